@@ -1,0 +1,25 @@
+namespace Handful.Platform;
+
+/// <summary>A non-public field that content may set and that clones copy.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute { }
+
+/// <summary>A public field that content never sets and clones never copy.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotSerializedAttribute : Attribute { }
+
+/// <summary>The valid range of a numeric setting; content values outside it are reported.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RangeAttribute : Attribute
+{
+    public RangeAttribute(float min, float max) { this.min = min; this.max = max; }
+    public readonly float min, max;
+}
+
+/// <summary>Documentation of a setting for editors and `handful check`.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class TooltipAttribute : Attribute
+{
+    public TooltipAttribute(string text) => this.text = text;
+    public readonly string text;
+}

@@ -1,0 +1,56 @@
+namespace Handful.Platform;
+
+public sealed partial class Engine
+{
+    GameObject? _pressedObject;
+    readonly List<Camera> _cameraScratch = new();
+
+    /// <summary>The object under the last press that received OnMouseDown, until the release.</summary>
+    public GameObject? PointerCapture => _pressedObject;
+
+    internal void ForEachCamera(Action<Camera> visit)
+    {
+        _cameraScratch.Clear();
+        FindObjectsOfType(_cameraScratch);
+        foreach (var c in _cameraScratch) visit(c);
+    }
+
+    /// <summary>A press raycasts from the main camera and calls OnMouseDown on the hit object; the release goes to the same object.</summary>
+    void DispatchPointer()
+    {
+        var input = InputState;
+        if (input.GetKeyDown(KeyCode.Mouse0))
+        {
+            _pressedObject = null;
+            var cam = Camera.main;
+            if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(new Vector3(input.pointerPosition, 0f)).origin,
+                    cam.ScreenPointToRay(new Vector3(input.pointerPosition, 0f)).direction, cam.farClipPlane, out var hit) && hit.collider is not null)
+            {
+                var go = hit.collider.gameObject;
+                if (SendPointer(go, down: true)) _pressedObject = go;
+            }
+        }
+        if (input.GetKeyUp(KeyCode.Mouse0) && _pressedObject is not null)
+        {
+            var go = _pressedObject;
+            _pressedObject = null;
+            if (go) SendPointer(go, down: false);
+        }
+        input.pointerCaptured = _pressedObject is not null;
+    }
+
+    static bool SendPointer(GameObject go, bool down)
+    {
+        bool any = false;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b._live) continue;
+            var flag = down ? HookSet.OnMouseDown : HookSet.OnMouseUp;
+            if ((b._hooks & flag) == 0) continue;
+            any = true;
+            if (down) Call(b, static x => x.OnMouseDown()); else Call(b, static x => x.OnMouseUp());
+        }
+        return any;
+    }
+}

@@ -1,0 +1,27 @@
+namespace Handful.Platform;
+
+/// <summary>World gravity, ray casts and collision filtering of the current engine's physics world.</summary>
+public static class Physics
+{
+    static PhysicsWorld W => Engine.Current?.Physics ?? throw new InvalidOperationException("No engine is running on this thread");
+
+    public static Vector3 gravity
+    {
+        get => W.Gravity;
+        set => W.Gravity = value;
+    }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+        => W.Raycast(ray.origin, ray.direction, maxDistance, out hit);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+        => W.Raycast(origin, direction, maxDistance, out hit);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity)
+        => W.Raycast(origin, direction, maxDistance, out _);
+
+    /// <summary>Stops (or restores) contacts between two colliders; an existing contact is removed at once.</summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
+
+    public static bool GetIgnoreCollision(Collider a, Collider b) => W.GetIgnoreCollision(a, b);
+}

@@ -1,0 +1,90 @@
+namespace Handful.Platform;
+
+public enum ForceMode { Force = 0, Acceleration = 5, Impulse = 1, VelocityChange = 2 }
+
+public enum ConfigurableJointMotion { Locked = 0, Limited = 1, Free = 2 }
+
+public enum RotationDriveMode { XYAndZ = 0, Slerp = 1 }
+
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2, FreezePositionY = 4, FreezePositionZ = 8,
+    FreezeRotationX = 16, FreezeRotationY = 32, FreezeRotationZ = 64,
+    FreezePosition = 14, FreezeRotation = 112, FreezeAll = 126,
+}
+
+/// <summary>Spring, damper and force cap of a joint drive.</summary>
+public struct JointDrive
+{
+    public float positionSpring;
+    public float positionDamper;
+    public float maximumForce;
+
+    public JointDrive(float spring, float damper, float maxForce = float.MaxValue)
+    {
+        positionSpring = spring; positionDamper = damper; maximumForce = maxForce;
+    }
+}
+
+/// <summary>An angular limit in degrees.</summary>
+public struct SoftJointLimit
+{
+    public float limit;
+    public float bounciness;
+    public float contactDistance;
+
+    public SoftJointLimit(float limit) { this.limit = limit; bounciness = 0f; contactDistance = 0f; }
+}
+
+public struct Ray
+{
+    public Vector3 origin;
+    Vector3 _direction;
+
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        _direction = direction.Normalized();
+    }
+
+    public Vector3 direction
+    {
+        get => _direction;
+        set => _direction = value.Normalized();
+    }
+
+    public Vector3 GetPoint(float distance) => origin + _direction * distance;
+
+    /// <summary>Distance along the ray to the plane through <paramref name="point"/> with <paramref name="normal"/>; false when parallel or behind.</summary>
+    public bool IntersectPlane(Vector3 normal, Vector3 point, out float enter)
+    {
+        var n = normal.Normalized();
+        float denom = Vector3.Dot(_direction, n);
+        if (MathF.Abs(denom) < 1e-7f) { enter = 0f; return false; }
+        enter = Vector3.Dot(point - origin, n) / denom;
+        return enter > 0f;
+    }
+
+    public override string ToString() => $"Origin: {origin}, Dir: {_direction}";
+}
+
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+    public Rigidbody? rigidbody => collider is null ? null : collider.attachedRigidbody;
+    public Transform transform => collider.transform;
+}
+
+/// <summary>Friction and bounce of a collider's surface.</summary>
+public sealed class PhysicMaterial
+{
+    public string name = "";
+    public float dynamicFriction = 0.6f;
+    public float staticFriction = 0.6f;
+    public float bounciness;
+}

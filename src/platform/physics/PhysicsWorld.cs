@@ -1,0 +1,29 @@
+namespace Handful.Platform;
+
+/// <summary>The simulation behind one engine.</summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    readonly Engine _engine;
+
+    internal PhysicsWorld(Engine engine) => _engine = engine;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Single-threaded stepping repeats bit for bit; multithreaded is faster for big scenes.</summary>
+    public bool Multithreaded { get; set; }
+
+    public int SubSteps { get; set; } = 1;
+
+    /// <summary>One fixed step: transforms to bodies, integrate, poses back, triggers, joint breaks.</summary>
+    internal void Step(float dt) => StepCore(dt);
+
+    internal void HierarchyChanged(Transform t) => OnHierarchyChanged(t);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) => RaycastCore(origin, direction, maxDistance, out hit);
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore) => IgnoreCollisionCore(a, b, ignore);
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => GetIgnoreCollisionCore(a, b);
+
+    public void Dispose() => DisposeCore();
+}

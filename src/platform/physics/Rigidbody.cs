@@ -1,0 +1,95 @@
+namespace Handful.Platform;
+
+/// <summary>
+/// A rigid body simulated by the physics world. The colliders on its object and on children
+/// without a nearer rigid body form one compound body.
+/// </summary>
+public sealed partial class Rigidbody : Component
+{
+    float _mass = 1f;
+    float _drag;
+    float _angularDrag = 0.05f;
+    bool _useGravity = true;
+    bool _isKinematic;
+    float _maxAngularVelocity = 7f;
+    RigidbodyConstraints _constraints;
+    Vector3 _velocity, _angularVelocity;
+
+    public float mass
+    {
+        get => _mass;
+        set { _mass = MathF.Max(1e-7f, value); OnSettingsChanged(); }
+    }
+
+    /// <summary>Linear damping per second.</summary>
+    public float drag
+    {
+        get => _drag;
+        set { _drag = MathF.Max(0f, value); OnSettingsChanged(); }
+    }
+
+    /// <summary>Angular damping per second.</summary>
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = MathF.Max(0f, value); OnSettingsChanged(); }
+    }
+
+    public bool useGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; OnSettingsChanged(); }
+    }
+
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set { if (_isKinematic == value) return; _isKinematic = value; OnSettingsChanged(); }
+    }
+
+    /// <summary>Angular speed cap in radians per second.</summary>
+    public float maxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = MathF.Max(0f, value);
+    }
+
+    public RigidbodyConstraints constraints
+    {
+        get => _constraints;
+        set { _constraints = value; OnSettingsChanged(); }
+    }
+
+    public bool detectCollisions { get; set; } = true;
+
+    [NotSerialized]
+    public Vector3 velocity
+    {
+        get => ReadVelocity();
+        set => WriteVelocity(value);
+    }
+
+    /// <summary>Radians per second, world space.</summary>
+    [NotSerialized]
+    public Vector3 angularVelocity
+    {
+        get => ReadAngularVelocity();
+        set => WriteAngularVelocity(value);
+    }
+
+    [NotSerialized]
+    public Vector3 position
+    {
+        get => ReadPosition();
+        set => WritePosition(value);
+    }
+
+    [NotSerialized]
+    public Quaternion rotation
+    {
+        get => ReadRotation();
+        set => WriteRotation(value);
+    }
+
+    public Vector3 worldCenterOfMass => ReadCenterOfMass();
+}
