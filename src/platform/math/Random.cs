@@ -8,8 +8,10 @@ public static class Random
 
     public static void InitState(int seed) => t_rng = new System.Random(seed);
 
-    /// <summary>Uniform in [0, 1].</summary>
-    public static float value => (float)Rng.NextDouble();
+    const int Steps = 1 << 24;
+
+    /// <summary>Uniform in [0, 1], both bounds included.</summary>
+    public static float value => Rng.Next(0, Steps + 1) / (float)Steps;
 
     /// <summary>Float in [min, max].</summary>
     public static float Range(float min, float max) => min + (max - min) * value;

@@ -1,0 +1,214 @@
+using Handful.Game.Scene;
+using Handful.Platform;
+
+namespace Handful.Game.Tests.Scene;
+
+public sealed class OrbitCameraTests
+{
+    [Theory]
+    [InlineData(-400f, -20f, 80f, -20f)]
+    [InlineData(370f, -20f, 80f, 10f)]
+    [InlineData(-360f, -20f, 80f, -20f)]
+    [InlineData(720f, -1000f, 1000f, 360f)]
+    [InlineData(360f, -1000f, 1000f, 360f)]
+    public void ClampAngleWrapsOnceThenClamps(float angle, float min, float max, float expected)
+        => Assert.Equal(expected, cameraRotateAroundTarget.ClampAngle(angle, min, max));
+
+    static (Engine engine, cameraRotateAroundTarget orbit) Rig(bool named = true)
+    {
+        var engine = new Engine();
+        var target = new GameObject(named ? "Camera Target" : "Other");
+        target.transform.position = new Vector3(1, 2, 3);
+        var cam = new GameObject("Cam");
+        cam.transform.eulerAngles = new Vector3(10, 30, 0);
+        var orbit = cam.AddComponent<cameraRotateAroundTarget>();
+        engine.Tick(0.02f);
+        return (engine, orbit);
+    }
+
+    [Fact]
+    public void StartsFromPlacedOrientationAndOrbitsTheTarget()
+    {
+        var (engine, orbit) = Rig();
+        using var _ = engine;
+        Assert.Equal(30f, orbit.Yaw, 3);
+        Assert.Equal(10f, orbit.Pitch, 3);
+        engine.InputState.AddPointerDelta(new Vector2(10, 0)); // Mouse X = 1
+        engine.Tick(0.1f);
+        Assert.Equal(30f + 250f * 0.1f, orbit.Yaw, 2);
+        var lookAt = new Vector3(1, 2, 3);
+        Assert.Equal(10f, Vector3.Distance(orbit.transform.position, lookAt), 3);
+        var toTarget = Vector3.Normalize(lookAt - orbit.transform.position);
+        Assert.True(Vector3.Dot(toTarget, orbit.transform.forward) > 0.9999f);
+    }
+
+    [Fact]
+    public void HoldingPrimaryButtonFreezesOrbitAndZoom()
+    {
+        var (engine, orbit) = Rig();
+        using var _ = engine;
+        engine.Tick(0.02f);
+        var pose = (orbit.transform.position, orbit.distance);
+        engine.InputState.SetKey(KeyCode.Mouse0, true);
+        engine.InputState.AddPointerDelta(new Vector2(50, 50));
+        engine.InputState.AddScroll(3);
+        engine.Tick(0.1f);
+        Assert.Equal(pose, (orbit.transform.position, orbit.distance));
+    }
+
+    [Fact]
+    public void ZoomIsProportionalToDistanceAndPitchStaysInLimits()
+    {
+        var (engine, orbit) = Rig();
+        using var _ = engine;
+        engine.InputState.AddScroll(1); // axis 0.1
+        engine.Tick(0.1f);
+        Assert.Equal(10f - 0.1f * 0.1f * 25f * 10f, orbit.distance, 4);
+        orbit.distance = 0f;
+        engine.InputState.AddScroll(5);
+        engine.InputState.AddPointerDelta(new Vector2(0, -100000));
+        engine.Tick(0.1f);
+        Assert.Equal(0f, orbit.distance);
+        Assert.Equal(80f, orbit.Pitch);
+    }
+
+    [Fact]
+    public void WithoutTargetTheCameraNeverMoves()
+    {
+        var (engine, orbit) = Rig(named: false);
+        using var _ = engine;
+        var before = orbit.transform.position;
+        engine.InputState.AddPointerDelta(new Vector2(30, 30));
+        engine.Tick(0.1f);
+        Assert.Equal(before, orbit.transform.position);
+    }
+}
+
+public sealed class DropObjectTests
+{
+    static (Engine, DropObject, GameObject[]) Rig(int count, float force)
+    {
+        var engine = new Engine();
+        var drop = new GameObject("Drop");
+        drop.transform.position = new Vector3(0, 5, 0);
+        var objs = new GameObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            objs[i] = new GameObject("O" + i);
+            objs[i].AddComponent<SphereCollider>();
+            objs[i].AddComponent<Rigidbody>();
+            objs[i].transform.position = new Vector3(100 + i, 0, 0);
+        }
+        var dropper = new GameObject("Dropper").AddComponent<DropObject>();
+        dropper.Objects = objs;
+        dropper.DropLocation = drop.transform;
+        dropper.RandomForce = force;
+        return (engine, dropper, objs);
+    }
+
+    [Fact]
+    public void StartDropsAllWithinScatterAndNoZSpeed()
+    {
+        var (engine, _, objs) = Rig(3, 50f);
+        using var __ = engine;
+        Random.InitState(7);
+        engine.Tick(1e-4f); // Start, no physics step
+        foreach (var o in objs)
+        {
+            Assert.True(Vector3.Distance(o.transform.position, new Vector3(0, 5, 0)) <= 1.5f + 1e-4f);
+            var body = o.GetComponent<Rigidbody>()!;
+            Assert.Equal(0f, body.velocity.Z);
+            Assert.Equal(1000f, body.maxAngularVelocity);
+            Assert.True(body.angularVelocity.Length() <= 50f + 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void KeysFourAndFiveDropNothingWithThreeObjects()
+    {
+        var (engine, _, objs) = Rig(3, 5f);
+        using var __ = engine;
+        engine.Tick(1e-4f);
+        foreach (var o in objs) o.transform.position = new Vector3(50, 50, 50);
+        engine.InputState.SetKey(KeyCode.Alpha4, true);
+        engine.InputState.SetKey(KeyCode.Alpha5, true);
+        engine.Tick(1e-4f);
+        Assert.All(objs, o => Assert.Equal(new Vector3(50, 50, 50), o.transform.position));
+    }
+
+    [Fact]
+    public void QAndOneInOneFrameDropObjectZeroTwice()
+    {
+        var (engine, dropper, objs) = Rig(2, 5f);
+        using var __ = engine;
+        engine.Tick(1e-4f);
+        Random.InitState(99);
+        engine.InputState.SetKey(KeyCode.Q, true);
+        engine.InputState.SetKey(KeyCode.Alpha1, true);
+        engine.Tick(1e-4f);
+        var frame0 = objs[0].transform.position;
+        var frame1 = objs[1].transform.position;
+        // The same draws by hand: all objects, then object 0 again.
+        Random.InitState(99);
+        dropper.drop(-1);
+        var onlyAll0 = objs[0].transform.position;
+        Assert.Equal(frame1, objs[1].transform.position);
+        dropper.drop(0);
+        Assert.Equal(frame0, objs[0].transform.position);
+        Assert.NotEqual(onlyAll0, frame0);
+    }
+
+    [Fact]
+    public void ZeroForceStartsAtRest()
+    {
+        var (engine, _, objs) = Rig(2, 0f);
+        using var __ = engine;
+        engine.Tick(1e-4f);
+        Assert.All(objs, o =>
+        {
+            var b = o.GetComponent<Rigidbody>()!;
+            Assert.Equal(Vector3.Zero, b.velocity);
+            Assert.Equal(Vector3.Zero, b.angularVelocity);
+        });
+    }
+}
+
+public sealed class PersistenceTests
+{
+    [Fact]
+    public void FirstPersistentObjectSurvivesSceneLoadsAndLaterCopiesGo()
+    {
+        using var engine = new Engine();
+        dont_destroy.instance = null;
+        GameObject Build(string n)
+        {
+            var go = new GameObject(n);
+            go.AddComponent<dont_destroy>();
+            new GameObject("SceneStuff");
+            return go;
+        }
+        engine.SceneLoader = (e, name) => { e.ClearScene(); Build("Persist-" + name); e.MarkSceneLoaded(name); return true; };
+        engine.LoadSceneNow("one");
+        engine.Tick(0.02f);
+        var first = dont_destroy.instance;
+        Assert.NotNull(first);
+        for (int i = 0; i < 2; i++)
+        {
+            engine.RequestSceneLoad("again");
+            engine.Tick(0.02f);
+            engine.Tick(0.02f);
+        }
+        Assert.True(first == dont_destroy.instance);
+        Assert.True(first != null);
+        Assert.Null(engine.Find("Persist-again"));
+        Assert.Single(engine.Roots, r => r.name == "SceneStuff");
+    }
+
+    [Fact]
+    public void HighFpsRaisesTargetFrameRate()
+    {
+        using var engine = new Engine();
+        new GameObject("F").AddComponent<HighFPS>();
+        Assert.Equal(60, Application.targetFrameRate);
+    }
+}
