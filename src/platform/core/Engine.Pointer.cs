@@ -3,17 +3,10 @@ namespace Handful.Platform;
 public sealed partial class Engine
 {
     GameObject? _pressedObject;
-    readonly List<Camera> _cameraScratch = new();
+    internal readonly List<Camera> Cameras = new();
 
     /// <summary>The object under the last press that received OnMouseDown, until the release.</summary>
     public GameObject? PointerCapture => _pressedObject;
-
-    internal void ForEachCamera(Action<Camera> visit)
-    {
-        _cameraScratch.Clear();
-        FindObjectsOfType(_cameraScratch);
-        foreach (var c in _cameraScratch) visit(c);
-    }
 
     /// <summary>A press raycasts from the main camera and calls OnMouseDown on the hit object; the release goes to the same object.</summary>
     void DispatchPointer()
@@ -23,11 +16,14 @@ public sealed partial class Engine
         {
             _pressedObject = null;
             var cam = Camera.main;
-            if (cam is not null && Physics.Raycast(cam.ScreenPointToRay(new Vector3(input.pointerPosition, 0f)).origin,
-                    cam.ScreenPointToRay(new Vector3(input.pointerPosition, 0f)).direction, cam.farClipPlane, out var hit) && hit.collider is not null)
+            if (cam is not null)
             {
-                var go = hit.collider.gameObject;
-                if (SendPointer(go, down: true)) _pressedObject = go;
+                var ray = cam.ScreenPointToRay(new Vector3(input.pointerPosition, 0f));
+                if (Physics.Raycast(ray.origin, ray.direction, cam.farClipPlane, out var hit) && hit.collider is not null)
+                {
+                    var go = hit.collider.gameObject;
+                    if (SendPointer(go, down: true)) _pressedObject = go;
+                }
             }
         }
         if (input.GetKeyUp(KeyCode.Mouse0) && _pressedObject is not null)

@@ -22,14 +22,18 @@ public sealed class Camera : Behaviour
         {
             var e = Engine.Current;
             if (e is null) return null;
-            Camera? found = null;
-            e.ForEachCamera(c =>
-            {
-                if (found is null && c.isActiveAndEnabled && c.CompareTag("MainCamera")) found = c;
-            });
-            return found;
+            var list = e.Cameras;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].isActiveAndEnabled && list[i].CompareTag("MainCamera")) return list[i];
+            return null;
         }
     }
+
+    public override void OnEnable() => gameObject.engine?.Cameras.Add(this);
+    public override void OnDisable() => gameObject.engine?.Cameras.Remove(this);
+
+    /// <summary>Every enabled camera, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> allCameras => (IReadOnlyList<Camera>?)Engine.Current?.Cameras ?? Array.Empty<Camera>();
 
     public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
 
