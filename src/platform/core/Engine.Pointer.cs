@@ -12,7 +12,7 @@ public sealed partial class Engine
     void DispatchPointer()
     {
         var input = InputState;
-        if (input.GetKeyDown(KeyCode.Mouse0))
+        if (input.GetKeyDown(KeyCode.Mouse0) && !input.overlayOwnsPress)
         {
             _pressedObject = null;
             var cam = Camera.main;
@@ -32,7 +32,7 @@ public sealed partial class Engine
             _pressedObject = null;
             if (go) SendPointer(go, down: false);
         }
-        input.pointerCaptured = _pressedObject is not null;
+        input.pointerCaptured = _pressedObject is not null || input.overlayOwnsPress;
     }
 
     static bool SendPointer(GameObject go, bool down)

@@ -14,6 +14,8 @@ public sealed class InputState
     readonly bool[] _pressedSinceLast = new bool[KeyCount];
     readonly bool[] _releaseNext = new bool[KeyCount];
     readonly Dictionary<string, float> _virtualAxes = new();
+    // Keys held by on-screen controls; they count as held alongside the device's.
+    readonly bool[] _virtualKeys = new bool[KeyCount];
 
     /// <summary>Pointer position in pixels, origin bottom left, y up.</summary>
     public Vector2 mousePosition;
@@ -29,6 +31,12 @@ public sealed class InputState
 
     /// <summary>True from a press that reached an object's OnMouseDown until its release: the press belongs to that object.</summary>
     public bool pointerCaptured;
+
+    /// <summary>On-screen controls drawn over the scene; a primary press that starts on them is theirs.</summary>
+    public IPointerOverlay? pointerOverlay;
+
+    /// <summary>True from a primary press that started on the overlay through the frame of its release.</summary>
+    public bool overlayOwnsPress { get; private set; }
 
     /// <summary>The position the pointer dispatch and controls use: the screen centre while the pointer is locked.</summary>
     public Vector2 pointerPosition;
@@ -49,6 +57,15 @@ public sealed class InputState
     public void SetVirtualAxis(string axis, float value) => _virtualAxes[axis] = value;
     public void ClearVirtualAxes() => _virtualAxes.Clear();
 
+    /// <summary>Holds or lets go of a key on behalf of an on-screen control; takes effect with the next frame.</summary>
+    public void SetVirtualKey(KeyCode key, bool down)
+    {
+        int i = (int)key;
+        if ((uint)i < KeyCount) _virtualKeys[i] = down;
+    }
+
+    public void ClearVirtualKeys() => Array.Clear(_virtualKeys);
+
     /// <summary>Releases every key and button (focus lost).</summary>
     public void ReleaseAll() => Array.Clear(_raw);
 
@@ -63,7 +80,7 @@ public sealed class InputState
                 _now[i] = true;
                 _releaseNext[i] = true;
             }
-            else _now[i] = _raw[i];
+            else _now[i] = _raw[i] || _virtualKeys[i];
             _pressedSinceLast[i] = false;
         }
         mouseDelta = _rawDelta;
@@ -71,6 +88,11 @@ public sealed class InputState
         _rawDelta = Vector2.Zero;
         _rawScroll = Vector2.Zero;
         pointerPosition = cursorLocked ? screenSize * 0.5f : mousePosition;
+        int primary = (int)KeyCode.Mouse0;
+        if (_now[primary] && !_prev[primary])
+            overlayOwnsPress = pointerOverlay is not null && pointerOverlay.ClaimsPointer(pointerPosition);
+        else if (!_now[primary] && !_prev[primary])
+            overlayOwnsPress = false;
     }
 
     public bool GetKey(KeyCode k) => (uint)k < KeyCount && _now[(int)k];
@@ -94,6 +116,13 @@ public sealed class InputState
     }
 
     internal static bool IsKnownAxis(string name) => name is "Mouse X" or "Mouse Y" or "Mouse ScrollWheel" or "Horizontal" or "Vertical";
+}
+
+/// <summary>Something drawn over the scene that takes the pointer presses starting on it.</summary>
+public interface IPointerOverlay
+{
+    /// <summary>Whether a press at this position (pixels, origin bottom left) belongs to the overlay.</summary>
+    bool ClaimsPointer(Vector2 position);
 }
 
 /// <summary>Keys, buttons, pointer and named axes of the current frame.</summary>
