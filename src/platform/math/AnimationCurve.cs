@@ -63,11 +63,14 @@ public sealed class AnimationCurve
 
         float s = (t - a.time) / dt;
         float s2 = s * s, s3 = s2 * s;
-        float h00 = 2f * s3 - 3f * s2 + 1f;
         float h10 = s3 - 2f * s2 + s;
-        float h01 = -2f * s3 + 3f * s2;
         float h11 = s3 - s2;
-        return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
+        // The cubic Hermite written as the chord plus the tangents' departures from it: the same
+        // curve, but a segment whose tangents equal its slope is exactly linear, so a straight
+        // line from (0, 0) to (1, 1) hands back its input unchanged.
+        float rise = b.value - a.value;
+        float slope = rise / dt;
+        return a.value + rise * s + h10 * dt * (a.outTangent - slope) + h11 * dt * (b.inTangent - slope);
     }
 
     public void AddKey(float time, float value)
