@@ -59,6 +59,9 @@ public sealed class Coroutine : YieldInstruction
     public Behaviour Owner { get; }
     public bool IsDone { get; private set; }
 
+    /// <summary>The frame whose work started the routine; its next step belongs to a later frame.</summary>
+    internal int StartFrame;
+
     internal void Finish()
     {
         IsDone = true;
@@ -127,6 +130,7 @@ internal sealed class CoroutineScheduler
 
     public void Start(Coroutine co)
     {
+        co.StartFrame = _engine.TimeState.frameCount;
         co.Advance(_engine);
         if (!co.IsDone) _started.Add(co);
     }
@@ -138,10 +142,14 @@ internal sealed class CoroutineScheduler
             _running.AddRange(_started);
             _started.Clear();
         }
+        int frame = _engine.TimeState.frameCount;
         for (int i = 0; i < _running.Count; i++)
         {
             var co = _running[i];
             if (co.IsDone) continue;
+            // A routine started earlier in this frame (Start, a pointer press, Update) has run its
+            // first step already; "yield return null" means the next frame, not later in this one.
+            if (co.StartFrame == frame) continue;
             var owner = co.Owner;
             if (owner._destroyed || !owner.gameObject.activeInHierarchy) co.Finish();
             else co.Advance(_engine);
