@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Handful.Platform;
+
+namespace Handful.Desktop;
+
+/// <summary>
+/// Opens addresses with the desktop's own handler (the browser, a store client). The address is
+/// handed over as one argument of a directly started program, never through a shell, so no
+/// character in it can become a command.
+/// </summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    /// <summary>Makes this the application's opener; the desktop calls it once at start-up.</summary>
+    public static void Install() => Application.UrlOpener = new DesktopUrlOpener();
+
+    public void Open(Uri address)
+    {
+        var info = StartInfo(address);
+        using var process = Process.Start(info);
+    }
+
+    /// <summary>The program and argument that open <paramref name="address"/> on this desktop.</summary>
+    internal static ProcessStartInfo StartInfo(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        // the application's policy has already checked it; an opener used directly still refuses other schemes
+        if (!address.IsAbsoluteUri || address.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException($"only https addresses are opened, not '{address}'", nameof(address));
+        var info = new ProcessStartInfo
+        {
+            FileName = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open",
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardInput = false,
+            RedirectStandardOutput = false,
+            RedirectStandardError = false,
+        };
+        info.ArgumentList.Add(address.AbsoluteUri);
+        return info;
+    }
+}

@@ -1,0 +1,15 @@
+using Handful.Platform;
+
+namespace Handful.Game;
+
+/// <summary>Menu buttons' outbound links: three store pages and the privacy policy, opened outside the game.</summary>
+public sealed class LoadURL : Behaviour
+{
+    public void LoadVandrel() => Application.OpenURL(AdsConfig.VandrelStoreUrl);
+
+    public void LoadPobrik() => Application.OpenURL(AdsConfig.PobrikStoreUrl);
+
+    public void LoadTamsolo() => Application.OpenURL(AdsConfig.TamsoloStoreUrl);
+
+    public void LoadPolicy() => Application.OpenURL(AdsConfig.PrivacyPolicyUrl);
+}
