@@ -1,0 +1,77 @@
+using Handful.Platform;
+
+namespace Handful.Game.Tests.Ads;
+
+/// <summary>Tests that install <see cref="Application.UrlOpener"/>, a process-wide static, run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class UrlOpenerCollection
+{
+    public const string Name = "Application.UrlOpener";
+}
+
+[Collection(UrlOpenerCollection.Name)]
+public sealed class LoadUrlTests : IDisposable
+{
+    sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<Uri> Opened = new();
+        public void Open(Uri address) => Opened.Add(address);
+    }
+
+    readonly RecordingOpener _opener = new();
+    readonly IUrlOpener? _previous = Application.UrlOpener;
+    readonly Engine _engine = new();
+    readonly LoadURL _links;
+
+    public LoadUrlTests()
+    {
+        Application.UrlOpener = _opener;
+        _links = new GameObject("Links").AddComponent<LoadURL>();
+    }
+
+    public void Dispose()
+    {
+        Application.UrlOpener = _previous;
+        _engine.Dispose();
+    }
+
+    [Theory]
+    [InlineData(nameof(LoadURL.LoadVandrel), AdsConfig.VandrelStoreUrl)]
+    [InlineData(nameof(LoadURL.LoadPobrik), AdsConfig.PobrikStoreUrl)]
+    [InlineData(nameof(LoadURL.LoadTamsolo), AdsConfig.TamsoloStoreUrl)]
+    [InlineData(nameof(LoadURL.LoadPolicy), AdsConfig.PrivacyPolicyUrl)]
+    public void EachOperationOpensItsAddressOnce(string operation, string address)
+    {
+        typeof(LoadURL).GetMethod(operation)!.Invoke(_links, null);
+        Assert.Equal(address, Assert.Single(_opener.Opened).AbsoluteUri);
+        Assert.DoesNotContain(_engine.LogCapture.Snapshot(), e => e.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData(AdsConfig.VandrelStoreUrl)]
+    [InlineData(AdsConfig.PobrikStoreUrl)]
+    [InlineData(AdsConfig.TamsoloStoreUrl)]
+    public void StoreAddressesPointAtAProductPage(string address)
+    {
+        var uri = new Uri(address);
+        Assert.Equal("https", uri.Scheme);
+        Assert.Equal("/store/apps/details", uri.AbsolutePath);
+        Assert.Matches(@"^\?id=[a-z][a-z0-9_]*(\.[a-z][a-z0-9_]*)+$", uri.Query);
+    }
+
+    [Fact]
+    public void PolicyAddressIsAPageOfThePublishersSite()
+    {
+        var uri = new Uri(AdsConfig.PrivacyPolicyUrl);
+        Assert.Equal("https", uri.Scheme);
+        Assert.Equal("/", uri.AbsolutePath);
+        Assert.Matches(@"^\?page_id=[0-9]+$", uri.Query);
+    }
+
+    [Fact]
+    public void TheFourAddressesDiffer()
+    {
+        _links.LoadVandrel(); _links.LoadPobrik(); _links.LoadTamsolo(); _links.LoadPolicy();
+        Assert.Equal(4, _opener.Opened.Select(u => u.AbsoluteUri).Distinct().Count());
+    }
+}
