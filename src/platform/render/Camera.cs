@@ -14,6 +14,45 @@ public sealed class Camera : Behaviour
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f);
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public float depth;
+    public bool orthographic;
+    /// <summary>Half the view height in world units when <see cref="orthographic"/>.</summary>
+    public float orthographicSize = 5f;
+
+    /// <summary>World to view space: the camera at the origin looking along +Z, +Y up, +X right (left-handed).</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var t = transform;
+            var rot = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+            return Matrix4x4.Invert(rot, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>View to clip space for the current aspect (left-handed, depth to [-1, 1] like OpenGL).</summary>
+    public Matrix4x4 projectionMatrix => Projection(aspect);
+
+    public Matrix4x4 Projection(float aspectRatio)
+    {
+        float n = MathF.Max(1e-4f, nearClipPlane), f = MathF.Max(n + 1e-3f, farClipPlane);
+        if (orthographic)
+        {
+            float h = orthographicSize, w = h * aspectRatio;
+            // row vectors: clip = view * M
+            return new Matrix4x4(
+                1f / w, 0, 0, 0,
+                0, 1f / h, 0, 0,
+                0, 0, 2f / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
+        }
+        float y = 1f / MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float x = y / aspectRatio;
+        return new Matrix4x4(
+            x, 0, 0, 0,
+            0, y, 0, 0,
+            0, 0, (f + n) / (f - n), 1,
+            0, 0, -2f * f * n / (f - n), 0);
+    }
 
     /// <summary>The first enabled, active camera tagged "MainCamera".</summary>
     public static Camera? main

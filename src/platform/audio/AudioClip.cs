@@ -1,0 +1,58 @@
+namespace Handful.Platform;
+
+/// <summary>
+/// A sound held in memory as 32-bit float samples (interleaved when stereo). Clips are made in
+/// code by name (<see cref="Procedural"/>) or read from 16-bit PCM WAV files.
+/// </summary>
+public sealed partial class AudioClip : Object
+{
+    public const int DefaultFrequency = 44100;
+
+    readonly float[] _samples;
+
+    AudioClip(string name, float[] samples, int channels, int frequency)
+    {
+        this.name = name;
+        _samples = samples;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    /// <summary>A clip over the given samples (copied).</summary>
+    public static AudioClip Create(string name, ReadOnlySpan<float> samples, int channels = 1, int frequency = DefaultFrequency)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip has 1 or 2 channels");
+        if (frequency is < 1000 or > 192000) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "sample rate outside 1000..192000");
+        return new AudioClip(name, samples.ToArray(), channels, frequency);
+    }
+
+    public int channels { get; }
+    public int frequency { get; }
+    /// <summary>Sample frames (one sample per channel each).</summary>
+    public int samples => _samples.Length / channels;
+    /// <summary>Seconds.</summary>
+    public float length => (float)samples / frequency;
+
+    /// <summary>The sample data; interleaved when stereo. Backends read it to build their own buffers.</summary>
+    public ReadOnlySpan<float> Data => _samples;
+
+    /// <summary>Copies samples starting at frame <paramref name="offsetSamples"/> into <paramref name="destination"/>.</summary>
+    public bool GetData(float[] destination, int offsetSamples)
+    {
+        int start = offsetSamples * channels;
+        if (start < 0 || start > _samples.Length) return false;
+        int n = Math.Min(destination.Length, _samples.Length - start);
+        Array.Copy(_samples, start, destination, 0, n);
+        return true;
+    }
+
+    /// <summary>Peak absolute sample value; 0 for silence.</summary>
+    public float Peak()
+    {
+        float p = 0f;
+        foreach (var s in _samples) p = MathF.Max(p, MathF.Abs(s));
+        return p;
+    }
+
+    internal override void DestroyNow() => _destroyed = true;
+}

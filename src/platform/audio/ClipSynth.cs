@@ -1,0 +1,130 @@
+namespace Handful.Platform;
+
+public sealed partial class AudioClip
+{
+    /// <summary>The clips <see cref="Procedural"/> makes.</summary>
+    public static readonly string[] ProceduralNames =
+        { "click", "press", "release", "switch", "switch1", "switch2", "switch3", "hum", "beep", "music", "drop" };
+
+    static readonly Dictionary<string, AudioClip> s_cache = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A sound made in code by name: short clicks for buttons and switches, a looping hum, a
+    /// music loop. Clips are immutable, so one instance per name is shared. Null for an unknown name.
+    /// </summary>
+    public static AudioClip? Procedural(string name)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(name, out var c)) return c;
+            var data = Synthesize(name.ToLowerInvariant(), DefaultFrequency);
+            if (data is null) return null;
+            c = new AudioClip(name.ToLowerInvariant(), data, 1, DefaultFrequency);
+            s_cache[name] = c;
+            return c;
+        }
+    }
+
+    static float[]? Synthesize(string name, int rate) => name switch
+    {
+        "click" => Click(rate, 1800f, 0.025f, 0.8f, 11),
+        "press" => Click(rate, 900f, 0.045f, 0.8f, 12),
+        "release" => Click(rate, 1300f, 0.035f, 0.6f, 13),
+        "switch" or "switch1" => Switch(rate, 520f, 760f, 14),
+        "switch2" => Switch(rate, 620f, 930f, 15),
+        "switch3" => Switch(rate, 440f, 660f, 16),
+        "hum" => Hum(rate),
+        "beep" => Tone(rate, 880f, 0.15f, 0.5f),
+        "music" => Music(rate),
+        "drop" => Thud(rate),
+        _ => null,
+    };
+
+    // A decaying sine with a burst of noise at the attack: reads as a mechanical click.
+    static float[] Click(int rate, float freq, float seconds, float gain, int seed)
+    {
+        int n = (int)(rate * seconds);
+        var s = new float[n];
+        var rng = new System.Random(seed);
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / rate;
+            float env = MathF.Exp(-t * 140f);
+            float noise = i < rate / 500 ? (float)(rng.NextDouble() * 2 - 1) : 0f;
+            s[i] = gain * env * (0.7f * MathF.Sin(2 * MathF.PI * freq * t) + 0.3f * noise);
+        }
+        return s;
+    }
+
+    // Two clicks a few milliseconds apart, pitched differently: the sound of a toggle.
+    static float[] Switch(int rate, float f1, float f2, int seed)
+    {
+        var a = Click(rate, f1, 0.04f, 0.7f, seed);
+        var b = Click(rate, f2, 0.05f, 0.6f, seed + 100);
+        int gap = rate * 45 / 1000;
+        var s = new float[gap + b.Length];
+        Array.Copy(a, s, Math.Min(a.Length, s.Length));
+        for (int i = 0; i < b.Length; i++) s[gap + i] += b[i];
+        return s;
+    }
+
+    // One second of mains hum with harmonics; whole periods so it loops without a seam.
+    static float[] Hum(int rate)
+    {
+        var s = new float[rate];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            s[i] = 0.25f * MathF.Sin(2 * MathF.PI * 50f * t) + 0.12f * MathF.Sin(2 * MathF.PI * 100f * t) + 0.06f * MathF.Sin(2 * MathF.PI * 150f * t);
+        }
+        return s;
+    }
+
+    static float[] Tone(int rate, float freq, float seconds, float gain)
+    {
+        int n = (int)(rate * seconds);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / rate;
+            float env = MathF.Min(1f, MathF.Min(t, seconds - t) * 200f);
+            s[i] = gain * env * MathF.Sin(2 * MathF.PI * freq * t);
+        }
+        return s;
+    }
+
+    // Four bars of a soft arpeggio over a bass note; 8 seconds, loops cleanly.
+    static float[] Music(int rate)
+    {
+        float[] chords = { 220f, 174.61f, 130.81f, 196f }; // A, F, C, G
+        float[] steps = { 1f, 1.25f, 1.5f, 2f, 1.5f, 1.25f, 1f, 1.5f };
+        float bar = 2f, note = bar / steps.Length;
+        var s = new float[(int)(rate * bar * chords.Length)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / rate;
+            int c = Math.Min(chords.Length - 1, (int)(t / bar));
+            float tb = t - c * bar;
+            int k = Math.Min(steps.Length - 1, (int)(tb / note));
+            float tn = tb - k * note;
+            float f = chords[c] * steps[k];
+            float arp = 0.18f * MathF.Exp(-tn * 6f) * MathF.Sin(2 * MathF.PI * f * t);
+            float bass = 0.12f * MathF.Sin(2 * MathF.PI * chords[c] * 0.5f * t) * MathF.Min(1f, MathF.Min(tb, bar - tb) * 20f);
+            s[i] = arp + bass;
+        }
+        return s;
+    }
+
+    static float[] Thud(int rate)
+    {
+        int n = rate / 8;
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / rate;
+            float f = 120f * MathF.Exp(-t * 20f) + 40f;
+            s[i] = 0.8f * MathF.Exp(-t * 30f) * MathF.Sin(2 * MathF.PI * f * t);
+        }
+        return s;
+    }
+}

@@ -1,0 +1,64 @@
+namespace Handful.Platform;
+
+public enum LightType { Spot = 0, Directional = 1, Point = 2 }
+
+public enum LightShadows { None = 0, Hard = 1, Soft = 2 }
+
+/// <summary>
+/// A light. Directional lights shine along the object's +Z and ignore <see cref="range"/>;
+/// point and spot lights fade to nothing at <see cref="range"/>. The renderer uses the first
+/// directional light that casts shadows for its shadow map and up to 8 point or spot lights.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    float _intensity = 1f;
+    float _range = 10f;
+    float _spotAngle = 30f;
+    bool _registered;
+
+    public LightType type = LightType.Point;
+    public Color color = Color.white;
+    public LightShadows shadows = LightShadows.None;
+    public float shadowStrength = 1f;
+
+    public float intensity
+    {
+        get => _intensity;
+        set => _intensity = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+    }
+
+    /// <summary>Reach in world units of a point or spot light.</summary>
+    public float range
+    {
+        get => _range;
+        set => _range = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+    }
+
+    /// <summary>Full cone angle of a spot light, in degrees.</summary>
+    public float spotAngle
+    {
+        get => _spotAngle;
+        set => _spotAngle = Math.Clamp(value, 1f, 179f);
+    }
+
+    /// <summary>Convenience for content event entries: sets the intensity.</summary>
+    public void SetIntensity(float value) => intensity = value;
+
+    public override void OnEnable()
+    {
+        var engine = gameObject.engine;
+        if (engine is null || _registered) return;
+        _registered = true;
+        RenderWorld.For(engine).Add(this);
+    }
+
+    public override void OnDisable()
+    {
+        if (!_registered) return;
+        _registered = false;
+        var engine = gameObject.engine;
+        if (engine is not null) RenderWorld.For(engine).Remove(this);
+    }
+
+    public override void OnDestroy() => OnDisable();
+}

@@ -1,0 +1,203 @@
+using System.Text;
+
+namespace Handful.Platform;
+
+/// <summary>
+/// The 2D interface of one engine: its widgets, typed characters, the log console and the
+/// status corner. <see cref="Paint"/> turns them, and the frame's OnGUI controls, into a draw list.
+/// </summary>
+public sealed class UiSystem
+{
+    readonly Engine _engine;
+    readonly List<Widget> _widgets = new();
+    readonly List<Canvas> _canvases = new();
+    readonly StringBuilder _typed = new();
+    readonly StringBuilder _typedNext = new();
+    int _typedFrame = -1;
+    string _typedString = "";
+    float _fpsSmoothed;
+    readonly StringBuilder _status = new(64);
+
+    UiSystem(Engine engine)
+    {
+        _engine = engine;
+        console = new LogConsole();
+        engine.LogHub.Add(console);
+    }
+
+    public static UiSystem For(Engine engine) => PerEngine<UiSystem>.Get(engine, static e => new UiSystem(e));
+
+    public LogConsole console { get; }
+
+    /// <summary>The FPS and status line in the top right corner.</summary>
+    public bool showStatus = true;
+
+    /// <summary>Extra words for the status line (the window adds its renderer's figures).</summary>
+    public string statusExtra = "";
+
+    /// <summary>The input field that takes typed characters.</summary>
+    public InputField? focused { get; internal set; }
+
+    public IReadOnlyList<Widget> Widgets => _widgets;
+
+    internal void Register(Widget w)
+    {
+        if (w is Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+        if (!_widgets.Contains(w)) _widgets.Add(w);
+    }
+
+    internal void Unregister(Widget w)
+    {
+        if (w is Canvas c) _canvases.Remove(c);
+        _widgets.Remove(w);
+        if (ReferenceEquals(focused, w)) focused = null;
+    }
+
+    internal static Vector2 PointerOf(Engine e)
+    {
+        var p = e.InputState.pointerPosition;
+        return new Vector2(p.X, e.ScreenHeight - p.Y);
+    }
+
+    // ---------------------------------------------------------------- typed text
+
+    int _typedNextFrame;
+
+    /// <summary>The window hands over each character typed before the next frame; unread ones are dropped after it.</summary>
+    public void TypeCharacter(char c)
+    {
+        int frame = _engine.TimeState.frameCount + 1;
+        if (frame != _typedNextFrame) { _typedNext.Clear(); _typedNextFrame = frame; }
+        _typedNext.Append(c);
+    }
+
+    /// <summary>Characters typed for this frame; the same for every reader in the frame.</summary>
+    public string TypedCharacters
+    {
+        get
+        {
+            int f = _engine.TimeState.frameCount;
+            if (f != _typedFrame)
+            {
+                _typedFrame = f;
+                _typed.Clear();
+                if (_typedNextFrame == f) _typed.Append(_typedNext);
+                if (_typedNextFrame <= f) _typedNext.Clear();
+                _typedString = _typed.Length == 0 ? "" : _typed.ToString();
+            }
+            return _typedString;
+        }
+    }
+
+    // ---------------------------------------------------------------- hit test
+
+    /// <summary>The top-most pointer-taking widget under <paramref name="p"/> (window pixels), or null.</summary>
+    public Widget? HitTest(Vector2 p)
+    {
+        for (int i = _widgets.Count - 1; i >= 0; i--)
+        {
+            var w = _widgets[i];
+            if (!w.raycastTarget || !w.isActiveAndEnabled) continue;
+            if (w.screenRect.Contains(p)) return w;
+        }
+        return null;
+    }
+
+    /// <summary>True when the pointer is over a widget that takes it (3D clicks can check).</summary>
+    public bool IsPointerOverWidget() => HitTest(PointerOf(_engine)) != null;
+
+    // ---------------------------------------------------------------- paint
+
+    /// <summary>Builds the frame's 2D picture: widgets, then OnGUI controls, then the console and the status corner.</summary>
+    public void Paint(UiDrawList draw)
+    {
+        _engine.MakeCurrent();
+        if (_engine.InputState.GetKeyDown(KeyCode.BackQuote)) console.visible = !console.visible;
+
+        // widgets under a canvas, canvas by canvas in sorting order, parents before children
+        _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.isActiveAndEnabled) PaintTree(c.transform, draw, new Rect(0, 0, _engine.ScreenWidth, _engine.ScreenHeight), c.scaleFactorNow);
+        }
+        // widgets without a canvas
+        for (int i = 0; i < _widgets.Count; i++)
+        {
+            var w = _widgets[i];
+            if (w is Canvas || !w.isActiveAndEnabled || w.GetComponentInParent<Canvas>() != null) continue;
+            w.Paint(draw, w.screenRect, 1f);
+        }
+
+        PaintGui(GuiContext.For(_engine).Records, draw, PointerOf(_engine));
+        if (console.visible) console.Paint(draw, _engine.ScreenWidth, _engine.ScreenHeight);
+        if (showStatus) PaintStatus(draw);
+    }
+
+    void PaintTree(Transform t, UiDrawList draw, Rect parentRect, float scale)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        Rect rect = parentRect;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Widget w || w.IsDestroyed || w is Canvas || !w.enabled) continue;
+            rect = Widget.Place(parentRect, w.anchor, w.position, w.size, w.margin, scale);
+            w.Paint(draw, rect, scale);
+        }
+        for (int i = 0; i < t.childCount; i++) PaintTree(t.GetChild(i), draw, rect, scale);
+    }
+
+    /// <summary>The immediate-mode controls in the default look.</summary>
+    public static void PaintGui(IReadOnlyList<GuiRecord> records, UiDrawList draw, Vector2 pointer)
+    {
+        float fs = GuiSkin.fontSize;
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            var tint = r.color;
+            switch (r.control)
+            {
+                case GuiControl.Box:
+                    draw.Fill(r.rect, GuiSkin.boxColor * tint);
+                    draw.Outline(r.rect, GuiSkin.outlineColor);
+                    draw.Text(r.rect, r.text, fs, GuiSkin.textColor * tint, TextAnchor.MiddleCenter);
+                    break;
+                case GuiControl.Label:
+                    draw.Text(r.rect.Inset(GuiSkin.padding.X, GuiSkin.padding.Y), r.text, fs, GuiSkin.textColor * tint, TextAnchor.UpperLeft);
+                    break;
+                case GuiControl.Button:
+                    draw.Fill(r.rect, (r.rect.Contains(pointer) ? GuiSkin.buttonHover : GuiSkin.buttonColor) * tint);
+                    draw.Outline(r.rect, GuiSkin.outlineColor);
+                    draw.Text(r.rect, r.text, fs, GuiSkin.textColor * tint, TextAnchor.MiddleCenter);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The status corner's line: frames per second, the scene and anything the window adds.</summary>
+    public string StatusLine
+    {
+        get
+        {
+            float dt = _engine.TimeState.unscaledDeltaTime;
+            if (dt > 0) _fpsSmoothed = _fpsSmoothed <= 0 ? 1f / dt : _fpsSmoothed * 0.9f + 0.1f / dt;
+            _status.Clear();
+            _status.Append("FPS ").Append((int)MathF.Round(_fpsSmoothed));
+            if (!string.IsNullOrEmpty(_engine.ActiveSceneName)) _status.Append("  |  ").Append(_engine.ActiveSceneName);
+            if (!string.IsNullOrEmpty(statusExtra)) _status.Append("  |  ").Append(statusExtra);
+            return _status.ToString();
+        }
+    }
+
+    void PaintStatus(UiDrawList draw)
+    {
+        const float fs = 14f;
+        var line = StatusLine;
+        var size = TextMetrics.Measure(line, fs);
+        var r = new Rect(_engine.ScreenWidth - size.X - 18f, _engine.ScreenHeight - size.Y - 14f, size.X + 12f, size.Y + 6f);
+        draw.Fill(r, new Color(0, 0, 0, 0.45f));
+        draw.Text(r, line, fs, new Color(0.85f, 1f, 0.85f, 1f), TextAnchor.MiddleCenter);
+    }
+}
