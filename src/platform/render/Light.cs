@@ -16,7 +16,16 @@ public sealed class Light : Behaviour
     float _spotAngle = 30f;
     bool _registered;
 
-    public LightType type = LightType.Point;
+    /// <summary>The kind of light; content writes it as "lightType" because "type" names the component.</summary>
+    public LightType lightType = LightType.Point;
+
+    [NotSerialized]
+    public LightType type
+    {
+        get => lightType;
+        set => lightType = value;
+    }
+
     public Color color = Color.white;
     public LightShadows shadows = LightShadows.None;
     public float shadowStrength = 1f;
