@@ -27,7 +27,7 @@ public abstract partial class Collider : Behaviour
     public Rigidbody? attachedRigidbody => FindAttachedRigidbody();
 }
 
-public sealed class BoxCollider : Collider
+public sealed partial class BoxCollider : Collider
 {
     Vector3 _size = Vector3.One;
 
@@ -38,7 +38,7 @@ public sealed class BoxCollider : Collider
     }
 }
 
-public sealed class SphereCollider : Collider
+public sealed partial class SphereCollider : Collider
 {
     float _radius = 0.5f;
 
@@ -50,7 +50,7 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>A capsule along the local axis given by <see cref="direction"/> (0 = X, 1 = Y, 2 = Z); <see cref="height"/> includes the caps.</summary>
-public sealed class CapsuleCollider : Collider
+public sealed partial class CapsuleCollider : Collider
 {
     float _radius = 0.5f;
     float _height = 2f;

@@ -6,6 +6,8 @@ public abstract partial class Joint : Component
     Rigidbody? _connectedBody;
     float _breakForce = float.PositiveInfinity;
     float _breakTorque = float.PositiveInfinity;
+    Vector3 _anchor;
+    bool _enableCollision;
 
     public Rigidbody? connectedBody
     {
@@ -26,9 +28,17 @@ public abstract partial class Joint : Component
     }
 
     /// <summary>Anchor in this body's local space.</summary>
-    public Vector3 anchor { get; set; }
+    public Vector3 anchor
+    {
+        get => _anchor;
+        set { _anchor = value; OnJointChanged(); }
+    }
 
-    public bool enableCollision { get; set; }
+    public bool enableCollision
+    {
+        get => _enableCollision;
+        set { _enableCollision = value; OnJointChanged(); }
+    }
 
     /// <summary>Force the joint applied in the last step (newtons).</summary>
     public Vector3 currentForce { get; internal set; }
@@ -45,25 +55,37 @@ public sealed partial class FixedJoint : Joint { }
 /// </summary>
 public sealed partial class ConfigurableJoint : Joint
 {
-    public ConfigurableJointMotion xMotion { get; set; } = ConfigurableJointMotion.Locked;
-    public ConfigurableJointMotion yMotion { get; set; } = ConfigurableJointMotion.Locked;
-    public ConfigurableJointMotion zMotion { get; set; } = ConfigurableJointMotion.Locked;
-    public ConfigurableJointMotion angularXMotion { get; set; } = ConfigurableJointMotion.Limited;
-    public ConfigurableJointMotion angularYMotion { get; set; } = ConfigurableJointMotion.Locked;
-    public ConfigurableJointMotion angularZMotion { get; set; } = ConfigurableJointMotion.Locked;
+    ConfigurableJointMotion _xMotion, _yMotion, _zMotion;
+    ConfigurableJointMotion _angularXMotion = ConfigurableJointMotion.Limited;
+    ConfigurableJointMotion _angularYMotion, _angularZMotion;
+    SoftJointLimit _low = new(-45f), _high = new(45f);
+    JointDrive _slerpDrive = new(0f, 0f, float.MaxValue);
+    Quaternion _targetRotation = Quaternion.Identity;
+    RotationDriveMode _rotationDriveMode = RotationDriveMode.Slerp;
+    Vector3 _axis = Vector3.UnitX, _secondaryAxis = Vector3.UnitY;
+
+    public ConfigurableJointMotion xMotion { get => _xMotion; set { _xMotion = value; OnJointChanged(); } }
+    public ConfigurableJointMotion yMotion { get => _yMotion; set { _yMotion = value; OnJointChanged(); } }
+    public ConfigurableJointMotion zMotion { get => _zMotion; set { _zMotion = value; OnJointChanged(); } }
+    public ConfigurableJointMotion angularXMotion { get => _angularXMotion; set { _angularXMotion = value; OnJointChanged(); } }
+    /// <summary>Angular Y is always held; the value is kept for content that sets it.</summary>
+    public ConfigurableJointMotion angularYMotion { get => _angularYMotion; set => _angularYMotion = value; }
+    /// <summary>Angular Z is always held; the value is kept for content that sets it.</summary>
+    public ConfigurableJointMotion angularZMotion { get => _angularZMotion; set => _angularZMotion = value; }
 
     /// <summary>Lower bound of the X twist in degrees.</summary>
-    public SoftJointLimit lowAngularXLimit { get; set; } = new(-45f);
+    public SoftJointLimit lowAngularXLimit { get => _low; set { _low = value; OnJointChanged(); } }
     /// <summary>Upper bound of the X twist in degrees.</summary>
-    public SoftJointLimit highAngularXLimit { get; set; } = new(45f);
+    public SoftJointLimit highAngularXLimit { get => _high; set { _high = value; OnJointChanged(); } }
 
-    public RotationDriveMode rotationDriveMode { get; set; } = RotationDriveMode.Slerp;
-    public JointDrive slerpDrive { get; set; }
+    public RotationDriveMode rotationDriveMode { get => _rotationDriveMode; set { _rotationDriveMode = value; OnDriveChanged(); } }
 
-    /// <summary>Target of the drive, relative to the pose the joint started in.</summary>
-    public Quaternion targetRotation { get; set; } = Quaternion.Identity;
+    public JointDrive slerpDrive { get => _slerpDrive; set { _slerpDrive = value; OnDriveChanged(); } }
+
+    /// <summary>Target of the drive, relative to the pose the joint started in; its twist is kept within the X limits.</summary>
+    public Quaternion targetRotation { get => _targetRotation; set { _targetRotation = Quat.NormalizeSafe(value); OnDriveChanged(); } }
 
     /// <summary>Joint's primary axis in this body's local space (twist axis).</summary>
-    public Vector3 axis { get; set; } = Vector3.UnitX;
-    public Vector3 secondaryAxis { get; set; } = Vector3.UnitY;
+    public Vector3 axis { get => _axis; set { _axis = value; OnJointChanged(); } }
+    public Vector3 secondaryAxis { get => _secondaryAxis; set { _secondaryAxis = value; OnJointChanged(); } }
 }

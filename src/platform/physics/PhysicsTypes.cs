@@ -76,7 +76,7 @@ public struct RaycastHit
     public Vector3 normal;
     public float distance;
     public Collider collider;
-    public Rigidbody? rigidbody => collider is null ? null : collider.attachedRigidbody;
+    public Rigidbody? rigidbody => collider == null ? null : collider.attachedRigidbody;
     public Transform transform => collider.transform;
 }
 

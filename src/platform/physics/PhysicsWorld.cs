@@ -5,14 +5,26 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     readonly Engine _engine;
 
-    internal PhysicsWorld(Engine engine) => _engine = engine;
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _postSubStep = ClampAngularVelocities;
+    }
 
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set { _gravity = value; if (_jworld is not null) _jworld.Gravity = value; }
+    }
 
     /// <summary>Single-threaded stepping repeats bit for bit; multithreaded is faster for big scenes.</summary>
     public bool Multithreaded { get; set; }
 
-    public int SubSteps { get; set; } = 1;
+    public int SubSteps
+    {
+        get => _subSteps;
+        set { _subSteps = Math.Clamp(value, 1, 16); if (_jworld is not null) _jworld.SubstepCount = _subSteps; }
+    }
 
     /// <summary>One fixed step: transforms to bodies, integrate, poses back, triggers, joint breaks.</summary>
     internal void Step(float dt) => StepCore(dt);

@@ -13,7 +13,7 @@ public sealed partial class Rigidbody : Component
     bool _isKinematic;
     float _maxAngularVelocity = 7f;
     RigidbodyConstraints _constraints;
-    Vector3 _velocity, _angularVelocity;
+    internal Vector3 _velocity, _angularVelocity;
 
     public float mass
     {

@@ -1,0 +1,233 @@
+using Jitter2;
+using Jitter2.Dynamics;
+
+namespace Handful.Platform;
+
+/// <summary>
+/// The Jitter2 world behind the engine's components. Bodies and shapes follow the components'
+/// activation; structure changes are collected and applied before the next step or query, since
+/// a scene load adds colliders in batches.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    World? _jworld;
+    Vector3 _gravity = new(0f, -9.81f, 0f);
+    int _subSteps = 1;
+    float _lastDt;
+    bool _dirty;
+    bool _orderDirty;
+    bool _stepping;
+
+    /// <summary>Registered rigid bodies, parents before children once sorted.</summary>
+    readonly List<Rigidbody> _bodies = new();
+    /// <summary>Colliders that have their own static body.</summary>
+    readonly List<Collider> _staticColliders = new();
+    /// <summary>Colliders whose owner or shape must be worked out again.</summary>
+    readonly List<Collider> _queue = new();
+    readonly World.WorldStep _postSubStep;
+
+    internal World W => _jworld ??= CreateWorld();
+
+    /// <summary>Length of the physics step in seconds.</summary>
+    internal float FixedStep
+    {
+        get
+        {
+            if (_lastDt > 0f) return _lastDt;
+            var ts = _engine.TimeState;
+            float step = ts.fixedDeltaTime * ts.timeScale;
+            return step > 0f ? step : ts.fixedDeltaTime;
+        }
+    }
+
+    /// <summary>Number of Jitter2 bodies (rigid bodies plus static colliders); for tests and tools.</summary>
+    public int BodyCount => _jworld is null ? 0 : _jworld.RigidBodies.Count - 1;
+
+    World CreateWorld()
+    {
+        var w = new World
+        {
+            Gravity = _gravity,
+            SubstepCount = _subSteps,
+            NarrowPhaseFilter = new TriggerFilter(this),
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        w.PostSubStep += _postSubStep;
+        return w;
+    }
+
+    void StepCore(float dt)
+    {
+        if (!(dt > 0f)) return;
+        if (_jworld is null && _bodies.Count == 0 && _queue.Count == 0) return;
+        var w = W;
+        if (dt != _lastDt)
+        {
+            _lastDt = dt;
+            for (int i = 0; i < _bodies.Count; i++)
+                if (_bodies[i]._body is not null) _bodies[i].ApplySettings();
+            RefreshDrives();
+        }
+        Flush();
+        SyncBodiesFromTransforms(dt);
+        _stepping = true;
+        try { w.Step(dt, Multithreaded); }
+        finally { _stepping = false; }
+        WritePosesToTransforms();
+        CollectTriggerPairs();
+        DispatchTriggerEvents();
+        CheckJointBreaks(dt / w.SubstepCount);
+    }
+
+    /// <summary>Applies queued structure changes: new bodies, collider owners, compounds, joints, order.</summary>
+    internal void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        var w = W;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i]._body is null) CreateBody(w, _bodies[i]);
+
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            var c = _queue[i];
+            c._queued = false;
+            if (!ReferenceEquals(c._world, this)) continue;
+            DetachShape(c);
+            var owner = c.FindOwner();
+            if (!ReferenceEquals(owner, null) && owner._world == this)
+            {
+                c._owner = owner;
+                owner._colliders.Add(c);
+                owner._compoundDirty = true;
+            }
+            else BuildStatic(w, c);
+        }
+        _queue.Clear();
+
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i]._compoundDirty) BuildCompound(_bodies[i]);
+
+        if (_orderDirty)
+        {
+            _orderDirty = false;
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i]._depth = Depth(_bodies[i].transform);
+            // insertion sort: stable, so equal depths keep their registration order
+            for (int i = 1; i < _bodies.Count; i++)
+            {
+                var x = _bodies[i];
+                int j = i - 1;
+                while (j >= 0 && _bodies[j]._depth > x._depth) { _bodies[j + 1] = _bodies[j]; j--; }
+                _bodies[j + 1] = x;
+            }
+        }
+        BuildPendingJoints();
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parentInternal; !ReferenceEquals(p, null); p = p.parentInternal) d++;
+        return d;
+    }
+
+    internal void MarkDirty() => _dirty = true;
+
+    void ThrowIfStepping()
+    {
+        if (_stepping) throw new InvalidOperationException("The physics world cannot change during its step");
+    }
+
+    // ------------------------------------------------------------------ registration
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (ReferenceEquals(rb._world, this)) return;
+        ThrowIfStepping();
+        rb._world = this;
+        _bodies.Add(rb);
+        _orderDirty = true;
+        _dirty = true;
+        QueueSubtree(rb.transform);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!ReferenceEquals(rb._world, this)) return;
+        ThrowIfStepping();
+        var body = rb._body;
+        if (body is not null)
+        {
+            rb._velocity = body.Velocity;
+            rb._angularVelocity = body.AngularVelocity;
+            BodyGoing(rb);
+            for (int i = 0; i < rb._colliders.Count; i++)
+            {
+                var c = rb._colliders[i];
+                UnlistTrigger(c);
+                c._shape = null;
+                c._owner = null;
+                QueueCollider(c);
+            }
+            W.Remove(body);
+            rb._body = null;
+        }
+        else
+        {
+            for (int i = 0; i < rb._colliders.Count; i++) { rb._colliders[i]._owner = null; QueueCollider(rb._colliders[i]); }
+        }
+        rb._colliders.Clear();
+        rb._compoundDirty = false;
+        _bodies.Remove(rb);
+        rb._world = null;
+        _dirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (ReferenceEquals(c._world, this)) return;
+        ThrowIfStepping();
+        c._world = this;
+        QueueCollider(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!ReferenceEquals(c._world, this)) return;
+        ThrowIfStepping();
+        DetachShape(c);
+        DropTriggerPairs(c);
+        c._world = null;
+    }
+
+    internal void QueueCollider(Collider c)
+    {
+        _dirty = true;
+        if (c._queued) return;
+        c._queued = true;
+        _queue.Add(c);
+    }
+
+    void QueueSubtree(Transform t)
+    {
+        var comps = t.gameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && ReferenceEquals(c._world, this)) QueueCollider(c);
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) QueueSubtree(children[i]);
+    }
+
+    void OnHierarchyChanged(Transform t)
+    {
+        if (_bodies.Count == 0 && _staticColliders.Count == 0 && _queue.Count == 0) return;
+        _orderDirty = true;
+        _dirty = true;
+        QueueSubtree(t);
+    }
+
+    void DisposeCore()
+    {
+        _jworld?.Dispose();
+        _jworld = null;
+    }
+}

@@ -1,0 +1,143 @@
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Handful.Platform;
+
+/// <summary>
+/// Trigger enter and exit. The narrow phase records overlapping pairs with a trigger; pairs it
+/// cannot see are added here: kinematic or static triggers against kinematic or static colliders
+/// (Jitter2 skips pairs without a dynamic body) and pairs whose bodies both sleep (Jitter2 skips
+/// those too, and they still overlap). The set is diffed with the last step's.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    readonly object _triggerLock = new();
+    readonly List<TriggerPair> _found = new();
+    HashSet<TriggerPair> _current = new(), _previous = new();
+    readonly List<TriggerPair> _enters = new(), _exits = new();
+    /// <summary>Colliders marked as triggers that have a shape in the world.</summary>
+    readonly List<Collider> _triggers = new();
+    readonly List<IDynamicTreeProxy> _hits = new();
+
+    internal void RecordTrigger(Collider a, Collider b)
+    {
+        lock (_triggerLock) _found.Add(new TriggerPair(a, b));
+    }
+
+    void ListTrigger(Collider c)
+    {
+        if (c._triggerListed) return;
+        c._triggerListed = true;
+        _triggers.Add(c);
+    }
+
+    void UnlistTrigger(Collider c)
+    {
+        if (!c._triggerListed) return;
+        c._triggerListed = false;
+        _triggers.Remove(c);
+    }
+
+    void CollectTriggerPairs()
+    {
+        var w = W;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var shape = _triggers[i]._shape;
+            if (shape is null) continue;
+            var body = shape.RigidBody;
+            if (body is null || body.MotionType == MotionType.Dynamic) continue;
+            _hits.Clear();
+            w.DynamicTree.Query(_hits, shape.WorldBoundingBox);
+            for (int j = 0; j < _hits.Count; j++)
+            {
+                if (_hits[j] is not ColliderShape other || ReferenceEquals(other, shape)) continue;
+                var ob = other.RigidBody;
+                if (ob is null || ob == body || ob.MotionType == MotionType.Dynamic) continue;
+                if (ob.MotionType == MotionType.Static && body.MotionType == MotionType.Static) continue;
+                if (!ShouldCollide(shape, other)) continue;
+                if (NarrowPhase.Overlap(shape, other, body.Orientation, ob.Orientation, body.Position, ob.Position))
+                    _found.Add(new TriggerPair(shape.Owner, other.Owner));
+            }
+        }
+
+        _current.Clear();
+        for (int i = 0; i < _found.Count; i++) _current.Add(_found[i]);
+        _found.Clear();
+        foreach (var p in _previous)
+        {
+            if (_current.Contains(p)) continue;
+            if (BothAsleep(p)) _current.Add(p);
+        }
+    }
+
+    static bool BothAsleep(in TriggerPair p)
+    {
+        var a = p.A._shape;
+        var b = p.B._shape;
+        if (a is null || b is null || a.RigidBody is null || b.RigidBody is null) return false;
+        return !a.RigidBody.IsActive && !b.RigidBody.IsActive;
+    }
+
+    void DispatchTriggerEvents()
+    {
+        _enters.Clear();
+        _exits.Clear();
+        foreach (var p in _current) if (!_previous.Contains(p)) _enters.Add(p);
+        foreach (var p in _previous) if (!_current.Contains(p)) _exits.Add(p);
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        if (_enters.Count == 0 && _exits.Count == 0) return;
+        // a fixed order, whatever order the narrow phase found them in
+        _enters.Sort(TriggerPair.ByKey);
+        _exits.Sort(TriggerPair.ByKey);
+        for (int i = 0; i < _exits.Count; i++) SendPair(_exits[i], enter: false);
+        for (int i = 0; i < _enters.Count; i++) SendPair(_enters[i], enter: true);
+        _enters.Clear();
+        _exits.Clear();
+    }
+
+    /// <summary>Each collider's object hears about the other, and so does its rigid body's object when that is another one.</summary>
+    static void SendPair(in TriggerPair p, bool enter)
+    {
+        var a = p.A;
+        var b = p.B;
+        if (!a || !b) return;
+        SendToColliderAndBody(a, b, enter);
+        if (!a || !b) return;
+        SendToColliderAndBody(b, a, enter);
+    }
+
+    static void SendToColliderAndBody(Collider self, Collider other, bool enter)
+    {
+        var go = self.gameObject;
+        Send(go, other, enter);
+        var owner = self._owner;
+        if (owner && !ReferenceEquals(owner!.gameObject, go)) Send(owner.gameObject, other, enter);
+    }
+
+    static void Send(GameObject go, Collider other, bool enter)
+    {
+        var comps = go._components;
+        var flag = enter ? HookSet.OnTriggerEnter : HookSet.OnTriggerExit;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b._live || (b._hooks & flag) == 0) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other);
+            }
+            catch (Exception ex) { Log.Exception(ex, b); }
+        }
+    }
+
+    /// <summary>A collider leaving the world takes its pairs with it; as in the familiar engine it raises no exit.</summary>
+    void DropTriggerPairs(Collider c)
+    {
+        if (_previous.Count == 0) return;
+        _exits.Clear();
+        foreach (var p in _previous) if (p.Involves(c)) _exits.Add(p);
+        for (int i = 0; i < _exits.Count; i++) _previous.Remove(_exits[i]);
+        _exits.Clear();
+    }
+}
