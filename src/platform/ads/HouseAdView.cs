@@ -5,7 +5,7 @@ namespace Handful.Platform;
 /// close button that appears after a short countdown. Game time stands still while it shows;
 /// clicking the ad opens the app's store page.
 /// </summary>
-public sealed partial class HouseAdView : Behaviour
+public sealed partial class HouseAdView : Behaviour, IPointerOverlay
 {
     internal InterstitialAd? Ad;
     HouseAd _creative = new();
@@ -14,6 +14,7 @@ public sealed partial class HouseAdView : Behaviour
     CursorLockMode _savedLock;
     bool _savedCursorVisible = true;
     bool _paused;
+    IPointerOverlay? _previousOverlay;
     bool _finished;
 
     public HouseAd creative => _creative;
@@ -47,7 +48,19 @@ public sealed partial class HouseAdView : Behaviour
         _savedCursorVisible = Cursor.visible;
         Cursor.lockState = CursorLockMode.None;
         Cursor.visible = true;
+        // presses on the ad must not reach the scene or the on-screen controls below it
+        _previousOverlay = Input.State.pointerOverlay;
+        Input.State.pointerOverlay = this;
         _paused = true;
+    }
+
+    /// <summary>The ad covers the whole screen: every press is its own.</summary>
+    public bool ClaimsPointer(Vector2 position) => !_finished;
+
+    public override void LateUpdate()
+    {
+        // after every Update, so an overlay that re-installs itself each frame stays beneath
+        if (!_finished) Input.State.pointerOverlay = this;
     }
 
     public override void Update()
@@ -96,6 +109,10 @@ public sealed partial class HouseAdView : Behaviour
         Time.timeScale = _savedTimeScale;
         Cursor.lockState = _savedLock;
         Cursor.visible = _savedCursorVisible;
+        var input = Input.State;
+        if (ReferenceEquals(input.pointerOverlay, this))
+            input.pointerOverlay = _previousOverlay is Object o && !o ? null : _previousOverlay;
+        _previousOverlay = null;
     }
 
     public override void OnDestroy()

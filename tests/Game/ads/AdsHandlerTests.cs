@@ -170,3 +170,58 @@ public sealed class AdsHandlerTests : IDisposable
         Assert.Equal(InterstitialState.Destroyed, ad.State);
     }
 }
+
+public sealed class AdShowFlowTests : IDisposable
+{
+    sealed class Presenter : IAdPresenter
+    {
+        public int Shown;
+        public bool Present(InterstitialAd ad, HouseAd creative) { Shown++; return true; }
+        public void Dismiss(InterstitialAd ad) { }
+    }
+
+    readonly Engine _engine = new();
+    readonly AdNetwork _net = new(new AdNetworkSettings { loadDelaySeconds = 0.01f, fillRate = 1f });
+    readonly Presenter _presenter = new();
+    readonly AdsHandler _ads;
+    readonly AdShowFlow _flow;
+
+    public AdShowFlowTests()
+    {
+        _net.Presenter = _presenter;
+        _engine.BeginBatch();
+        var go = new GameObject("Ads");
+        _ads = go.AddComponent<AdsHandler>();
+        _ads.Network = _net;
+        _flow = go.AddComponent<AdShowFlow>();
+        _flow.Ads = _ads;
+        _engine.EndBatch();
+        _engine.Tick(0.02f);
+    }
+
+    public void Dispose()
+    {
+        _net.Dispose();
+        _engine.Dispose();
+    }
+
+    void TickUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!done() && DateTime.UtcNow < until) { _engine.Tick(0.02f); Thread.Sleep(1); }
+        Assert.True(done(), "the flow did not settle in time");
+    }
+
+    [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(0f, 0)]
+    public void ShowsTheRequestedAdOnceItHasLoaded(float fill, int shows)
+    {
+        _net.Settings = new AdNetworkSettings { loadDelaySeconds = 0.01f, fillRate = fill };
+        _flow.RequestAndShow();
+        Assert.True(_flow.Waiting);
+        Assert.Equal(0, _presenter.Shown);
+        TickUntil(() => !_flow.Waiting);
+        Assert.Equal(shows, _presenter.Shown);
+    }
+}

@@ -49,6 +49,7 @@ public sealed class HouseAdViewTests : IDisposable
         _engine.InputState.SetPointerPosition(centre);
         _engine.InputState.SetKey(KeyCode.Mouse0, true);
         _engine.Tick(0.02f);
+        Assert.True(_engine.InputState.overlayOwnsPress); // the scene below never sees the press
         _engine.InputState.SetKey(KeyCode.Mouse0, false);
         _engine.Tick(0.02f);
     }
@@ -72,6 +73,7 @@ public sealed class HouseAdViewTests : IDisposable
         Click(layout.close);
         Assert.Null(HouseAdView.Showing(_engine));
         Assert.Equal(0.5f, _engine.TimeState.timeScale);
+        Assert.Null(_engine.InputState.pointerOverlay);
         Assert.Equal("closed", events.Next().Name);
         Assert.Equal(InterstitialState.Closed, ad.State);
         Assert.Empty(_opener.Opened);
