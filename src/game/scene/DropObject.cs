@@ -34,6 +34,19 @@ public sealed class DropObject : Behaviour
             if (Input.GetKeyDown(s_singleKeys[i])) drop(i);
     }
 
+    public override void OnGUI()
+    {
+        GUILayout.BeginArea(new Rect(10f, 10f, Screen.width - 20f, 50f));
+        GUILayout.BeginHorizontal();
+        GUILayout.FlexibleSpace();
+        GUILayout.Box(SceneManager.activeSceneName);
+        GUILayout.Box("Press 'Q' to drop objects.");
+        GUILayout.Box("Press '1', '2', '3', '4', or '5' to drop specific objects.");
+        GUILayout.FlexibleSpace();
+        GUILayout.EndHorizontal();
+        GUILayout.EndArea();
+    }
+
     internal void drop(int obj)
     {
         if (DropLocation == null)

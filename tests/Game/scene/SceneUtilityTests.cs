@@ -159,6 +159,24 @@ public sealed class DropObjectTests
     }
 
     [Fact]
+    public void HelpBarCentresThreeBoxesInTheTopArea()
+    {
+        var (engine, _, _) = Rig(1, 0f);
+        using var __ = engine;
+        engine.MarkSceneLoaded("playground");
+        engine.Tick(0.02f);
+        var boxes = GuiContext.For(engine).Records.Where(r => r.control == GuiControl.Box).ToList();
+        Assert.Equal(new[] { "playground", "Press 'Q' to drop objects.", "Press '1', '2', '3', '4', or '5' to drop specific objects." },
+            boxes.Select(b => b.text));
+        float left = boxes[0].rect.x - 10f;
+        float right = (Screen.width - 10f) - (boxes[2].rect.x + boxes[2].rect.width);
+        Assert.Equal(left, right, 1);
+        Assert.True(left > 0f);
+        Assert.All(boxes, b => Assert.InRange(b.rect.y, 10f, 60f));
+        for (int i = 1; i < 3; i++) Assert.True(boxes[i].rect.x >= boxes[i - 1].rect.x + boxes[i - 1].rect.width);
+    }
+
+    [Fact]
     public void ZeroForceStartsAtRest()
     {
         var (engine, _, objs) = Rig(2, 0f);
