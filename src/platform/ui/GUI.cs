@@ -16,6 +16,17 @@ public static class GUI
 
     public static void Label(Rect position, string text) => GuiContext.Current?.Add(GuiControl.Label, position, text);
 
+    /// <summary>Fills a rectangle with a solid colour (pictures and backdrops made in code).</summary>
+    public static void DrawRect(Rect position, Color fill)
+    {
+        var g = GuiContext.Current;
+        if (g is null) return;
+        var tint = g.color;
+        g.color = fill;
+        g.Add(GuiControl.Fill, position, "");
+        g.color = tint;
+    }
+
     /// <summary>Draws a button; true on the frame a click on it completes.</summary>
     public static bool Button(Rect position, string text)
     {

@@ -1,6 +1,6 @@
 namespace Handful.Platform;
 
-public enum GuiControl { Box, Label, Button, Area }
+public enum GuiControl { Box, Label, Button, Area, Fill }
 
 /// <summary>One control drawn by OnGUI this frame, with its final rectangle.</summary>
 public struct GuiRecord

@@ -167,6 +167,9 @@ public sealed class UiSystem
                 case GuiControl.Label:
                     draw.Text(r.rect.Inset(GuiSkin.padding.X, GuiSkin.padding.Y), r.text, fs, GuiSkin.textColor * tint, TextAnchor.UpperLeft);
                     break;
+                case GuiControl.Fill:
+                    draw.Fill(r.rect, tint);
+                    break;
                 case GuiControl.Button:
                     draw.Fill(r.rect, (r.rect.Contains(pointer) ? GuiSkin.buttonHover : GuiSkin.buttonColor) * tint);
                     draw.Outline(r.rect, GuiSkin.outlineColor);
