@@ -41,6 +41,7 @@ public sealed partial class HouseAdView : Behaviour, IPointerOverlay
         Ad = ad;
         _creative = houseAd;
         _remaining = countdown;
+        _picture = HouseAdPicture.Paint(houseAd, PictureColumns, PictureRows);
         _savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
         // the ad takes the pointer: a locked pointer could not reach its buttons
@@ -70,10 +71,10 @@ public sealed partial class HouseAdView : Behaviour, IPointerOverlay
         if (CanClose && Input.GetKeyDown(KeyCode.Escape)) { Close(); return; }
         if (!Input.GetMouseButtonDown(0)) return;
         var p = Input.State.pointerPosition;
-        float x = p.X, y = Screen.height - p.Y; // pointer is bottom-left based; the layout top-left
+        var at = new Vector2(p.X, Screen.height - p.Y); // pointer is bottom-left based; the layout top-left
         var layout = new HouseAdLayout(Screen.width, Screen.height);
-        if (layout.close.Contains(x, y)) { if (CanClose) Close(); }
-        else if (layout.card.Contains(x, y)) ClickThrough();
+        if (layout.close.Contains(at)) { if (CanClose) Close(); }
+        else if (layout.card.Contains(at)) ClickThrough();
     }
 
     /// <summary>Closes the ad once the countdown has run out; earlier it does nothing.</summary>

@@ -42,7 +42,7 @@ public sealed class HouseAdViewTests : IDisposable
         return (ad, events, view!);
     }
 
-    void Click(ScreenBox box)
+    void Click(Rect box)
     {
         // the layout is top-left based, the pointer bottom-left
         var centre = new Vector2(box.x + box.width / 2, _engine.ScreenHeight - (box.y + box.height / 2));
@@ -92,6 +92,34 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.StartsWith("https://", opened.AbsoluteUri);
         Assert.Equal("left", events.Next().Name);
         Assert.Same(view, HouseAdView.Showing(_engine)); // the ad stays up until closed
+    }
+
+    [Fact]
+    public void TheAdIsDrawnOverTheWholeScreenWithTheAppsNameAndItsCountdown()
+    {
+        var (_, _, view) = ShowOne();
+        _engine.Tick(0.02f);
+        var records = GuiContext.For(_engine).Records;
+        var first = records[0];
+        Assert.Equal(GuiControl.Fill, first.control);
+        Assert.Equal(new Rect(0, 0, _engine.ScreenWidth, _engine.ScreenHeight), first.rect);
+        Assert.True(first.color.a > 0.9f);
+        Assert.Contains(records, r => r.control == GuiControl.Label && r.text == view.creative.appName);
+        Assert.Contains(records, r => r.control == GuiControl.Label && r.text == "1"); // a second to go
+        int cells = records.Count(r => r.control == GuiControl.Fill);
+        Assert.True(cells > 100, $"the picture has only {cells} cells");
+
+        var draw = new UiDrawList();
+        UiSystem.PaintGui(records, draw, Vector2.Zero);
+        Assert.Equal(UiDrawKind.Fill, draw[0].kind);
+        Assert.Equal(first.color, draw[0].color);
+
+        for (int i = 0; i < 60; i++) _engine.Tick(0.02f);
+        Assert.DoesNotContain(GuiContext.For(_engine).Records, r => r.control == GuiControl.Label && r.text == "1");
+        view.Close();
+        _engine.Tick(0.02f);
+        _engine.Tick(0.02f);
+        Assert.Empty(GuiContext.For(_engine).Records);
     }
 
     [Fact]
