@@ -1,0 +1,33 @@
+namespace Handful.Platform.Content;
+
+/// <summary>Finds the content folder: HANDFUL_CONTENT, else a "content" folder with scenes in it above the working folder or the application.</summary>
+public static class ContentFolder
+{
+    public const string EnvironmentVariable = "HANDFUL_CONTENT";
+
+    public static string? Find()
+    {
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        return FindAbove(Environment.CurrentDirectory) ?? FindAbove(AppContext.BaseDirectory);
+    }
+
+    static string? FindAbove(string start)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(start)); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            if (dir.Name == "content" && Directory.Exists(Path.Combine(dir.FullName, "scenes"))) return dir.FullName;
+        }
+        return null;
+    }
+
+    /// <summary>The content folder a file lives in (its nearest ancestor called "content"), or <paramref name="fallback"/>.</summary>
+    public static string ForFile(string fullPath, string fallback)
+    {
+        for (var dir = new FileInfo(fullPath).Directory; dir is not null; dir = dir.Parent)
+            if (dir.Name == "content") return dir.FullName;
+        return fallback;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Text.Json;
+
+namespace Handful.Platform.Content;
+
+/// <summary>
+/// Reads field values of a type the loader has no built-in conversion for (assets such as meshes or
+/// materials). Implementations with a parameterless constructor in any Handful assembly are found
+/// and used by the content loader.
+/// </summary>
+public interface IContentValueReader
+{
+    bool CanRead(Type type);
+
+    /// <summary>Returns false after reporting the problem through <see cref="ContentValueContext.Error"/>.</summary>
+    bool Read(JsonElement json, Type type, ContentValueContext context, out object? value);
+}
+
+/// <summary>What a value reader may use: error reporting, nested reads, the content folder.</summary>
+public sealed class ContentValueContext
+{
+    readonly ValueContext _inner;
+    readonly string _location;
+
+    internal ContentValueContext(ValueContext inner, string location)
+    {
+        _inner = inner;
+        _location = location;
+    }
+
+    /// <summary>The content folder; asset paths in files are relative to it.</summary>
+    public string ContentRoot => _inner.Session.ContentRoot;
+
+    /// <summary>True while objects are being built; false while a file is only validated.</summary>
+    public bool Building => _inner.Session.Building;
+
+    public void Error(string message) => _inner.Error(_location, message);
+
+    /// <summary>Reads a nested value with the loader's own conversions; <paramref name="relativeLocation"/> is appended to the JSON location (".color", "[2]").</summary>
+    public bool ReadValue(JsonElement json, Type type, string relativeLocation, out object? value)
+        => ValueReader.Read(json, type, null, _location + relativeLocation, _inner, out value);
+}
+
+internal static class ContentValueReaders
+{
+    static List<IContentValueReader>? s_readers;
+    static readonly object s_lock = new();
+
+    public static IContentValueReader? For(Type type)
+    {
+        List<IContentValueReader> readers;
+        lock (s_lock) readers = s_readers ??= Discover();
+        foreach (var r in readers)
+            if (r.CanRead(type)) return r;
+        return null;
+    }
+
+    static List<IContentValueReader> Discover()
+    {
+        var list = new List<IContentValueReader>();
+        foreach (var a in ComponentTypes.HandfulAssemblies())
+        {
+            Type?[] types;
+            try { types = a.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types; }
+            foreach (var t in types)
+            {
+                if (t is null || t.IsAbstract || t.IsInterface || !typeof(IContentValueReader).IsAssignableFrom(t)) continue;
+                if (t.GetConstructor(Type.EmptyTypes) is null) continue;
+                list.Add((IContentValueReader)Activator.CreateInstance(t)!);
+            }
+        }
+        return list;
+    }
+}

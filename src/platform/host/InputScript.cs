@@ -1,0 +1,202 @@
+using System.Text.Json;
+using Handful.Platform.Content;
+
+namespace Handful.Platform.Host;
+
+/// <summary>
+/// Scripted input for the headless host: {"events": [...]} where each event is
+/// {"frame": F, "down": [keys]}, {"frame": F, "up": [keys]}, {"frames": [F1, F2], "mouse": [dx, dy]}
+/// (screen pixels, x right, y down, every frame F1..F2), {"frames": [F1, F2], "scroll": notches}
+/// or {"frame": F, "pointer": [x, y]} (pixels, origin top left). Frames count from 1.
+/// </summary>
+public sealed class InputScript
+{
+    enum Kind { Down, Up, Mouse, Scroll, Pointer }
+
+    readonly struct Event
+    {
+        public readonly Kind Kind;
+        public readonly int From, To;
+        public readonly KeyCode[] Keys;
+        public readonly Vector2 Value;
+
+        public Event(Kind kind, int from, int to, KeyCode[] keys, Vector2 value)
+        {
+            Kind = kind; From = from; To = to; Keys = keys; Value = value;
+        }
+    }
+
+    readonly Event[] _events;
+
+    InputScript(Event[] events) => _events = events;
+
+    public static InputScript Empty { get; } = new(Array.Empty<Event>());
+
+    /// <summary>The last frame any event touches.</summary>
+    public int LastFrame
+    {
+        get
+        {
+            int last = 0;
+            foreach (var e in _events) last = Math.Max(last, e.To);
+            return last;
+        }
+    }
+
+    public static InputScript? Load(string path, out IReadOnlyList<ContentError> errors)
+    {
+        string file = path;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors = new[] { new ContentError(file, "$", null, $"cannot read the input script: {ex.Message}") };
+            return null;
+        }
+        return Parse(text, file, out errors);
+    }
+
+    public static InputScript? Parse(string json, string file, out IReadOnlyList<ContentError> errors)
+    {
+        var list = new ContentErrorList();
+        errors = list.Errors;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException ex)
+        {
+            list.Add(file, ex.LineNumber is { } l ? $"line {l + 1}, column {(ex.BytePositionInLine ?? 0) + 1}" : "$", null, "not valid JSON");
+            return null;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("events", out var evs) || evs.ValueKind != JsonValueKind.Array)
+            {
+                list.Add(file, "$", null, "an input script is { \"events\": [ ... ] }");
+                return null;
+            }
+            foreach (var p in root.EnumerateObject())
+                if (p.Name != "events") list.Add(file, $"$.{p.Name}", null, $"unknown input script field '{p.Name}' (events)");
+            var events = new List<Event>();
+            int i = 0;
+            foreach (var e in evs.EnumerateArray())
+            {
+                var ev = ReadEvent(e, $"$.events[{i++}]", file, list);
+                if (ev is not null) events.Add(ev.Value);
+            }
+            return list.Count > 0 ? null : new InputScript(events.ToArray());
+        }
+    }
+
+    static Event? ReadEvent(JsonElement e, string loc, string file, ContentErrorList errors)
+    {
+        if (e.ValueKind != JsonValueKind.Object) { errors.Add(file, loc, null, "an event is an object such as { \"frame\": 1, \"down\": [\"Space\"] }"); return null; }
+        int? frame = null, from = null, to = null;
+        Kind? kind = null;
+        JsonElement payload = default;
+        bool ok = true;
+        foreach (var p in e.EnumerateObject())
+        {
+            string at = $"{loc}.{p.Name}";
+            switch (p.Name)
+            {
+                case "frame":
+                    if (p.Value.TryGetInt32(out int f) && f >= 1) frame = f;
+                    else { errors.Add(file, at, null, "a frame is a whole number from 1"); ok = false; }
+                    break;
+                case "frames":
+                    if (p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 2
+                        && p.Value[0].TryGetInt32(out int a) && p.Value[1].TryGetInt32(out int b) && a >= 1 && b >= a)
+                    { from = a; to = b; }
+                    else { errors.Add(file, at, null, "frames is [first, last] with 1 <= first <= last"); ok = false; }
+                    break;
+                case "down": case "up": case "mouse": case "scroll": case "pointer":
+                    if (kind is not null) { errors.Add(file, at, null, "an event has exactly one of down, up, mouse, scroll, pointer"); ok = false; }
+                    kind = p.Name switch { "down" => Kind.Down, "up" => Kind.Up, "mouse" => Kind.Mouse, "scroll" => Kind.Scroll, _ => Kind.Pointer };
+                    payload = p.Value;
+                    break;
+                default:
+                    errors.Add(file, at, null, $"unknown event field '{p.Name}' (frame, frames, down, up, mouse, scroll, pointer)");
+                    ok = false;
+                    break;
+            }
+        }
+        if (kind is null) { errors.Add(file, loc, null, "an event needs one of down, up, mouse, scroll, pointer"); return null; }
+        if (!ok) return null;
+        bool ranged = kind is Kind.Mouse or Kind.Scroll;
+        if (frame is not null && from is not null) { errors.Add(file, loc, null, "give \"frame\" or \"frames\", not both"); return null; }
+        if (!ranged && from is not null) { errors.Add(file, $"{loc}.frames", null, $"a {Name(kind.Value)} event happens on one \"frame\""); return null; }
+        if (frame is null && from is null) { errors.Add(file, loc, null, ranged ? "a mouse or scroll event needs \"frames\": [first, last]" : "the event needs \"frame\""); return null; }
+        int start = frame ?? from!.Value, end = frame ?? to!.Value;
+        string pl = $"{loc}.{Name(kind.Value)}";
+        switch (kind.Value)
+        {
+            case Kind.Down:
+            case Kind.Up:
+                {
+                    if (payload.ValueKind != JsonValueKind.Array) { errors.Add(file, pl, null, "expected an array of key names"); return null; }
+                    var keys = new List<KeyCode>();
+                    int k = 0;
+                    foreach (var key in payload.EnumerateArray())
+                    {
+                        var name = key.ValueKind == JsonValueKind.String ? key.GetString()! : "";
+                        if (name.Length > 0 && !char.IsDigit(name[0]) && Enum.TryParse<KeyCode>(name, false, out var code) && Enum.IsDefined(code)) keys.Add(code);
+                        else { errors.Add(file, $"{pl}[{k}]", null, $"unknown key name {ValueReader.Describe(key)} (key code names such as A, Space, Mouse0, LeftArrow, Alpha1)"); ok = false; }
+                        k++;
+                    }
+                    return ok ? new Event(kind.Value, start, end, keys.ToArray(), default) : null;
+                }
+            case Kind.Scroll:
+                if (payload.ValueKind != JsonValueKind.Number) { errors.Add(file, pl, null, "scroll is a number of wheel notches per frame"); return null; }
+                return new Event(kind.Value, start, end, Array.Empty<KeyCode>(), new Vector2(0f, (float)payload.GetDouble()));
+            default:
+                {
+                    if (payload.ValueKind != JsonValueKind.Array || payload.GetArrayLength() != 2
+                        || payload[0].ValueKind != JsonValueKind.Number || payload[1].ValueKind != JsonValueKind.Number)
+                    { errors.Add(file, pl, null, $"{Name(kind.Value)} is [x, y] in pixels"); return null; }
+                    var v = new Vector2((float)payload[0].GetDouble(), (float)payload[1].GetDouble());
+                    return new Event(kind.Value, start, end, Array.Empty<KeyCode>(), v);
+                }
+        }
+    }
+
+    static string Name(Kind k) => k switch { Kind.Down => "down", Kind.Up => "up", Kind.Mouse => "mouse", Kind.Scroll => "scroll", _ => "pointer" };
+
+    /// <summary>Feeds the events of <paramref name="frame"/> to the input backend side, before that frame runs.</summary>
+    public void Apply(int frame, InputState input, int screenWidth, int screenHeight)
+    {
+        var events = _events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            ref readonly var e = ref events[i];
+            if (frame < e.From || frame > e.To) continue;
+            switch (e.Kind)
+            {
+                case Kind.Down:
+                    foreach (var k in e.Keys) input.SetKey(k, true);
+                    break;
+                case Kind.Up:
+                    foreach (var k in e.Keys) input.SetKey(k, false);
+                    break;
+                case Kind.Mouse:
+                    {
+                        // screen y runs down; the engine's pointer runs up
+                        var delta = new Vector2(e.Value.X, -e.Value.Y);
+                        input.AddPointerDelta(delta);
+                        if (!input.cursorLocked)
+                        {
+                            var p = input.mousePosition + delta;
+                            input.SetPointerPosition(new Vector2(Math.Clamp(p.X, 0f, screenWidth), Math.Clamp(p.Y, 0f, screenHeight)));
+                        }
+                        break;
+                    }
+                case Kind.Scroll:
+                    input.AddScroll(e.Value.Y);
+                    break;
+                case Kind.Pointer:
+                    input.SetPointerPosition(new Vector2(e.Value.X, screenHeight - e.Value.Y));
+                    break;
+            }
+        }
+    }
+}
