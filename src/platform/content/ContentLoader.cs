@@ -69,7 +69,7 @@ public sealed class ContentLoader
     /// <summary>Every error in a scene or template file (with the templates it uses); empty when it would load.</summary>
     public IReadOnlyList<ContentError> Check(string path)
     {
-        var full = Path.GetFullPath(path);
+        var full = File.Exists(path) ? Path.GetFullPath(path) : ResolveScenePath(path);
         using var session = new LoadSession(ContentFolder.ForFile(full, ContentRoot));
         if (!File.Exists(full))
         {

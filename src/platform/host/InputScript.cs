@@ -121,8 +121,8 @@ public sealed class InputScript
                     break;
             }
         }
-        if (kind is null) { errors.Add(file, loc, null, "an event needs one of down, up, mouse, scroll, pointer"); return null; }
         if (!ok) return null;
+        if (kind is null) { errors.Add(file, loc, null, "an event needs one of down, up, mouse, scroll, pointer"); return null; }
         bool ranged = kind is Kind.Mouse or Kind.Scroll;
         if (frame is not null && from is not null) { errors.Add(file, loc, null, "give \"frame\" or \"frames\", not both"); return null; }
         if (!ranged && from is not null) { errors.Add(file, $"{loc}.frames", null, $"a {Name(kind.Value)} event happens on one \"frame\""); return null; }
