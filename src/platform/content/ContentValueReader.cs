@@ -54,6 +54,22 @@ internal static class ContentValueReaders
         return null;
     }
 
+    static readonly Dictionary<Type, System.Reflection.MethodInfo?> s_hooks = new();
+
+    /// <summary>An asset type's own reader: public static bool TryFromJson(JsonElement value, string contentRoot, out T? result, out string error).</summary>
+    public static System.Reflection.MethodInfo? Hook(Type type)
+    {
+        lock (s_lock)
+        {
+            if (s_hooks.TryGetValue(type, out var m)) return m;
+            m = type.GetMethod("TryFromJson", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static, null,
+                new[] { typeof(JsonElement), typeof(string), type.MakeByRefType(), typeof(string).MakeByRefType() }, null);
+            if (m is not null && m.ReturnType != typeof(bool)) m = null;
+            s_hooks[type] = m;
+            return m;
+        }
+    }
+
     static List<IContentValueReader> Discover()
     {
         var list = new List<IContentValueReader>();

@@ -23,6 +23,22 @@ internal static class ValueReader
         value = null;
         var custom = ContentValueReaders.For(t);
         if (custom is not null) return custom.Read(e, t, new ContentValueContext(ctx, loc), out value);
+        var hook = ContentValueReaders.Hook(t);
+        if (hook is not null)
+        {
+            if (e.ValueKind == JsonValueKind.Null && !t.IsValueType) return true;
+            var args = new object?[] { e, ctx.Session.ContentRoot, null, null };
+            bool ok;
+            try { ok = (bool)hook.Invoke(null, args)!; }
+            catch (System.Reflection.TargetInvocationException ex)
+            {
+                ctx.Error(loc, $"reading a {t.Name} failed: {(ex.InnerException ?? ex).Message}");
+                return false;
+            }
+            if (!ok) { ctx.Error(loc, args[3] as string ?? $"not a valid {t.Name}"); return false; }
+            value = args[2];
+            return true;
+        }
 
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable is not null)

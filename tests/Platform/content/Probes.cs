@@ -37,8 +37,8 @@ public sealed class ContentProbe : Behaviour
     public GameObject? prefab;
     public PersistentEvent onUse = new();
     public FloatEvent onValue = new();
-    [SerializeField] float hidden;
-    float _notContent;
+    [SerializeField] float hidden = 0f;
+    float _notContent = 0f;
     public float Hidden => hidden;
     public float NotContent => _notContent;
     public float Weight { get; set; }
