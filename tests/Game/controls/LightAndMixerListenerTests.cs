@@ -34,8 +34,10 @@ public sealed class LightAndMixerListenerTests
         using var engine = new Engine();
         var a = MakeLight("Burner A");
         var b = MakeLight("Burner B");
+        engine.BeginBatch();
         var listener = new GameObject("Knob").AddComponent<LightKnobListener>();
         listener.Lights = new[] { a, null!, b }; // an empty entry is skipped
+        engine.EndBatch();
 
         listener.OnKnobValueChange(value);
 

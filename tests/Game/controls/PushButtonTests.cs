@@ -122,7 +122,8 @@ public sealed class PushButtonTests
         down.Engine.Tick(0.25f);
         down.Button.PressButton();
         Assert.Equal(0.075f, down.Depth, 1e-6f);
-        down.Engine.Tick(0.5f);
+        down.Engine.Tick(0.25f);
+        down.Engine.Tick(0.25f);
         Assert.Equal(0.0875f, down.Depth, 1e-6f);
         Assert.Equal(2, down.Actions);
     }
