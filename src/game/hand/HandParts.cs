@@ -1,0 +1,85 @@
+using Handful.Platform;
+
+namespace Handful.Game.Hand;
+
+/// <summary>
+/// The parts of one hand: forearm, wrist and the five fingers indexed by <see cref="FingerType"/>.
+/// An entry that is missing or destroyed counts as empty.
+/// </summary>
+public struct HandParts
+{
+    public HandPart? Forearm;
+    public HandPart? Wrist;
+    public Finger?[]? Fingers;
+
+    /// <summary>Every part in a fixed order: forearm, wrist, then each finger's segments; an empty entry stands in for a missing finger.</summary>
+    public readonly HandPart?[] GetAll()
+    {
+        var all = new List<HandPart?>(2 + 5 * 3) { Forearm, Wrist };
+        var fingers = Fingers;
+        if (fingers is { Length: > 0 })
+        {
+            for (int i = 0; i < fingers.Length; i++)
+            {
+                var finger = fingers[i];
+                if (finger == null || finger!.Parts is null) { all.Add(null); continue; }
+                all.AddRange(finger.Parts);
+            }
+        }
+        else
+        {
+            all.Add(null);
+        }
+        return all.ToArray();
+    }
+
+    public readonly void SetController(HandPhysicsController controller)
+    {
+        var all = GetAll();
+        for (int i = 0; i < all.Length; i++)
+            if (all[i] != null) all[i]!.Controller = controller;
+    }
+
+    /// <summary>No two parts of this hand collide with each other afterwards.</summary>
+    public readonly void DisableAllCollisions()
+    {
+        var all = GetAll();
+        for (int i = 0; i < all.Length; i++)
+        {
+            var a = ColliderOf(all[i]);
+            if (a == null) continue;
+            for (int j = 0; j < all.Length; j++)
+            {
+                var b = ColliderOf(all[j]);
+                if (b == null) continue;
+                Physics.IgnoreCollision(a!, b!, true);
+            }
+        }
+    }
+
+    /// <summary>Switches collisions between every part and the first collider on the body's own object.</summary>
+    public readonly void IgnoreCollisions(Rigidbody body, bool ignore)
+    {
+        if (body == null) return;
+        var collider = body.GetComponent<Collider>();
+        if (collider == null) return;
+        var all = GetAll();
+        for (int i = 0; i < all.Length; i++)
+        {
+            var c = ColliderOf(all[i]);
+            if (c == null) continue;
+            Physics.IgnoreCollision(collider!, c!, ignore);
+        }
+    }
+
+    /// <summary>True when any part of the hand is missing.</summary>
+    public readonly bool CheckIfNull()
+    {
+        var all = GetAll();
+        for (int i = 0; i < all.Length; i++)
+            if (all[i] == null) return true;
+        return false;
+    }
+
+    static Collider? ColliderOf(HandPart? part) => part == null ? null : part!.Collider;
+}

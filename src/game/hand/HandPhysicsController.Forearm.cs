@@ -1,0 +1,111 @@
+using Handful.Platform;
+
+namespace Handful.Game.Hand;
+
+// Forearm motion: velocity steering, axis fixation while holding, the limit box.
+public sealed partial class HandPhysicsController
+{
+    /// <summary>Records the direction to move in; a zero direction records zero and leaves a pending command pending.</summary>
+    public void MoveForearm(Vector3 direction)
+    {
+        if (Mathf.Approximately(direction.Length(), 0f))
+        {
+            _curForearmDirection = Vector3.Zero;
+            return;
+        }
+        _curForearmDirection = direction;
+        IsForearmMoving = true;
+    }
+
+    /// <summary>Recomputes the limit box; a box relative to the rig takes the rig's position now.</summary>
+    public void UpdatePositionLimits()
+    {
+        var limits = Forearm.PositionLimits;
+        var half = limits.Bounds * 0.5f;
+        _minForearmPos = limits.BoundsOffset - half;
+        _maxForearmPos = limits.BoundsOffset + half;
+        if (limits.Relativity == CoordinateSpace.Self)
+        {
+            var c = transform.position;
+            _minForearmPos += c;
+            _maxForearmPos += c;
+        }
+    }
+
+    void ControlForearm()
+    {
+        var part = Parts.Forearm;
+        var body = part == null ? null : part!.Rigidbody;
+        if (body != null)
+        {
+            var v = body!.velocity;
+            float h = Mathf.Clamp01(Forearm.MovementHardness);
+            if (IsForearmMoving)
+            {
+                var target = GetForearmTargetVelocity(_curForearmDirection);
+                body.velocity = v + (target - v) * h;
+                var p = part!.transform.position;
+                if (!Mathf.Approximately(_curForearmDirection.X, 0f)) _lastForearmPosition.X = p.X;
+                if (!Mathf.Approximately(_curForearmDirection.Y, 0f)) _lastForearmPosition.Y = p.Y;
+                if (!Mathf.Approximately(_curForearmDirection.Z, 0f)) _lastForearmPosition.Z = p.Z;
+                IsForearmMoving = false;
+            }
+            else
+            {
+                body.velocity = v + (Vector3.Zero - v) * h;
+            }
+        }
+        ControlForearmRotation();
+    }
+
+    Vector3 GetForearmTargetVelocity(Vector3 direction)
+    {
+        var s = Forearm.MovementSpeed * direction;
+        if (Forearm.MovementRelativity == CoordinateSpace.Self && Parts.Forearm != null)
+            return Parts.Forearm!.transform.TransformDirection(s);
+        return s;
+    }
+
+    void TryFixForearmAxes()
+    {
+        if (AttachedObject == null) return;
+        var part = Parts.Forearm;
+        if (part == null) return;
+        var body = part!.Rigidbody;
+        if (body == null) return;
+        var p = part.transform.position;
+        var fix = Forearm.FixAxis;
+        float t = Mathf.Clamp01(fix.Hardness);
+        if (fix.X && Mathf.Approximately(_curForearmDirection.X, 0f))
+        {
+            p.X += (_lastForearmPosition.X - p.X) * t;
+            body!.MovePosition(p);
+        }
+        if (fix.Y && Mathf.Approximately(_curForearmDirection.Y, 0f))
+        {
+            p.Y += (_lastForearmPosition.Y - p.Y) * t;
+            body!.MovePosition(p);
+        }
+        if (fix.Z && Mathf.Approximately(_curForearmDirection.Z, 0f))
+        {
+            p.Z += (_lastForearmPosition.Z - p.Z) * t;
+            body!.MovePosition(p);
+        }
+    }
+
+    void ApplyPositionLimits()
+    {
+        if (!Forearm.PositionLimits.UseLimits) return;
+        var part = Parts.Forearm;
+        if (part == null) return;
+        var t = part!.transform;
+        var q = t.position;
+        // each check against the position as the previous correction left it
+        if (q.X > _maxForearmPos.X) { q.X = _maxForearmPos.X; t.position = q; }
+        if (q.X < _minForearmPos.X) { q.X = _minForearmPos.X; t.position = q; }
+        if (q.Y > _maxForearmPos.Y) { q.Y = _maxForearmPos.Y; t.position = q; }
+        if (q.Y < _minForearmPos.Y) { q.Y = _minForearmPos.Y; t.position = q; }
+        if (q.Z > _maxForearmPos.Z) { q.Z = _maxForearmPos.Z; t.position = q; }
+        if (q.Z < _minForearmPos.Z) { q.Z = _minForearmPos.Z; t.position = q; }
+    }
+}
