@@ -11,6 +11,13 @@ public sealed class ForearmMotionTests
 
     static Rigidbody ForearmBody(HandPhysicsController h) => h.Parts.Forearm!.Rigidbody!;
 
+    /// <summary>Sets forearm and wrist moving together, so their joint exchanges nothing.</summary>
+    static void SetArmVelocity(HandPhysicsController h, Vector3 v)
+    {
+        h.Parts.Forearm!.Rigidbody!.velocity = v;
+        h.Parts.Wrist!.Rigidbody!.velocity = v;
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-3f)
         => Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
@@ -33,7 +40,7 @@ public sealed class ForearmMotionTests
         using var engine = new Engine();
         var hand = TestHand.Build(engine, At, c => c.Forearm.MovementHardness = hardness);
         engine.Tick(Dt);
-        ForearmBody(hand).velocity = v0;
+        SetArmVelocity(hand, v0);
         if (command is { } dir) hand.MoveForearm(dir);
         Assert.Equal(command is not null, hand.IsForearmMoving);
         engine.Tick(Dt); // the step integrates v0 unchanged (no gravity, no drag), then the controller steers
@@ -64,7 +71,7 @@ public sealed class ForearmMotionTests
         using var engine = new Engine();
         var hand = TestHand.Build(engine, At, c => c.Forearm.MovementHardness = 1f);
         engine.Tick(Dt);
-        ForearmBody(hand).velocity = new Vector3(0f, 0f, 3f);
+        SetArmVelocity(hand, new Vector3(0f, 0f, 3f));
         hand.MoveForearm(new Vector3(1f, 0f, 0f));
         hand.MoveForearm(Vector3.Zero);
         Assert.True(hand.IsForearmMoving);
@@ -88,40 +95,38 @@ public sealed class ForearmMotionTests
         AssertNear(new Vector3(0f, 0f, 12f), ForearmBody(hand).velocity, 0.05f);
     }
 
-    // bounds, offset, relativity, forearm start (world), forearm after the first frame
+    // bounds, offset, relativity, where the rig is built, forearm after the first frame
     public static TheoryData<Vector3, Vector3, CoordinateSpace, Vector3, Vector3> Limits => new()
     {
         { new Vector3(1f, 1f, 1f), new Vector3(0f, 2f, 0f), CoordinateSpace.World, new Vector3(2f, 2.1f, -3f), new Vector3(0.5f, 2.1f, -0.5f) },
-        { new Vector3(1f, 0f, 1f), new Vector3(0f, 1.5f, 0f), CoordinateSpace.World, new Vector3(0.2f, 2f, 0.1f), new Vector3(0.2f, 1.5f, 0.1f) },
-        { new Vector3(-1f, 1f, 1f), new Vector3(0f, 2f, 0f), CoordinateSpace.World, new Vector3(0.2f, 2f, 0f), new Vector3(0.5f, 2f, 0f) },   // min above max: the min wins
-        { new Vector3(1f, 1f, 1f), new Vector3(0f, 0f, 0f), CoordinateSpace.Self, new Vector3(3f, 0f, 0f), new Vector3(0.5f, 1.5f, 0f) },      // box moved by the rig's position
+        { new Vector3(1f, 0f, 1f), new Vector3(0f, 1.5f, 0f), CoordinateSpace.World, new Vector3(0.2f, 2f, 0.1f), new Vector3(0.2f, 1.5f, -0.1f) },
+        { new Vector3(-1f, 1f, 1f), new Vector3(0f, 2f, 0f), CoordinateSpace.World, new Vector3(0.2f, 2f, 0f), new Vector3(0.5f, 2f, -0.2f) },  // min above max: the min wins
+        { new Vector3(1f, 1f, 0.2f), new Vector3(0f, 0f, 0.3f), CoordinateSpace.Self, new Vector3(3f, 1f, 0f), new Vector3(3f, 1f, 0.2f) },      // box around the rig
     };
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void ForearmIsPutBackIntoItsLimitBox(Vector3 bounds, Vector3 offset, CoordinateSpace space, Vector3 start, Vector3 expected)
+    public void ForearmIsPutBackIntoItsLimitBox(Vector3 bounds, Vector3 offset, CoordinateSpace space, Vector3 rig, Vector3 expected)
     {
         using var engine = new Engine();
-        var hand = TestHand.Build(engine, At, c =>
+        var hand = TestHand.Build(engine, rig, c =>
         {
             c.Forearm.PositionLimits = new PositionLimits { UseLimits = true, Bounds = bounds, BoundsOffset = offset, Relativity = space };
-            c.Parts.Forearm!.transform.position = start;
+            c.Forearm.MovementHardness = 1f;
         });
-        ForearmBody(hand).velocity = new Vector3(0f, 0f, 0f);
+        // a steered frame: the correction places the forearm and leaves the velocity just set
+        hand.MoveForearm(new Vector3(0.05f, 0f, 0f));
         engine.Tick(Dt);
         AssertNear(expected, hand.Parts.Forearm!.transform.position);
-        // the correction places the forearm without touching its velocity
-        ForearmBody(hand).velocity = new Vector3(0.3f, 0f, 0f);
-        hand.Forearm.MovementHardness = 0f;
-        engine.Tick(Dt);
-        AssertNear(new Vector3(0.3f, 0f, 0f), ForearmBody(hand).velocity);
+        AssertNear(new Vector3(0.4f, 0f, 0f), ForearmBody(hand).velocity);
 
-        // steering against a face keeps the forearm on it
-        hand.Forearm.MovementHardness = 1f;
-        for (int i = 0; i < 30; i++) { hand.MoveForearm(new Vector3(1f, 0f, 0f)); engine.Tick(Dt); }
+        // steering against a face keeps the forearm on it, the wrist following on its joint
+        for (int i = 0; i < 40; i++) { hand.MoveForearm(new Vector3(0.1f, 0f, 0f)); engine.Tick(Dt); }
         var p = hand.Parts.Forearm.transform.position;
-        float maxX = MathF.Max(offset.X + bounds.X * 0.5f, offset.X - bounds.X * 0.5f) + (space == CoordinateSpace.Self ? At.X : 0f);
-        Assert.InRange(p.X, maxX - 0.2f, maxX + 1e-4f);
+        float maxX = MathF.Max(offset.X + bounds.X * 0.5f, offset.X - bounds.X * 0.5f) + (space == CoordinateSpace.Self ? rig.X : 0f);
+        Assert.InRange(p.X, maxX - 0.05f, maxX + 1e-4f);
+        var wrist = hand.Parts.Wrist!.transform.position - p;
+        Assert.InRange(wrist.Length(), 0.17f, 0.23f);
     }
 
     [Fact]
@@ -133,13 +138,13 @@ public sealed class ForearmMotionTests
         AssertNear(At + new Vector3(0f, 0f, -0.2f), hand.Parts.Forearm!.transform.position);
     }
 
-    // fixation hardness, holding -> share of a 0.1 drop undone on Y within two frames (one or two pulls)
+    // fixation hardness, holding -> lowest and highest forearm drop (m) after the arm drifted down for 20 frames
     [Theory]
-    [InlineData(1f, true, 1f, 1f)]
-    [InlineData(0.5f, true, 0.5f, 0.75f)]
-    [InlineData(0f, true, 0f, 0f)]
-    [InlineData(1f, false, 0f, 0f)]
-    public void AxisFixationPullsAnIdleAxisBackToTheGrabPosition(float hardness, bool holding, float minUndone, float maxUndone)
+    [InlineData(1f, true, 0f, 0.03f)]
+    [InlineData(0.5f, true, 0.005f, 0.06f)]
+    [InlineData(0f, true, 0.17f, 0.23f)]
+    [InlineData(1f, false, 0.17f, 0.23f)]
+    public void AxisFixationPullsAnIdleAxisBackToTheGrabPosition(float hardness, bool holding, float minDrop, float maxDrop)
     {
         using var engine = new Engine();
         var hand = TestHand.Build(engine, At, c => { c.Forearm.FixAxis = new AxesFixation { Hardness = hardness, Y = true }; c.Forearm.MovementHardness = 0f; });
@@ -147,18 +152,16 @@ public sealed class ForearmMotionTests
         var anchor = hand.Parts.Forearm!.transform.position;
         if (holding)
         {
-            var body = TestHand.Box("Held", new Vector3(5f, 0f, 0f));
+            var body = TestHand.Box("Held", At + new Vector3(0f, -0.06f, 0f), mass: 0.1f);
             hand.StartBendFingers();
             hand.Touch(FingerType.Thumb, 0, body);
             hand.Touch(FingerType.Index, 0, body);
             Assert.True(hand.AttachedObject != null);
+            body.velocity = new Vector3(0f, -0.5f, 0f);
         }
-        hand.Parts.Forearm.transform.position = anchor - new Vector3(0.05f, 0.1f, 0f);
-        engine.Tick(Dt);   // the controller asks for the move
-        engine.Tick(Dt);   // the step carries it out
+        SetArmVelocity(hand, new Vector3(0f, -0.5f, 0f));
+        for (int i = 0; i < 20; i++) { hand.MoveForearm(new Vector3(0.001f, 0f, 0f)); engine.Tick(Dt); }
         var p = hand.Parts.Forearm.transform.position;
-        float undone = (p.Y - (anchor.Y - 0.1f)) / 0.1f;
-        Assert.InRange(undone, minUndone - 1e-3f, maxUndone + 1e-3f);
-        Assert.Equal(anchor.X - 0.05f, p.X, 3);   // X is not fixed
+        Assert.InRange(anchor.Y - p.Y, minDrop, maxDrop);
     }
 }

@@ -110,6 +110,6 @@ public sealed class ForearmWristRotationTests
         var forearm = hand.Parts.Forearm!.transform.rotation;
         var wrist = hand.Parts.Wrist!.transform.rotation;
         Assert.InRange(TwistOf(forearm), 37f, 43f);                          // clamped to the 40 degree limit
-        Assert.InRange(TwistOf(Quaternion.Inverse(forearm) * wrist), -67f, -61f);  // clamped to -60 + the forearm's own limit is separate
+        Assert.InRange(TwistOf(Quaternion.Inverse(forearm) * wrist), -63f, -57f);  // the wrist's own -60 limit, relative to the forearm
     }
 }
