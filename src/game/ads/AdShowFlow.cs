@@ -15,11 +15,19 @@ public sealed class AdShowFlow : Behaviour
     [Tooltip("Real seconds to wait for the ad to load before giving up.")]
     public float GiveUpAfter = 15f;
 
+    [Tooltip("Requests and shows an ad as soon as the scene starts.")]
+    public bool ShowOnStart;
+
     InterstitialAd? _waitingFor;
     float _deadline;
 
     /// <summary>True from the request until the ad shows or the attempt ends.</summary>
     public bool Waiting => _waitingFor is not null;
+
+    public override void Start()
+    {
+        if (ShowOnStart) RequestAndShow();
+    }
 
     public void RequestAndShow()
     {
