@@ -1,6 +1,6 @@
 using Handful.Platform;
 
-namespace Handful.Game;
+namespace Handful.Game.HandInput;
 
 /// <summary>
 /// Follows the hand: every physics step the camera covers a fixed share of the way to a point

@@ -115,6 +115,39 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
         WriteAxes(input);
     }
 
+    static readonly Color Idle = new(1f, 1f, 1f, 0.55f);
+    static readonly Color Held = new(1f, 0.85f, 0.3f, 0.9f);
+
+    public override void OnGUI()
+    {
+        if (!_shown) return;
+        var screen = ScreenSize();
+        var before = GUI.color;
+        for (int i = 0; i < Sticks.Length; i++)
+        {
+            var s = Sticks[i];
+            if (s == null) continue;
+            DrawControl(s, screen);
+            // the knob: a third of the base, where the stick points
+            float r = s.HalfPixels(screen);
+            var knob = s.CentrePixels(screen) + s.Value * r;
+            GUI.color = s.Pressed ? Held : Idle;
+            GUI.Box(ToGui(knob, r / 3f, screen), "");
+        }
+        for (int i = 0; i < AxisButtons.Length; i++) if (AxisButtons[i] != null) DrawControl(AxisButtons[i], screen);
+        for (int i = 0; i < Buttons.Length; i++) if (Buttons[i] != null) DrawControl(Buttons[i], screen);
+        GUI.color = before;
+    }
+
+    static void DrawControl(TouchControl c, Vector2 screen)
+    {
+        GUI.color = c.Pressed ? Held : Idle;
+        GUI.Box(ToGui(c.CentrePixels(screen), c.HalfPixels(screen), screen), c.Label);
+    }
+
+    /// <summary>A square around a centre given from the bottom left, in interface coordinates (top left, y down).</summary>
+    static Rect ToGui(Vector2 centre, float half, Vector2 screen) => new(centre.X - half, screen.Y - centre.Y - half, 2f * half, 2f * half);
+
     void Press(TouchControl control)
     {
         _active = control;

@@ -1,6 +1,7 @@
+using Handful.Game.HandInput;
 using Handful.Platform;
 
-namespace Handful.Game.Tests.Input;
+namespace Handful.Game.Tests.HandInput;
 
 public sealed class HandPhysicsCameraTests
 {

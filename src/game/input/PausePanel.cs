@@ -1,0 +1,159 @@
+using Handful.Platform;
+
+namespace Handful.Game.HandInput;
+
+/// <summary>
+/// Pointer lock in play and the pause panel. The pointer is locked while the hand is played;
+/// the pause key stops the game, frees the pointer and shows resume, pointer sensitivity, the
+/// way back to the menu and exit; resuming locks the pointer again.
+/// </summary>
+public sealed class PausePanel : Behaviour
+{
+    public KeyCode PauseKey = KeyCode.Escape;
+
+    [Tooltip("The hand input whose controls pause with the game; the scene's first one when unset.")]
+    public HandPhysicsStandaloneInput? HandInput;
+
+    [Tooltip("Scene the menu button loads; empty hides the button.")]
+    public string MenuScene = "";
+
+    [Range(0.01f, 1f)] public float MinSensitivity = 0.02f;
+    [Range(0.01f, 1f)] public float MaxSensitivity = 0.4f;
+    [Range(0.001f, 0.5f)] public float SensitivityStep = 0.02f;
+
+    bool _paused;
+    bool _controlsBefore;
+    float _timeScaleBefore = 1f;
+
+    public bool Paused => _paused;
+
+    /// <summary>Pointer units per pixel of motion ("Mouse X" and "Mouse Y").</summary>
+    public float Sensitivity
+    {
+        get => Input.State.mouseSensitivity;
+        set
+        {
+            float lo = MathF.Min(MinSensitivity, MaxSensitivity), hi = MathF.Max(MinSensitivity, MaxSensitivity);
+            Input.State.mouseSensitivity = float.IsFinite(value) ? Math.Clamp(value, lo, hi) : Input.State.mouseSensitivity;
+        }
+    }
+
+    public override void Start()
+    {
+        FindInput();
+        // entering play with focus counts as gaining it
+        if (Application.isFocused) LockForPlay();
+    }
+
+    public override void Update()
+    {
+        if (PauseKey != KeyCode.None && Input.GetKeyDown(PauseKey))
+        {
+            if (_paused) Resume(); else Pause();
+        }
+        else if (_paused && Cursor.lockState != CursorLockMode.None)
+        {
+            // regaining focus may have locked the pointer under the open panel
+            Cursor.lockState = CursorLockMode.None;
+            Cursor.visible = true;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        if (_paused) Resume();
+    }
+
+    public void Pause()
+    {
+        if (_paused) return;
+        _paused = true;
+        var hand = FindInput();
+        if (hand != null)
+        {
+            _controlsBefore = hand.ControlsEnabled;
+            hand.ControlsEnabled = false;
+        }
+        _timeScaleBefore = Time.timeScale;
+        Time.timeScale = 0f;
+        Cursor.lockState = CursorLockMode.None;
+        Cursor.visible = true;
+    }
+
+    public void Resume()
+    {
+        if (!_paused) return;
+        _paused = false;
+        var hand = FindInput();
+        if (hand != null) hand.ControlsEnabled = _controlsBefore;
+        Time.timeScale = _timeScaleBefore;
+        LockForPlay();
+    }
+
+    public void QuitToMenu()
+    {
+        if (string.IsNullOrEmpty(MenuScene)) return;
+        Resume();
+        SceneManager.LoadScene(MenuScene);
+    }
+
+    public void Exit() => Application.Quit();
+
+    public void IncreaseSensitivity() => Sensitivity += SensitivityStep;
+
+    public void DecreaseSensitivity() => Sensitivity -= SensitivityStep;
+
+    public override void OnGUI()
+    {
+        if (!_paused) return;
+        const float w = 300f, row = 36f, gap = 8f;
+        bool menu = !string.IsNullOrEmpty(MenuScene);
+        float h = gap + (row + gap) * (menu ? 5 : 4);
+        float x = (Screen.width - w) * 0.5f, y = (Screen.height - h) * 0.5f;
+        GUI.Box(new Rect(x, y, w, h), "");
+        float cy = y + gap;
+        GUI.Label(new Rect(x + gap, cy, w - 2 * gap, row), "Paused");
+        cy += row + gap;
+        if (GUI.Button(new Rect(x + gap, cy, w - 2 * gap, row), "Resume")) Resume();
+        cy += row + gap;
+        float small = 40f;
+        if (GUI.Button(new Rect(x + gap, cy, small, row), "-")) DecreaseSensitivity();
+        GUI.Label(new Rect(x + gap + small + gap, cy, w - 4 * gap - 2 * small, row), SensitivityText());
+        if (GUI.Button(new Rect(x + w - gap - small, cy, small, row), "+")) IncreaseSensitivity();
+        cy += row + gap;
+        if (menu)
+        {
+            if (GUI.Button(new Rect(x + gap, cy, w - 2 * gap, row), "Quit to menu")) QuitToMenu();
+            cy += row + gap;
+        }
+        if (GUI.Button(new Rect(x + gap, cy, w - 2 * gap, row), "Exit")) Exit();
+    }
+
+    float _shownSensitivity = float.NaN;
+    string _sensitivityText = "";
+
+    string SensitivityText()
+    {
+        float s = Sensitivity;
+        if (s != _shownSensitivity)
+        {
+            _shownSensitivity = s;
+            _sensitivityText = FormattableString.Invariant($"Sensitivity {s:0.00}");
+        }
+        return _sensitivityText;
+    }
+
+    void LockForPlay()
+    {
+        var hand = FindInput();
+        if (hand == null || !hand.LockCursor) return;
+        if (TouchControls.Active != null) return; // the on-screen controls need the pointer
+        Cursor.lockState = CursorLockMode.Locked;
+    }
+
+    HandPhysicsStandaloneInput? FindInput()
+    {
+        if (HandInput == null) HandInput = Object.FindObjectOfType<HandPhysicsStandaloneInput>();
+        return HandInput;
+    }
+}
