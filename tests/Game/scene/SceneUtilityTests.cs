@@ -230,3 +230,28 @@ public sealed class PersistenceTests
         Assert.Equal(60, Application.targetFrameRate);
     }
 }
+
+public sealed class PlaygroundSceneTests
+{
+    [Fact]
+    public void PressingQThenTwoDropsObjectsNearTheDropPoint()
+    {
+        using var session = new Handful.Platform.Host.HeadlessSession();
+        var result = session.Load("playground");
+        Assert.True(result.Loaded, string.Join("\n", result.Errors));
+        session.Input = Handful.Platform.Host.InputScript.Parse("""
+            {"events": [{"frame": 30, "down": ["Q"]}, {"frame": 31, "up": ["Q"]},
+                        {"frame": 60, "down": ["Alpha2"]}, {"frame": 61, "up": ["Alpha2"]}]}
+            """, "drop.json", out var errors)!;
+        Assert.Empty(errors);
+        var drop = session.Engine.Find("Drop Point")!.transform.position;
+        var ball = session.Engine.Find("Props/Ball")!;
+        session.Run(29);
+        ball.transform.position = new Vector3(5, 0.5f, 5);
+        session.Run(31);
+        // the frame of the key: just placed, one physics step at most
+        Assert.InRange(Vector3.Distance(ball.transform.position, drop), 0f, 1.5f + 0.2f);
+        Assert.Equal(0f, ball.GetComponent<Rigidbody>()!.velocity.Z, 3);
+        Assert.DoesNotContain(session.Engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
+    }
+}
