@@ -1,0 +1,63 @@
+using System.Text;
+
+namespace Handful.Platform.Net;
+
+/// <summary>Checks a caller applies before a text goes on the wire, with a reason when it fails.</summary>
+public static class NetText
+{
+    /// <summary>Null when <paramref name="value"/> fits; otherwise why it does not.</summary>
+    public static string? Check(string? value, int maxBytes, string what, bool allowEmpty = true)
+    {
+        value ??= "";
+        if (!allowEmpty && value.Length == 0) return $"{what} is empty";
+        int bytes = Encoding.UTF8.GetByteCount(value);
+        if (bytes > maxBytes) return $"{what} \"{Shorten(value)}\" is {bytes} bytes long; the limit is {maxBytes}";
+        foreach (char c in value)
+            if (char.IsControl(c)) return $"{what} \"{Shorten(value)}\" holds a control character";
+        if (!IsWellFormed(value)) return $"{what} is not valid text";
+        return null;
+    }
+
+    public static string? CheckProperties(IReadOnlyDictionary<string, string>? table, string what)
+    {
+        if (table == null) return null;
+        if (table.Count > NetLimits.MaxProperties) return $"{what} holds {table.Count} entries; the limit is {NetLimits.MaxProperties}";
+        foreach (var kv in table)
+        {
+            string? bad = Check(kv.Key, NetLimits.MaxPropertyKeyBytes, $"{what} key", allowEmpty: false)
+                ?? Check(kv.Value, NetLimits.MaxPropertyValueBytes, $"{what} value of \"{Shorten(kv.Key)}\"");
+            if (bad != null) return bad;
+        }
+        return null;
+    }
+
+    public static string? CheckKeys(IReadOnlyList<string>? keys, string what)
+    {
+        if (keys == null) return null;
+        if (keys.Count > NetLimits.MaxLobbyKeys) return $"{what} holds {keys.Count} keys; the limit is {NetLimits.MaxLobbyKeys}";
+        for (int i = 0; i < keys.Count; i++)
+        {
+            string? bad = Check(keys[i], NetLimits.MaxPropertyKeyBytes, $"{what} key", allowEmpty: false);
+            if (bad != null) return bad;
+            for (int j = 0; j < i; j++)
+                if (keys[j] == keys[i]) return $"{what} lists \"{keys[i]}\" twice";
+        }
+        return null;
+    }
+
+    static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(s[i])) return false;
+        }
+        return true;
+    }
+
+    static string Shorten(string s) => s.Length <= 40 ? s : s.Substring(0, 40) + "...";
+}

@@ -1,0 +1,275 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Handful.Platform.Net;
+
+// What the service sends, parsed as strictly as the service parses requests. Runs inside
+// PollEvents, on the thread that calls Service.
+public sealed partial class RoomClient
+{
+    sealed class Listener(RoomClient client) : ILiteNetEventListener
+    {
+        public void OnPeerConnected(LiteNetPeer peer) => client.OnConnected(peer);
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => client.OnDisconnected(peer, info);
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            if (peer != client._peer) return;
+            client.OnMessage(reader.GetRemainingBytesSpan());
+        }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+    }
+
+    void OnConnected(LiteNetPeer peer)
+    {
+        if (peer != _peer) return;
+        State = ClientState.Connected;
+        Raise(Connected);
+    }
+
+    void OnDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (peer != _peer) return;
+        var s = _settings!;
+        DisconnectCause cause;
+        string reason;
+        switch (info.Reason)
+        {
+            case DisconnectReason.ConnectionFailed:
+                if (State == ClientState.Connecting && s.IsLoopback && !_triedLocalService && _options.StartLocalServiceWhenAbsent && LocalRoomService.Starter != null)
+                {
+                    _triedLocalService = true;
+                    bool started;
+                    try { started = LocalRoomService.Starter(s.Port); }
+                    catch (Exception e) { Log.Exception(e); started = false; }
+                    if (started)
+                    {
+                        Log.Info($"No room service answered at {s.Address}:{s.Port}; started one in this process.");
+                        State = ClientState.Disconnected;
+                        if (StartConnect()) return;
+                    }
+                }
+                cause = DisconnectCause.ConnectionFailed;
+                reason = $"no room service answered at {s.Address}:{s.Port}";
+                break;
+            case DisconnectReason.ConnectionRejected:
+                cause = DisconnectCause.Refused;
+                if (info.AdditionalData != null && RefusalMsg.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var refusal))
+                {
+                    LastRefusal = refusal.Code;
+                    reason = refusal.Reason;
+                }
+                else reason = "the room service refused the connection";
+                break;
+            case DisconnectReason.Timeout:
+                cause = DisconnectCause.Timeout;
+                reason = "the room service stopped answering";
+                break;
+            case DisconnectReason.RemoteConnectionClose:
+                cause = DisconnectCause.DisconnectByServer;
+                reason = "the room service closed the connection";
+                break;
+            case DisconnectReason.DisconnectPeerCalled:
+                cause = DisconnectCause.DisconnectByClient;
+                reason = "disconnected by this client";
+                break;
+            default:
+                cause = DisconnectCause.NetworkError;
+                reason = $"the connection ended ({info.Reason}, {info.SocketErrorCode})";
+                break;
+        }
+        bool wasInRoom = CurrentRoom != null;
+        ClearRoom();
+        _peer = null;
+        State = ClientState.Disconnected;
+        if (wasInRoom) Raise(LeftRoom);
+        Raise(Disconnected, cause, reason);
+    }
+
+    void ClearRoom()
+    {
+        foreach (var o in _objects.Values) o.IsAlive = false;
+        _objects.Clear();
+        CurrentRoom = null;
+        LocalActorNumber = 0;
+    }
+
+    void OnMessage(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            if (!Dispatch(data))
+            {
+                MalformedMessages++;
+                Log.Warning($"Dropped a malformed message from the room service (id {(data.Length > 0 ? data[0] : -1)}, {data.Length} bytes).");
+            }
+        }
+        catch (Exception e)
+        {
+            MalformedMessages++;
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>False when the message does not parse; a well-formed one that no longer applies is ignored.</summary>
+    bool Dispatch(ReadOnlySpan<byte> data)
+    {
+        if (data.Length == 0) return false;
+        var id = (MessageId)data[0];
+        switch (id)
+        {
+            case MessageId.State: return OnState(data);
+            case MessageId.JoinedRoom:
+            {
+                if (!JoinedRoomMsg.TryRead(data, out var m)) return false;
+                OnJoined(m!);
+                return true;
+            }
+            case MessageId.CreateFailed:
+            case MessageId.JoinFailed:
+            case MessageId.JoinRandomFailed:
+            {
+                if (!FailureMsg.TryRead(data, out var m)) return false;
+                if (State == ClientState.Joining) State = ClientState.Connected;
+                RaiseFailure(m.Kind, m.Code, m.Reason);
+                return true;
+            }
+            case MessageId.LeftRoom:
+            {
+                if (!BareMsg.TryRead(data, MessageId.LeftRoom)) return false;
+                bool was = CurrentRoom != null;
+                ClearRoom();
+                if (State >= ClientState.Connected) State = ClientState.Connected;
+                if (was) Raise(LeftRoom);
+                return true;
+            }
+            case MessageId.PlayerEntered:
+            {
+                if (!PlayerMsg.TryRead(data, MessageId.PlayerEntered, out var m)) return false;
+                var room = CurrentRoom;
+                if (room == null || room.GetPlayer(m.Actor) != null) return true;
+                var p = new Player(m.Actor, m.Nickname, false);
+                room.Add(p);
+                Raise(PlayerEntered, p);
+                return true;
+            }
+            case MessageId.NicknameChanged:
+            {
+                if (!PlayerMsg.TryRead(data, MessageId.NicknameChanged, out var m)) return false;
+                var p = CurrentRoom?.GetPlayer(m.Actor);
+                if (p == null) return true;
+                p.NickName = m.Nickname;
+                Raise(PlayerNicknameChanged, p);
+                return true;
+            }
+            case MessageId.PlayerLeft:
+            {
+                if (!ActorMsg.TryRead(data, MessageId.PlayerLeft, out int actor)) return false;
+                var p = CurrentRoom?.Remove(actor);
+                if (p != null) Raise(PlayerLeft, p);
+                return true;
+            }
+            case MessageId.MasterSwitched:
+            {
+                if (!ActorMsg.TryRead(data, MessageId.MasterSwitched, out int actor)) return false;
+                var room = CurrentRoom;
+                if (room == null) return true;
+                room.SetMaster(actor);
+                var p = room.GetPlayer(actor);
+                if (p != null) Raise(MasterClientSwitched, p);
+                return true;
+            }
+            case MessageId.LevelLoad:
+            {
+                if (!LevelLoadMsg.TryRead(data, out var m)) return false;
+                if (CurrentRoom == null) return true;
+                CurrentRoom.Scene = m.Scene;
+                if (AutomaticallySyncScene) Raise(LevelLoadRequested, m.Scene);
+                return true;
+            }
+            case MessageId.Instantiated:
+            {
+                if (!InstantiatedMsg.TryRead(data, out var m)) return false;
+                if (CurrentRoom == null) return true;
+                var obj = new NetObject(this, m);
+                if (_objects.TryGetValue(m.ViewId, out var old)) old.IsAlive = false;
+                _objects[m.ViewId] = obj;
+                Raise(Instantiated, obj);
+                return true;
+            }
+            case MessageId.OwnershipChanged:
+            {
+                if (!OwnershipChangedMsg.TryRead(data, out var m)) return false;
+                if (!_objects.TryGetValue(m.ViewId, out var obj)) return true;
+                obj.OwnerActorNumber = m.Owner;
+                if (obj.ControllerActorNumber != m.Controller)
+                {
+                    obj.ControllerActorNumber = m.Controller;
+                    obj.LastSequence = 0; // the new controller counts from its own start
+                }
+                Raise(OwnershipChanged, obj);
+                return true;
+            }
+            case MessageId.ObjectDestroyed:
+            {
+                if (!ObjectDestroyedMsg.TryRead(data, out var m)) return false;
+                if (!_objects.Remove(m.ViewId, out var obj)) return true;
+                obj.IsAlive = false;
+                Raise(ObjectDestroyed, obj);
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    void OnJoined(JoinedRoomMsg m)
+    {
+        ClearRoom();
+        var room = new Room(m.Name, m.Options, m.Scene);
+        room.SetMaster(m.MasterActor);
+        foreach (var p in m.Players) room.Add(new Player(p.Actor, p.Nickname, p.Actor == m.LocalActor));
+        CurrentRoom = room;
+        LocalActorNumber = m.LocalActor;
+        State = ClientState.InRoom;
+        if (m.Created) Raise(CreatedRoom);
+        Raise(JoinedRoom);
+        if (AutomaticallySyncScene && !m.Created && m.Scene.Length > 0) Raise(LevelLoadRequested, m.Scene);
+    }
+
+    bool OnState(ReadOnlySpan<byte> data)
+    {
+        if (!StateMsg.TryRead(data, out int viewId, out uint seq, out var payload)) return false;
+        if (!_objects.TryGetValue(viewId, out var obj) || obj.IsMine) return true;
+        if (seq <= obj.LastSequence) { StaleStates++; return true; }
+        obj.LastSequence = seq;
+        if (NetTransformState.TryRead(payload, out var st))
+        {
+            obj.LastState = st;
+            obj.HasState = true;
+        }
+        var raw = StatePayloadReceived;
+        if (raw != null)
+        {
+            try { raw(obj, payload); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Raise(StateReceived, obj);
+        return true;
+    }
+
+    void RaiseFailure(MessageId kind, RoomFailure code, string reason)
+    {
+        switch (kind)
+        {
+            case MessageId.CreateFailed: Raise(CreateRoomFailed, code, reason); break;
+            case MessageId.JoinFailed: Raise(JoinRoomFailed, code, reason); break;
+            default: Raise(JoinRandomFailed, code, reason); break;
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using LiteNetLib;
+
+namespace Handful.Platform.Net;
+
+// Room requests. Each returns whether it could be sent; a request that cannot be sent is also
+// answered through its failure callback on the next Service, so whoever waits for an outcome
+// always gets one.
+public sealed partial class RoomClient
+{
+    public bool CreateRoom(string? roomName, RoomOptions? options)
+    {
+        options ??= new RoomOptions();
+        string name = roomName ?? "";
+        string? bad = RequestBlocked() ?? NetText.Check(name, NetLimits.MaxRoomNameBytes, "the room name") ?? options.Check();
+        if (bad != null) return Refuse(MessageId.CreateFailed, bad);
+        new CreateRoomMsg(name.Trim(), options).Write(_w);
+        State = ClientState.Joining;
+        SendReliable();
+        return true;
+    }
+
+    public bool JoinRoom(string roomName)
+    {
+        string name = (roomName ?? "").Trim();
+        string? bad = RequestBlocked() ?? NetText.Check(name, NetLimits.MaxRoomNameBytes, "the room name", allowEmpty: false);
+        if (bad != null) return Refuse(MessageId.JoinFailed, bad);
+        new JoinRoomMsg(name).Write(_w);
+        State = ClientState.Joining;
+        SendReliable();
+        return true;
+    }
+
+    /// <summary>An expected maximum of 0 accepts any maximum.</summary>
+    public bool JoinRandomRoom(IReadOnlyDictionary<string, string>? expectedProperties, byte expectedMaxPlayers)
+    {
+        var expected = expectedProperties == null
+            ? new Dictionary<string, string>(StringComparer.Ordinal)
+            : new Dictionary<string, string>(expectedProperties, StringComparer.Ordinal);
+        string? bad = RequestBlocked() ?? NetText.CheckProperties(expected, "the expected properties")
+            ?? (expectedMaxPlayers > NetLimits.MaxPlayersPerRoom ? $"an expected maximum of {expectedMaxPlayers} players is above the limit of {NetLimits.MaxPlayersPerRoom}" : null);
+        if (bad != null) return Refuse(MessageId.JoinRandomFailed, bad);
+        new JoinRandomMsg(expected, expectedMaxPlayers).Write(_w);
+        State = ClientState.Joining;
+        SendReliable();
+        return true;
+    }
+
+    public bool LeaveRoom()
+    {
+        if (!InRoom) { Log.Warning("LeaveRoom ignored: not in a room."); return false; }
+        BareMsg.Write(_w, MessageId.LeaveRoom);
+        State = ClientState.Leaving;
+        SendReliable();
+        return true;
+    }
+
+    /// <summary>
+    /// The master loads <paramref name="scene"/> at once and the service takes everyone else in the
+    /// room along (those with <see cref="AutomaticallySyncScene"/>). Outside a room it is a local load.
+    /// </summary>
+    public bool LoadLevel(string scene)
+    {
+        string? bad = NetText.Check(scene, NetLimits.MaxSceneBytes, "the scene name", allowEmpty: false);
+        if (bad != null) { Log.Warning($"LoadLevel ignored: {bad}."); return false; }
+        if (InRoom)
+        {
+            if (!IsMasterClient) { Log.Warning($"LoadLevel(\"{scene}\") ignored: only the master client changes the room's scene."); return false; }
+            new LoadLevelMsg(scene).Write(_w);
+            SendReliable();
+            CurrentRoom!.Scene = scene;
+        }
+        Raise(LevelLoadRequested, scene);
+        return true;
+    }
+
+    /// <summary>Asks the service for a networked object; it arrives through <see cref="Instantiated"/> on every client.</summary>
+    public bool Instantiate(string prefab, Vector3 position, Quaternion rotation, NetObjectFlags flags = NetObjectFlags.None)
+    {
+        if (!InRoom) { Log.Warning($"Instantiate(\"{prefab}\") ignored: not in a room."); return false; }
+        string? bad = NetText.Check(prefab, NetLimits.MaxPrefabBytes, "the prefab name", allowEmpty: false);
+        if (bad != null) { Log.Warning($"Instantiate ignored: {bad}."); return false; }
+        if ((flags & NetObjectFlags.RoomObject) != 0 && !IsMasterClient)
+        {
+            Log.Warning($"Instantiate(\"{prefab}\") ignored: only the master client creates objects of the room.");
+            return false;
+        }
+        if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            Log.Warning($"Instantiate(\"{prefab}\") ignored: the pose is not finite.");
+            return false;
+        }
+        if (rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
+        new InstantiateMsg(prefab, position, rotation, flags).Write(_w);
+        SendReliable();
+        return true;
+    }
+
+    public bool Destroy(NetObject obj)
+    {
+        if (!InRoom || !obj.IsAlive) return false;
+        new DestroyObjectMsg(obj.ViewId).Write(_w);
+        SendReliable();
+        return true;
+    }
+
+    /// <summary>Hands the object to another player. Its controller or the master may do so; anyone may take a takeover object for itself.</summary>
+    public bool TransferOwnership(NetObject obj, int actorNumber)
+    {
+        if (!InRoom || !obj.IsAlive) return false;
+        new TransferOwnershipMsg(obj.ViewId, actorNumber).Write(_w);
+        SendReliable();
+        return true;
+    }
+
+    public bool RequestOwnership(NetObject obj) => TransferOwnership(obj, LocalActorNumber);
+
+    /// <summary>Sends the object's pose to the room's other players. Only its controller may.</summary>
+    public bool SendState(NetObject obj, in NetTransformState state)
+    {
+        Span<byte> body = stackalloc byte[NetTransformState.FullSize];
+        int n = state.Write(body);
+        return SendState(obj, body.Slice(0, n));
+    }
+
+    public bool SendState(NetObject obj, ReadOnlySpan<byte> payload)
+    {
+        if (!InRoom || !obj.IsAlive || !obj.IsMine || payload.Length > NetLimits.MaxStatePayload || _peer == null) return false;
+        Span<byte> msg = stackalloc byte[StateMsg.HeaderSize + NetLimits.MaxStatePayload];
+        uint seq = ++obj.SendSequence;
+        msg[0] = (byte)MessageId.State;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(msg.Slice(1, 4), obj.ViewId);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(msg.Slice(5, 4), seq);
+        payload.CopyTo(msg.Slice(StateMsg.HeaderSize));
+        _peer.Send(msg.Slice(0, StateMsg.HeaderSize + payload.Length), DeliveryMethod.Unreliable);
+        _sentSinceFlush = true;
+        return true;
+    }
+
+    string? RequestBlocked() =>
+        _disposed ? "the room client is closed"
+        : State == ClientState.Disconnected || State == ClientState.Connecting ? "not connected to the room service"
+        : State == ClientState.Joining ? "a create or join is already under way"
+        : State == ClientState.InRoom || State == ClientState.Leaving ? "already in a room; leave it first"
+        : null;
+
+    bool Refuse(MessageId kind, string reason)
+    {
+        var code = State == ClientState.Disconnected || State == ClientState.Connecting ? RoomFailure.NotConnected
+            : State == ClientState.InRoom || State == ClientState.Joining ? RoomFailure.AlreadyInRoom
+            : RoomFailure.InvalidRequest;
+        Log.Warning($"Room request not sent: {reason}.");
+        Defer(() => RaiseFailure(kind, code, reason));
+        return false;
+    }
+}

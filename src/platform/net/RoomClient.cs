@@ -1,0 +1,240 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using LiteNetLib;
+
+namespace Handful.Platform.Net;
+
+public delegate void StatePayloadHandler(NetObject obj, ReadOnlySpan<byte> payload);
+
+/// <summary>
+/// A client of the room service. Requests are fire-and-forget: their outcomes and everything the
+/// service reports arrive as the events below, raised on the caller's thread from
+/// <see cref="Service"/>, which the game calls once a frame. Several clients may live in one
+/// process; each has its own socket.
+/// </summary>
+public sealed partial class RoomClient : IDisposable
+{
+    readonly RoomClientOptions _options;
+    readonly LiteNetManager _net;
+    readonly WireWriter _w = new();
+    readonly Dictionary<int, NetObject> _objects = new();
+    readonly Queue<Action> _deferred = new();
+    LiteNetPeer? _peer;
+    RoomServiceSettings? _settings;
+    bool _triedLocalService;
+    bool _sentSinceFlush;
+    long _lastUpdateTicks;
+    string _nickName = "";
+    bool _disposed;
+
+    public RoomClient(RoomClientOptions? options = null)
+    {
+        _options = options ?? new RoomClientOptions();
+        _net = new LiteNetManager(new Listener(this))
+        {
+            AutoRecycle = true,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            PacketPoolSize = 2000,
+            MaxFragmentsCount = 64,
+            UnconnectedMessagesEnabled = false,
+        };
+    }
+
+    // ---- callbacks (raised from Service on the calling thread) ----
+    public event Action? Connected;
+    public event Action<DisconnectCause, string>? Disconnected;
+    public event Action? CreatedRoom;
+    public event Action? JoinedRoom;
+    public event Action<RoomFailure, string>? CreateRoomFailed;
+    public event Action<RoomFailure, string>? JoinRoomFailed;
+    public event Action<RoomFailure, string>? JoinRandomFailed;
+    public event Action? LeftRoom;
+    public event Action<Player>? PlayerEntered;
+    public event Action<Player>? PlayerLeft;
+    public event Action<Player>? MasterClientSwitched;
+    public event Action<Player>? PlayerNicknameChanged;
+    /// <summary>The game should load this scene now (the master loaded it, or it is the room's scene on entering).</summary>
+    public event Action<string>? LevelLoadRequested;
+    public event Action<NetObject>? Instantiated;
+    public event Action<NetObject>? ObjectDestroyed;
+    public event Action<NetObject>? OwnershipChanged;
+    /// <summary>A newer state arrived; <see cref="NetObject.LastState"/> holds it when it was a transform state.</summary>
+    public event Action<NetObject>? StateReceived;
+    public event StatePayloadHandler? StatePayloadReceived;
+
+    // ---- state ----
+    public ClientState State { get; private set; }
+    public bool IsConnected => State >= ClientState.Connected;
+    public bool InRoom => State == ClientState.InRoom && CurrentRoom != null;
+    public Room? CurrentRoom { get; private set; }
+    public int LocalActorNumber { get; private set; }
+    public Player? LocalPlayer => CurrentRoom?.GetPlayer(LocalActorNumber);
+    public Player? MasterClient => CurrentRoom?.MasterClient;
+    public bool IsMasterClient => InRoom && CurrentRoom!.MasterClientActorNumber == LocalActorNumber;
+    public IReadOnlyDictionary<int, NetObject> Objects => _objects;
+
+    /// <summary>When on, this client loads the scene the room's master loads, and the room's scene on entering.</summary>
+    public bool AutomaticallySyncScene { get; set; }
+
+    /// <summary>The refusal of the last refused connection.</summary>
+    public RefusalCode LastRefusal { get; private set; }
+
+    /// <summary>Messages from the service that did not parse (dropped).</summary>
+    public long MalformedMessages { get; private set; }
+
+    /// <summary>State updates dropped because a newer one had already arrived.</summary>
+    public long StaleStates { get; private set; }
+
+    public string NickName
+    {
+        get => _nickName;
+        set
+        {
+            string v = value ?? "";
+            string? bad = NetText.Check(v, NetLimits.MaxNicknameBytes, "the nickname");
+            if (bad != null) { Log.Warning($"Nickname not changed: {bad}."); return; }
+            _nickName = v;
+            if (IsConnected) { new SetNicknameMsg(v).Write(_w); SendReliable(); }
+        }
+    }
+
+    // ---- connection ----
+
+    public bool ConnectUsingSettings() => Connect(RoomServiceSettings.Stored);
+
+    public bool Connect(RoomServiceSettings settings)
+    {
+        if (_disposed) return false;
+        if (State != ClientState.Disconnected)
+        {
+            Log.Warning("Connect ignored: the room client is already connected or connecting.");
+            return false;
+        }
+        string? bad = settings.Check();
+        if (bad != null)
+        {
+            Log.Warning($"Cannot connect to the room service: {bad}.");
+            Defer(() => Raise(Disconnected, DisconnectCause.InvalidSettings, bad));
+            return false;
+        }
+        _settings = settings.Clone();
+        _triedLocalService = false;
+        return StartConnect();
+    }
+
+    bool StartConnect()
+    {
+        var s = _settings!;
+        if (!TryResolve(s.Address, out var address))
+        {
+            string why = $"the service address \"{s.Address}\" does not resolve";
+            Defer(() => Raise(Disconnected, DisconnectCause.ConnectionFailed, why));
+            return false;
+        }
+        if (!_net.IsRunning)
+        {
+            bool started = _options.ManualMode ? _net.StartInManualMode(0) : _net.Start();
+            if (!started)
+            {
+                Defer(() => Raise(Disconnected, DisconnectCause.NetworkError, "could not open a network socket"));
+                return false;
+            }
+        }
+        // A service on this machine answers at once; give up on a silent one quickly.
+        _net.MaxConnectAttempts = s.IsLoopback ? 3 : 10;
+        _net.ReconnectDelay = s.IsLoopback ? 100 : 500;
+
+        var token = new byte[NetLimits.TokenBytes];
+        RandomNumberGenerator.Fill(token);
+        new ConnectRequestMsg(NetLimits.ProtocolVersion, s.AppId, s.AppKey ?? "", s.GameVersion, token, _nickName).Write(_w);
+        LastRefusal = RefusalCode.None;
+        State = ClientState.Connecting;
+        _peer = _net.Connect(new IPEndPoint(address, s.Port), _w.Span);
+        _sentSinceFlush = true;
+        if (_peer == null)
+        {
+            State = ClientState.Disconnected;
+            Defer(() => Raise(Disconnected, DisconnectCause.ConnectionFailed, "the connection could not be started"));
+            return false;
+        }
+        return true;
+    }
+
+    static bool TryResolve(string host, out IPAddress address)
+    {
+        if (IPAddress.TryParse(host, out address!)) return true;
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) { address = IPAddress.Loopback; return true; }
+        try
+        {
+            foreach (var a in Dns.GetHostAddresses(host))
+                if (a.AddressFamily == AddressFamily.InterNetwork) { address = a; return true; }
+        }
+        catch (SocketException) { }
+        catch (ArgumentException) { }
+        address = IPAddress.None;
+        return false;
+    }
+
+    public void Disconnect()
+    {
+        if (_peer != null && State != ClientState.Disconnected) _net.DisconnectPeer(_peer);
+    }
+
+    /// <summary>Receives, raises the callbacks and sends what is queued. Call once a frame.</summary>
+    public void Service()
+    {
+        if (_disposed) return;
+        while (_deferred.Count > 0) _deferred.Dequeue()();
+        if (!_net.IsRunning) return;
+        _net.PollEvents();
+        if (_options.ManualMode)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            float ms = _lastUpdateTicks == 0 ? 0 : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdateTicks, now).TotalMilliseconds;
+            _lastUpdateTicks = now;
+            _net.ManualUpdate(ms);
+            _sentSinceFlush = false;
+        }
+        else Flush();
+        while (_deferred.Count > 0) _deferred.Dequeue()();
+    }
+
+    /// <summary>Sends what is queued now instead of at the transport's next tick.</summary>
+    public void Flush()
+    {
+        if (!_sentSinceFlush || !_net.IsRunning) return;
+        _sentSinceFlush = false;
+        if (_options.ManualMode) _net.ManualUpdate(0);
+        else _net.TriggerUpdate();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _net.Stop(true);
+    }
+
+    void Defer(Action a) => _deferred.Enqueue(a);
+
+    void SendReliable()
+    {
+        if (_peer == null || State < ClientState.Connected) return;
+        _peer.Send(_w.Span, DeliveryMethod.ReliableOrdered);
+        _sentSinceFlush = true;
+    }
+
+    /// <summary>Sends bytes as they are: lets tests speak to the service the way a broken or hostile client would.</summary>
+    internal void SendRaw(ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        if (_peer == null || State < ClientState.Connected) return;
+        _peer.Send(data, method);
+        _sentSinceFlush = true;
+    }
+
+    // ---- raising callbacks: a throwing handler is logged and never stops the client ----
+    static void Raise(Action? a) { if (a == null) return; try { a(); } catch (Exception e) { Log.Exception(e); } }
+    static void Raise<T>(Action<T>? a, T v) { if (a == null) return; try { a(v); } catch (Exception e) { Log.Exception(e); } }
+    static void Raise<T1, T2>(Action<T1, T2>? a, T1 v1, T2 v2) { if (a == null) return; try { a(v1, v2); } catch (Exception e) { Log.Exception(e); } }
+}

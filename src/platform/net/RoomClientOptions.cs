@@ -1,0 +1,16 @@
+namespace Handful.Platform.Net;
+
+public sealed class RoomClientOptions
+{
+    /// <summary>How long a silent service is waited for before the connection counts as lost.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>
+    /// No network threads of its own: <see cref="RoomClient.Service"/> receives, sends and keeps
+    /// the connection alive. Used where many clients share a few threads (load runs).
+    /// </summary>
+    public bool ManualMode { get; set; }
+
+    /// <summary>Start a service in this process when the configured loopback one does not answer.</summary>
+    public bool StartLocalServiceWhenAbsent { get; set; } = true;
+}
