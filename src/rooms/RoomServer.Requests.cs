@@ -1,0 +1,313 @@
+using System.Diagnostics;
+using Handful.Platform.Net;
+using LiteNetLib;
+
+namespace Handful.Rooms;
+
+// The requests. A handler returns false only when the bytes do not parse (counted as malformed);
+// a well-formed request the sender may not make is counted as unauthorised and dropped without
+// an answer, so nobody else in the room sees anything of it.
+public sealed partial class RoomServer
+{
+    void OnReceive(LiteNetPeer peer, ReadOnlySpan<byte> data)
+    {
+        if (peer.Tag is not Session s) return;
+        Interlocked.Increment(ref _messages);
+        if (!s.TryConsume(Stopwatch.GetTimestamp(), _options.MessagesPerSecond, _options.MessageBurst))
+        {
+            Interlocked.Increment(ref _rateLimited);
+            return;
+        }
+        if (!Handle(s, data))
+        {
+            Interlocked.Increment(ref _malformed);
+            if (s.LoggedDrops < 5)
+            {
+                s.LoggedDrops++;
+                Say($"dropped a malformed message from {s.Peer} (id {(data.Length > 0 ? data[0] : -1)}, {data.Length} bytes)");
+            }
+        }
+    }
+
+    bool Handle(Session s, ReadOnlySpan<byte> data)
+    {
+        if (data.Length == 0) return false;
+        switch ((MessageId)data[0])
+        {
+            case MessageId.State: return OnState(s, data);
+            case MessageId.SetNickname:
+            {
+                if (!SetNicknameMsg.TryRead(data, out var m)) return false;
+                s.Nickname = m.Nickname;
+                if (s.Room != null)
+                {
+                    new PlayerMsg(MessageId.NicknameChanged, s.Actor, s.Nickname).Write(_w);
+                    Broadcast(s.Room, null);
+                }
+                return true;
+            }
+            case MessageId.CreateRoom:
+            {
+                if (!CreateRoomMsg.TryRead(data, out var m)) return false;
+                OnCreate(s, m!);
+                return true;
+            }
+            case MessageId.JoinRoom:
+            {
+                if (!JoinRoomMsg.TryRead(data, out var m)) return false;
+                OnJoin(s, m.Name.Trim());
+                return true;
+            }
+            case MessageId.JoinRandom:
+            {
+                if (!JoinRandomMsg.TryRead(data, out var m)) return false;
+                OnJoinRandom(s, m!);
+                return true;
+            }
+            case MessageId.LeaveRoom:
+            {
+                if (!BareMsg.TryRead(data, MessageId.LeaveRoom)) return false;
+                if (s.Room == null) { Interlocked.Increment(ref _unauthorized); return true; }
+                RemoveFromRoom(s);
+                BareMsg.Write(_w, MessageId.LeftRoom);
+                SendTo(s);
+                return true;
+            }
+            case MessageId.LoadLevel:
+            {
+                if (!LoadLevelMsg.TryRead(data, out var m)) return false;
+                var room = s.Room;
+                if (room == null || room.MasterActor != s.Actor) { Interlocked.Increment(ref _unauthorized); return true; }
+                room.Scene = m.Scene;
+                new LevelLoadMsg(m.Scene).Write(_w);
+                Broadcast(room, s);
+                return true;
+            }
+            case MessageId.Instantiate:
+            {
+                if (!InstantiateMsg.TryRead(data, out var m)) return false;
+                OnInstantiate(s, m);
+                return true;
+            }
+            case MessageId.TransferOwnership:
+            {
+                if (!TransferOwnershipMsg.TryRead(data, out var m)) return false;
+                OnTransfer(s, m);
+                return true;
+            }
+            case MessageId.DestroyObject:
+            {
+                if (!DestroyObjectMsg.TryRead(data, out var m)) return false;
+                var room = s.Room;
+                if (room == null || !room.Objects.TryGetValue(m.ViewId, out var o)
+                    || (s.Actor != o.Controller && s.Actor != o.Owner && s.Actor != room.MasterActor))
+                {
+                    Interlocked.Increment(ref _unauthorized);
+                    return true;
+                }
+                room.RemoveObject(o);
+                new ObjectDestroyedMsg(o.ViewId).Write(_w);
+                Broadcast(room, null);
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    // ---- the relay: no allocation, the sender's bytes go out as they came ----
+
+    bool OnState(Session s, ReadOnlySpan<byte> data)
+    {
+        if (!StateMsg.TryRead(data, out int viewId, out uint seq, out _)) return false;
+        var room = s.Room;
+        if (room == null || !room.Objects.TryGetValue(viewId, out var o) || o.Controller != s.Actor)
+        {
+            Interlocked.Increment(ref _unauthorized);
+            return true;
+        }
+        if (seq <= o.LastSequence) { Interlocked.Increment(ref _stale); return true; }
+        o.LastSequence = seq;
+        data.CopyTo(o.LastState);
+        o.LastStateLength = data.Length;
+        int sent = 0;
+        foreach (var m in room.Members)
+        {
+            if (m == s) continue;
+            m.Peer.Send(data, DeliveryMethod.Unreliable);
+            sent++;
+        }
+        if (sent > 0)
+        {
+            Interlocked.Add(ref _relayed, sent);
+            _sent = true;
+        }
+        return true;
+    }
+
+    // ---- rooms ----
+
+    void Fail(Session s, MessageId kind, RoomFailure code, string reason)
+    {
+        new FailureMsg(kind, code, reason).Write(_w);
+        SendTo(s);
+    }
+
+    void OnCreate(Session s, CreateRoomMsg m)
+    {
+        if (s.Room != null) { Fail(s, MessageId.CreateFailed, RoomFailure.AlreadyInRoom, "already in a room; leave it first"); return; }
+        if (_rooms.Count >= _options.MaxRooms) { Fail(s, MessageId.CreateFailed, RoomFailure.ServiceFull, "the service holds as many rooms as it can"); return; }
+        string name = m.Name.Trim();
+        if (name.Length == 0)
+        {
+            do name = RoomCodes.Next(); while (_rooms.ContainsKey(name));
+        }
+        else if (_rooms.ContainsKey(name))
+        {
+            Fail(s, MessageId.CreateFailed, RoomFailure.NameInUse, $"a room named \"{name}\" already exists");
+            return;
+        }
+        var room = new ServerRoom(name, m.Options, ++_roomSerial);
+        _rooms.Add(name, room);
+        _roomOrder.Add(room);
+        _roomCount = _rooms.Count;
+        Interlocked.Increment(ref _roomsCreated);
+        Enter(s, room, created: true);
+    }
+
+    void OnJoin(Session s, string name)
+    {
+        if (s.Room != null) { Fail(s, MessageId.JoinFailed, RoomFailure.AlreadyInRoom, "already in a room; leave it first"); return; }
+        if (!_rooms.TryGetValue(name, out var room)) { Fail(s, MessageId.JoinFailed, RoomFailure.NoSuchRoom, $"there is no room named \"{name}\""); return; }
+        if (!room.Options.IsOpen) { Fail(s, MessageId.JoinFailed, RoomFailure.RoomClosed, $"room \"{room.Name}\" is closed"); return; }
+        if (room.IsFull) { Fail(s, MessageId.JoinFailed, RoomFailure.RoomFull, $"room \"{room.Name}\" is full"); return; }
+        Enter(s, room, created: false);
+    }
+
+    void OnJoinRandom(Session s, JoinRandomMsg m)
+    {
+        if (s.Room != null) { Fail(s, MessageId.JoinRandomFailed, RoomFailure.AlreadyInRoom, "already in a room; leave it first"); return; }
+        foreach (var room in _roomOrder) // oldest first
+        {
+            if (room.MatchesRandom(m.ExpectedProperties, m.ExpectedMaxPlayers))
+            {
+                Enter(s, room, created: false);
+                return;
+            }
+        }
+        Fail(s, MessageId.JoinRandomFailed, RoomFailure.NoMatch, "no open room matches");
+    }
+
+    void Enter(Session s, ServerRoom room, bool created)
+    {
+        s.Room = room;
+        s.Actor = room.NextActor++;
+        room.Members.Add(s);
+        if (room.Members.Count == 1) room.MasterActor = s.Actor;
+
+        var players = new PlayerEntry[room.Members.Count];
+        for (int i = 0; i < players.Length; i++) players[i] = new PlayerEntry(room.Members[i].Actor, room.Members[i].Nickname);
+        new JoinedRoomMsg(created, room.Name, room.Options, room.Scene, s.Actor, room.MasterActor, players).Write(_w);
+        SendTo(s);
+
+        // The cached objects, each with its latest state, so a late joiner sees the room as it is.
+        foreach (var o in room.ObjectOrder)
+        {
+            o.ToMessage().Write(_w);
+            SendTo(s);
+            if (o.LastStateLength > 0) s.Peer.Send(o.LastState.AsSpan(0, o.LastStateLength), DeliveryMethod.ReliableOrdered);
+        }
+
+        new PlayerMsg(MessageId.PlayerEntered, s.Actor, s.Nickname).Write(_w);
+        Broadcast(room, s);
+    }
+
+    void RemoveFromRoom(Session s)
+    {
+        var room = s.Room!;
+        int actor = s.Actor;
+        room.Members.Remove(s);
+        s.Room = null;
+        s.Actor = 0;
+
+        if (room.Members.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            _roomOrder.Remove(room);
+            _roomCount = _rooms.Count;
+            return;
+        }
+
+        new ActorMsg(MessageId.PlayerLeft, actor).Write(_w);
+        Broadcast(room, null);
+
+        if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Members[0].Actor; // lowest remaining actor number
+            new ActorMsg(MessageId.MasterSwitched, room.MasterActor).Write(_w);
+            Broadcast(room, null);
+        }
+
+        for (int i = room.ObjectOrder.Count - 1; i >= 0; i--)
+        {
+            var o = room.ObjectOrder[i];
+            if (room.Options.CleanupCacheOnLeave && o.Owner == actor)
+            {
+                room.RemoveObject(o);
+                new ObjectDestroyedMsg(o.ViewId).Write(_w);
+                Broadcast(room, null);
+            }
+        }
+        foreach (var o in room.ObjectOrder)
+        {
+            if (o.Controller != actor) continue;
+            // Control goes back to a present owner, else to the master.
+            o.Controller = o.Owner != 0 && room.HasMember(o.Owner) ? o.Owner : room.MasterActor;
+            o.LastSequence = 0;
+            new OwnershipChangedMsg(o.ViewId, o.Owner, o.Controller).Write(_w);
+            Broadcast(room, null);
+        }
+    }
+
+    void OnInstantiate(Session s, InstantiateMsg m)
+    {
+        var room = s.Room;
+        bool roomObject = (m.Flags & NetObjectFlags.RoomObject) != 0;
+        if (room == null || (roomObject && s.Actor != room.MasterActor) || room.Objects.Count >= NetLimits.MaxObjectsPerRoom)
+        {
+            Interlocked.Increment(ref _unauthorized);
+            return;
+        }
+        var o = new ServerObject
+        {
+            ViewId = room.NextViewId++,
+            Owner = roomObject ? 0 : s.Actor,
+            Controller = roomObject ? room.MasterActor : s.Actor,
+            Flags = m.Flags,
+            Prefab = m.Prefab,
+            Position = m.Position,
+            Rotation = m.Rotation,
+        };
+        room.Objects.Add(o.ViewId, o);
+        room.ObjectOrder.Add(o);
+        o.ToMessage().Write(_w);
+        Broadcast(room, null);
+    }
+
+    void OnTransfer(Session s, TransferOwnershipMsg m)
+    {
+        var room = s.Room;
+        if (room == null || !room.Objects.TryGetValue(m.ViewId, out var o) || !room.HasMember(m.NewActor))
+        {
+            Interlocked.Increment(ref _unauthorized);
+            return;
+        }
+        bool allowed = s.Actor == o.Controller || s.Actor == room.MasterActor || (o.Takeover && m.NewActor == s.Actor);
+        if (!allowed) { Interlocked.Increment(ref _unauthorized); return; }
+        if (!o.IsRoomObject) o.Owner = m.NewActor;
+        if (o.Controller != m.NewActor) o.LastSequence = 0;
+        o.Controller = m.NewActor;
+        new OwnershipChangedMsg(o.ViewId, o.Owner, o.Controller).Write(_w);
+        Broadcast(room, null);
+    }
+}

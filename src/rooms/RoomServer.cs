@@ -1,0 +1,222 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Handful.Platform.Net;
+using LiteNetLib;
+
+namespace Handful.Rooms;
+
+/// <summary>
+/// The authoritative room service over LiteNetLib. One thread owns all room state: it polls the
+/// transport's events, handles every message there, and wakes the transport to send at once
+/// after anything was queued (the transport's own tick would add about 9 ms to every relay).
+/// Every message is untrusted: bounded parsers, size and rate limits; a malformed or unauthorised
+/// message is dropped and counted, and no handler lets an exception reach the transport (one
+/// escaping its event poll would drop the rest of that batch).
+/// </summary>
+public sealed partial class RoomServer : IDisposable
+{
+    readonly RoomServerOptions _options;
+    readonly LiteNetManager _net;
+    readonly WireWriter _w = new(512);
+    readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.OrdinalIgnoreCase);
+    readonly List<ServerRoom> _roomOrder = new();
+    readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
+    readonly byte[] _appKey;
+    Thread? _thread;
+    volatile bool _stopping;
+    bool _sent;
+    long _roomSerial;
+
+    long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated;
+    volatile int _roomCount, _peerCount;
+
+    public RoomServer(RoomServerOptions? options = null)
+    {
+        _options = (options ?? new RoomServerOptions()).Clone();
+        _appKey = Encoding.UTF8.GetBytes(_options.AppKey ?? "");
+        _net = new LiteNetManager(new Listener(this))
+        {
+            AutoRecycle = true,
+            PacketPoolSize = 20000,
+            MaxFragmentsCount = 64,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = false,
+        };
+    }
+
+    public int LocalPort => _net.LocalPort;
+    public bool IsRunning => _thread != null && !_stopping;
+
+    public RoomServerCounters Counters => new(
+        Interlocked.Read(ref _connections), Interlocked.Read(ref _refused), Interlocked.Read(ref _messages),
+        Interlocked.Read(ref _malformed), Interlocked.Read(ref _unauthorized), Interlocked.Read(ref _rateLimited),
+        Interlocked.Read(ref _stale), Interlocked.Read(ref _relayed), Interlocked.Read(ref _handlerErrors),
+        Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount);
+
+    /// <summary>Listens on <paramref name="address"/> (IPv4); port 0 picks a free one, see <see cref="LocalPort"/>.</summary>
+    public bool Start(IPAddress address, int port)
+    {
+        if (_thread != null) return false;
+        if (address.AddressFamily != AddressFamily.InterNetwork)
+            throw new ArgumentException("the room service listens on an IPv4 address", nameof(address));
+        if (!_net.Start(address, IPAddress.IPv6None, port)) return false;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "rooms-service" };
+        _thread.Start();
+        Say($"room service listening on {address}:{LocalPort}");
+        return true;
+    }
+
+    public void Stop()
+    {
+        if (_thread == null || _stopping) return;
+        _stopping = true;
+        _thread.Join();
+        _net.Stop(true);
+    }
+
+    public void Dispose() => Stop();
+
+    void Loop()
+    {
+        while (!_stopping)
+        {
+            try { _net.PollEvents(); }
+            catch (Exception e) { Interlocked.Increment(ref _handlerErrors); Say($"event poll failed: {e.Message}"); }
+            if (_sent)
+            {
+                _sent = false;
+                _net.TriggerUpdate();
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    void Say(string line) => _options.Log?.Invoke(line);
+
+    sealed class Listener(RoomServer server) : ILiteNetEventListener
+    {
+        public void OnConnectionRequest(LiteConnectionRequest request)
+        {
+            try { server.OnConnectionRequest(request); }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref server._handlerErrors);
+                server.Say($"connection request failed: {e.Message}");
+                try { request.Reject(); } catch { }
+            }
+        }
+
+        public void OnPeerConnected(LiteNetPeer peer) { }
+
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+        {
+            try { server.OnPeerDisconnected(peer); }
+            catch (Exception e) { Interlocked.Increment(ref server._handlerErrors); server.Say($"disconnect handling failed: {e.Message}"); }
+        }
+
+        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            try { server.OnReceive(peer, reader.GetRemainingBytesSpan()); }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref server._handlerErrors);
+                Interlocked.Increment(ref server._malformed);
+                server.Say($"message handling failed: {e.Message}");
+            }
+        }
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+    }
+
+    // ---- connections ----
+
+    void OnConnectionRequest(LiteConnectionRequest request)
+    {
+        var data = request.Data.GetRemainingBytesSpan();
+        if (_peerCount >= _options.MaxPeers) { Refuse(request, RefusalCode.ServiceFull, "the room service is full; try again later"); return; }
+        if (!ConnectRequestMsg.TryReadProtocol(data, out ushort protocol))
+        {
+            Refuse(request, RefusalCode.Malformed, "not a room client request");
+            return;
+        }
+        if (protocol != NetLimits.ProtocolVersion)
+        {
+            Refuse(request, RefusalCode.ProtocolMismatch, $"protocol version {protocol} is not the service's {NetLimits.ProtocolVersion}; update the game");
+            return;
+        }
+        if (!ConnectRequestMsg.TryRead(data, out var m))
+        {
+            Refuse(request, RefusalCode.Malformed, "the connection request is malformed");
+            return;
+        }
+        if (m!.AppId != _options.AppId)
+        {
+            Refuse(request, RefusalCode.AppIdMismatch, $"app id \"{m.AppId}\" is not served here");
+            return;
+        }
+        if (_appKey.Length > 0 && !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(m.AppKey), _appKey))
+        {
+            Refuse(request, RefusalCode.AppKeyMismatch, "the app key does not match the service's");
+            return;
+        }
+        if (_options.GameVersion != null && m.GameVersion != _options.GameVersion)
+        {
+            Refuse(request, RefusalCode.VersionMismatch, $"game version \"{m.GameVersion}\" does not match the service's \"{_options.GameVersion}\"");
+            return;
+        }
+        string token = Convert.ToHexString(m.Token);
+        if (_tokens.Contains(token))
+        {
+            Refuse(request, RefusalCode.TokenInUse, "this connection token is already in use");
+            return;
+        }
+        var peer = request.Accept();
+        if (peer == null) return;
+        var session = new Session(peer, token, m.Nickname, _options.MessageBurst);
+        peer.Tag = session;
+        _tokens.Add(token);
+        _peerCount++;
+        Interlocked.Increment(ref _connections);
+    }
+
+    void Refuse(LiteConnectionRequest request, RefusalCode code, string reason)
+    {
+        Interlocked.Increment(ref _refused);
+        Say($"refused {request.RemoteEndPoint}: {reason}");
+        new RefusalMsg(code, reason).Write(_w);
+        request.Reject(_w.Span);
+        _sent = true;
+    }
+
+    void OnPeerDisconnected(LiteNetPeer peer)
+    {
+        if (peer.Tag is not Session s) return;
+        peer.Tag = null;
+        _tokens.Remove(s.Token);
+        _peerCount--;
+        if (s.Room != null) RemoveFromRoom(s);
+    }
+
+    // ---- sending ----
+
+    void SendTo(Session s)
+    {
+        s.Peer.Send(_w.Span, DeliveryMethod.ReliableOrdered);
+        _sent = true;
+    }
+
+    void Broadcast(ServerRoom room, Session? except)
+    {
+        var span = _w.Span;
+        foreach (var m in room.Members)
+            if (m != except) m.Peer.Send(span, DeliveryMethod.ReliableOrdered);
+        _sent = true;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Handful.Rooms;
+
+/// <summary>What the service has seen since it started; read at any time from any thread.</summary>
+public readonly record struct RoomServerCounters(
+    long Connections,
+    long Refused,
+    long Messages,
+    long Malformed,
+    long Unauthorized,
+    long RateLimited,
+    long StaleStates,
+    long RelayedStates,
+    long HandlerErrors,
+    long RoomsCreated,
+    int Rooms,
+    int Peers)
+{
+    /// <summary>Every message the service dropped, for whatever reason.</summary>
+    public long Dropped => Malformed + Unauthorized + RateLimited + StaleStates;
+}

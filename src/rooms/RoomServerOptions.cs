@@ -1,0 +1,34 @@
+using Handful.Platform.Net;
+
+namespace Handful.Rooms;
+
+public sealed class RoomServerOptions
+{
+    /// <summary>Clients must present this application id.</summary>
+    public string AppId { get; set; } = "handful";
+
+    /// <summary>
+    /// A deployment's shared secret; empty means the service asks for none. There is no built-in
+    /// key: the host reads it from its environment.
+    /// </summary>
+    public string AppKey { get; set; } = "";
+
+    /// <summary>Clients of another game version are refused with a reason; null accepts any.</summary>
+    public string? GameVersion { get; set; } = "1";
+
+    public int MaxPeers { get; set; } = 4096;
+    public int MaxRooms { get; set; } = 4096;
+
+    /// <summary>Sustained messages a second one peer may send, and the burst above it.</summary>
+    public double MessagesPerSecond { get; set; } = 600;
+    public double MessageBurst { get; set; } = 1200;
+
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Where the service writes what it does (connections, rooms, dropped input); null for silence.</summary>
+    public Action<string>? Log { get; set; }
+
+    internal RoomServerOptions Clone() => (RoomServerOptions)MemberwiseClone();
+
+    internal static int Limit(int players) => players == 0 ? NetLimits.MaxPlayersPerRoom : players;
+}

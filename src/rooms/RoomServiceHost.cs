@@ -1,0 +1,54 @@
+using System.Net;
+using Handful.Platform.Net;
+
+namespace Handful.Rooms;
+
+/// <summary>Runs the service as a program (<c>handful rooms</c>) or inside the game.</summary>
+public static class RoomServiceHost
+{
+    /// <summary>Names the environment variable that holds the deployment's app key, if it has one.</summary>
+    public const string AppKeyVariable = "HANDFUL_ROOMS_KEY";
+
+    static readonly object s_localGate = new();
+    static RoomServer? s_local;
+
+    /// <summary>Serves on every interface until <paramref name="cancel"/> fires; returns the exit code.</summary>
+    public static int Run(int port, CancellationToken cancel, TextWriter? output = null)
+    {
+        output ??= Console.Out;
+        var options = new RoomServerOptions
+        {
+            AppKey = Environment.GetEnvironmentVariable(AppKeyVariable) ?? "",
+            GameVersion = RoomServiceSettings.Stored.GameVersion,
+            Log = line => { lock (output) output.WriteLine(line); },
+        };
+        using var server = new RoomServer(options);
+        if (!server.Start(IPAddress.Any, port))
+        {
+            output.WriteLine($"the room service could not listen on UDP port {port} (in use?)");
+            return 1;
+        }
+        cancel.WaitHandle.WaitOne();
+        var c = server.Counters;
+        output.WriteLine($"room service stopped: {c.Connections} connections, {c.RoomsCreated} rooms, {c.RelayedStates} states relayed, {c.Dropped} messages dropped");
+        return 0;
+    }
+
+    /// <summary>
+    /// Lets the game start a service on this machine when its configured loopback one does not
+    /// answer. The service lives until the process ends.
+    /// </summary>
+    public static void InstallLocalStarter() => LocalRoomService.Starter = StartLocal;
+
+    public static bool StartLocal(int port)
+    {
+        lock (s_localGate)
+        {
+            if (s_local != null) return s_local.LocalPort == port;
+            var server = new RoomServer(new RoomServerOptions { GameVersion = RoomServiceSettings.Stored.GameVersion });
+            if (!server.Start(IPAddress.Loopback, port)) { server.Dispose(); return false; }
+            s_local = server;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using Handful.Platform.Net;
+
+namespace Handful.Rooms;
+
+/// <summary>A networked object as the room holds it; owner 0 is the room itself.</summary>
+sealed class ServerObject
+{
+    public int ViewId;
+    public int Owner;
+    public int Controller;
+    public NetObjectFlags Flags;
+    public string Prefab = "";
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public uint LastSequence;
+
+    /// <summary>The last relayed state, so a late joiner sees the object where it is now.</summary>
+    public readonly byte[] LastState = new byte[StateMsg.HeaderSize + NetLimits.MaxStatePayload];
+    public int LastStateLength;
+
+    public bool IsRoomObject => (Flags & NetObjectFlags.RoomObject) != 0;
+    public bool Takeover => (Flags & NetObjectFlags.Takeover) != 0;
+
+    public InstantiatedMsg ToMessage() => new(ViewId, Owner, Controller, Flags, Prefab, Position, Rotation);
+}
+
+sealed class ServerRoom
+{
+    public ServerRoom(string name, RoomOptions options, long order)
+    {
+        Name = name;
+        Options = options;
+        Order = order;
+    }
+
+    public string Name { get; }
+    public RoomOptions Options { get; }
+    /// <summary>Creation order: random joins take the oldest match.</summary>
+    public long Order { get; }
+    public string Scene { get; set; } = "";
+    public int MasterActor { get; set; }
+    public int NextActor { get; set; } = 1;
+    public int NextViewId { get; set; } = 1;
+
+    /// <summary>In order of actor number (actors are handed out increasing and never reused).</summary>
+    public readonly List<Session> Members = new();
+    public readonly Dictionary<int, ServerObject> Objects = new();
+    public readonly List<ServerObject> ObjectOrder = new();
+
+    public bool IsFull => Members.Count >= Options.EffectiveMaxPlayers;
+
+    public bool HasMember(int actor)
+    {
+        foreach (var m in Members)
+            if (m.Actor == actor) return true;
+        return false;
+    }
+
+    /// <summary>Open, visible, not full, of the expected maximum (0: any) and with every expected property listed in the lobby and equal.</summary>
+    public bool MatchesRandom(Dictionary<string, string> expected, byte expectedMax)
+    {
+        if (!Options.IsOpen || !Options.IsVisible || IsFull) return false;
+        if (expectedMax != 0 && Options.MaxPlayers != expectedMax) return false;
+        foreach (var kv in expected)
+        {
+            if (Array.IndexOf(Options.CustomRoomPropertiesForLobby, kv.Key) < 0) return false;
+            if (!Options.CustomRoomProperties.TryGetValue(kv.Key, out var v) || v != kv.Value) return false;
+        }
+        return true;
+    }
+
+    public void RemoveObject(ServerObject o)
+    {
+        Objects.Remove(o.ViewId);
+        ObjectOrder.Remove(o);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Net;
+using Handful.Platform.Net;
+
+namespace Handful.Rooms.Tests;
+
+/// <summary>
+/// A service on loopback with an ephemeral port and clients of it, all in this test. Every wait
+/// pumps the clients and is bounded in time; a wait that runs out fails the test with what it waited for.
+/// </summary>
+sealed class RoomHarness : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    readonly List<Probe> _probes = new();
+
+    public RoomHarness(RoomServerOptions? options = null)
+    {
+        options ??= new RoomServerOptions();
+        options.DisconnectTimeoutMs = 1000;
+        Server = new RoomServer(options);
+        Assert.True(Server.Start(IPAddress.Loopback, 0), "the service did not start");
+        Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = Server.LocalPort, AppId = options.AppId, GameVersion = options.GameVersion ?? "1", AppKey = options.AppKey };
+    }
+
+    public RoomServer Server { get; }
+    public RoomServiceSettings Settings { get; }
+
+    /// <summary>A client that is not yet connected.</summary>
+    public Probe NewClient(string nick)
+    {
+        var p = new Probe(new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 1000, StartLocalServiceWhenAbsent = false }), nick);
+        _probes.Add(p);
+        return p;
+    }
+
+    /// <summary>A connected client.</summary>
+    public Probe Connect(string nick, RoomServiceSettings? settings = null)
+    {
+        var p = NewClient(nick);
+        Assert.True(p.Client.Connect(settings ?? Settings));
+        WaitFor(() => p.Client.IsConnected || p.Has("disconnected"), $"{nick} to connect");
+        Assert.True(p.Client.IsConnected, $"{nick} did not connect: {string.Join(", ", p.Events)}");
+        return p;
+    }
+
+    public Probe Create(string nick, string? roomName, RoomOptions options)
+    {
+        var p = Connect(nick);
+        p.Client.CreateRoom(roomName, options);
+        WaitFor(() => p.Client.InRoom || p.Has("create-failed"), $"{nick} to create a room");
+        Assert.True(p.Client.InRoom, $"{nick} did not create: {string.Join(", ", p.Events)}");
+        return p;
+    }
+
+    public void Pump()
+    {
+        foreach (var p in _probes) p.Client.Service();
+    }
+
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > Timeout) Assert.Fail($"timed out waiting for {what}");
+            Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Pumps for a while; for checking that something does NOT arrive.</summary>
+    public void Settle(int milliseconds = 150)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < milliseconds)
+        {
+            Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="observer"/> has seen a nickname change that <paramref name="sender"/>
+    /// sends now: everything the sender sent reliably before has then been handled by the service.
+    /// </summary>
+    public void Barrier(Probe sender, Probe observer)
+    {
+        string nick = "b" + Interlocked.Increment(ref s_barrier);
+        sender.Client.NickName = nick;
+        WaitFor(() => observer.Client.CurrentRoom?.GetPlayer(sender.Client.LocalActorNumber)?.NickName == nick, "the service to catch up");
+    }
+
+    static int s_barrier;
+
+    public void Dispose()
+    {
+        foreach (var p in _probes) p.Client.Dispose();
+        Server.Dispose();
+    }
+}
+
+/// <summary>A client and everything it reported, as short strings in order.</summary>
+sealed class Probe
+{
+    public Probe(RoomClient client, string nick)
+    {
+        Client = client;
+        client.NickName = nick;
+        client.Connected += () => Events.Add("connected");
+        client.Disconnected += (cause, reason) => { Events.Add($"disconnected:{cause}"); Reason = reason; };
+        client.CreatedRoom += () => Events.Add("created");
+        client.JoinedRoom += () => Events.Add("joined");
+        client.CreateRoomFailed += (code, reason) => { Events.Add($"create-failed:{code}"); Reason = reason; };
+        client.JoinRoomFailed += (code, reason) => { Events.Add($"join-failed:{code}"); Reason = reason; };
+        client.JoinRandomFailed += (code, reason) => { Events.Add($"join-random-failed:{code}"); Reason = reason; };
+        client.LeftRoom += () => Events.Add("left");
+        client.PlayerEntered += p => Events.Add($"entered:{p.NickName}");
+        client.PlayerLeft += p => Events.Add($"player-left:{p.NickName}");
+        client.MasterClientSwitched += p => Events.Add($"master:{p.NickName}");
+        client.LevelLoadRequested += s => Events.Add($"load:{s}");
+        client.Instantiated += o => Events.Add($"instantiated:{o.Prefab}");
+        client.ObjectDestroyed += o => Events.Add($"destroyed:{o.Prefab}");
+        client.OwnershipChanged += o => Events.Add($"ownership:{o.Prefab}:{o.ControllerActorNumber}");
+        client.StateReceived += o => { States.Add((o.ViewId, o.LastSequence, o.LastState.Position)); };
+    }
+
+    public RoomClient Client { get; }
+    public List<string> Events { get; } = new();
+    public List<(int View, uint Seq, Vector3 Position)> States { get; } = new();
+    public string Reason { get; private set; } = "";
+
+    public bool Has(string prefix)
+    {
+        foreach (var e in Events)
+            if (e.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public int Count(string prefix)
+    {
+        int n = 0;
+        foreach (var e in Events)
+            if (e.StartsWith(prefix, StringComparison.Ordinal)) n++;
+        return n;
+    }
+}
+
+static class Kinds
+{
+    /// <summary>The options the game's create operations send for a room of this kind.</summary>
+    public static RoomOptions Options(string kind, bool visible = true, byte maxPlayers = 2, bool cleanup = false) => new()
+    {
+        CustomRoomProperties = new Dictionary<string, string> { ["Scene"] = kind },
+        IsVisible = visible,
+        IsOpen = true,
+        MaxPlayers = maxPlayers,
+        CleanupCacheOnLeave = cleanup,
+        CustomRoomPropertiesForLobby = new[] { "Scene" },
+    };
+
+    public static Dictionary<string, string> Expect(string kind) => new() { ["Scene"] = kind };
+}
