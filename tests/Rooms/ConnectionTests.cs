@@ -1,0 +1,183 @@
+using System.Net;
+using System.Net.Sockets;
+using Handful.Platform.Net;
+using LiteNetLib;
+
+namespace Handful.Rooms.Tests;
+
+/// <summary>Who the service lets in, and what a refused or cut-off client learns.</summary>
+public class ConnectionTests
+{
+    [Fact]
+    public void MatchingClientConnectsAndNicknameReachesTheRoom()
+    {
+        using var h = new RoomHarness();
+        var a = h.Connect("ann");
+        Assert.Equal(new[] { "connected" }, a.Events);
+        Assert.Equal(ClientState.Connected, a.Client.State);
+        a.Client.CreateRoom(null, Kinds.Options("Kitchen"));
+        h.WaitFor(() => a.Client.InRoom, "the room");
+        Assert.Equal("ann", a.Client.LocalPlayer!.NickName);
+        Assert.True(a.Client.LocalPlayer.IsLocal);
+    }
+
+    [Theory]
+    [InlineData("version", RefusalCode.VersionMismatch, "2.0")]
+    [InlineData("appid", RefusalCode.AppIdMismatch, "other-game")]
+    [InlineData("key", RefusalCode.AppKeyMismatch, "wrong")]
+    public void MismatchIsRefusedWithAClearReason(string what, RefusalCode expected, string value)
+    {
+        using var h = new RoomHarness(new RoomServerOptions { AppKey = "s3cret", GameVersion = "1.0" });
+        var settings = h.Settings.Clone();
+        switch (what)
+        {
+            case "version": settings.GameVersion = value; break;
+            case "appid": settings.AppId = value; break;
+            case "key": settings.AppKey = value; break;
+        }
+        var p = h.NewClient("ann");
+        p.Client.Connect(settings);
+        h.WaitFor(() => p.Has("disconnected"), "the refusal");
+        Assert.Equal(new[] { "disconnected:Refused" }, p.Events);
+        Assert.Equal(expected, p.Client.LastRefusal);
+        if (what != "key") Assert.Contains(value, p.Reason);
+        else Assert.DoesNotContain("s3cret", p.Reason);
+        Assert.Equal(1, h.Server.Counters.Refused);
+        Assert.Equal(0, h.Server.Counters.Connections);
+
+        // The right settings still get in.
+        Assert.True(h.Connect("bob").Client.IsConnected);
+    }
+
+    [Fact]
+    public void ClientOfAnotherProtocolOrNoneIsRefused()
+    {
+        using var h = new RoomHarness();
+        var listener = new EventBasedLiteNetListener();
+        var refusals = new List<(DisconnectReason, RefusalMsg?)>();
+        listener.PeerDisconnectedEvent += (peer, info) =>
+        {
+            RefusalMsg? m = info.AdditionalData != null && RefusalMsg.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var r) ? r : null;
+            refusals.Add((info.Reason, m));
+        };
+        var raw = new LiteNetManager(listener);
+        Assert.True(raw.Start());
+        try
+        {
+            var w = new WireWriter();
+            new ConnectRequestMsg(NetLimits.ProtocolVersion + 1, "handful", "", "1", new byte[NetLimits.TokenBytes], "x").Write(w);
+            raw.Connect(new IPEndPoint(IPAddress.Loopback, h.Server.LocalPort), w.Span);
+            var w2 = new LiteNetManager(listener);
+            Assert.True(w2.Start());
+            w2.Connect(new IPEndPoint(IPAddress.Loopback, h.Server.LocalPort), new byte[] { 1, 2, 3 });
+            h.WaitFor(() => { raw.PollEvents(); w2.PollEvents(); return refusals.Count == 2; }, "both refusals");
+            w2.Stop();
+            Assert.All(refusals, r => Assert.Equal(DisconnectReason.ConnectionRejected, r.Item1));
+            Assert.Contains(refusals, r => r.Item2?.Code == RefusalCode.ProtocolMismatch && r.Item2.Value.Reason.Contains("protocol"));
+            Assert.Contains(refusals, r => r.Item2?.Code == RefusalCode.Malformed);
+        }
+        finally { raw.Stop(); }
+    }
+
+    [Fact]
+    public void ReplayedConnectionTokenIsRefusedWhileTheOriginalIsConnected()
+    {
+        using var h = new RoomHarness();
+        var listener = new EventBasedLiteNetListener();
+        int connected = 0;
+        RefusalCode refused = RefusalCode.None;
+        listener.PeerConnectedEvent += _ => connected++;
+        listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            if (info.AdditionalData != null && RefusalMsg.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var r)) refused = r.Code;
+        };
+        var first = new LiteNetManager(listener);
+        var second = new LiteNetManager(listener);
+        Assert.True(first.Start() && second.Start());
+        try
+        {
+            var w = new WireWriter();
+            new ConnectRequestMsg(NetLimits.ProtocolVersion, "handful", "", "1", Enumerable.Repeat((byte)7, NetLimits.TokenBytes).ToArray(), "x").Write(w);
+            var ep = new IPEndPoint(IPAddress.Loopback, h.Server.LocalPort);
+            first.Connect(ep, w.Span);
+            h.WaitFor(() => { first.PollEvents(); return connected == 1; }, "the first connection");
+            second.Connect(ep, w.Span);
+            h.WaitFor(() => { first.PollEvents(); second.PollEvents(); return refused != RefusalCode.None; }, "the replay's refusal");
+            Assert.Equal(RefusalCode.TokenInUse, refused);
+        }
+        finally { first.Stop(); second.Stop(); }
+    }
+
+    [Fact]
+    public void NothingAnsweringEndsInConnectionFailed()
+    {
+        int port = FreeUdpPort();
+        var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
+        using var _ = p.Client;
+        p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!p.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout) { p.Client.Service(); Thread.Sleep(5); }
+        Assert.Equal(new[] { "disconnected:ConnectionFailed" }, p.Events);
+        Assert.Contains(port.ToString(), p.Reason);
+    }
+
+    [Fact]
+    public void LoopbackServiceThatDoesNotAnswerIsStartedInProcess()
+    {
+        int port = FreeUdpPort();
+        RoomServer? started = null;
+        var previous = LocalRoomService.Starter;
+        LocalRoomService.Starter = p =>
+        {
+            started = new RoomServer();
+            return started.Start(IPAddress.Loopback, p);
+        };
+        try
+        {
+            var probe = new Probe(new RoomClient(), "ann");
+            using var _ = probe.Client;
+            probe.Client.Connect(new RoomServiceSettings { Address = "localhost", Port = port });
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!probe.Has("connected") && !probe.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout) { probe.Client.Service(); Thread.Sleep(5); }
+            Assert.Equal(new[] { "connected" }, probe.Events);
+            Assert.NotNull(started);
+            Assert.Equal(port, started!.LocalPort);
+        }
+        finally
+        {
+            LocalRoomService.Starter = previous;
+            started?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ServiceGoingAwayEndsTheRoomAndTheConnection()
+    {
+        var h = new RoomHarness();
+        var a = h.Create("ann", null, Kinds.Options("Kitchen"));
+        h.Server.Stop();
+        h.WaitFor(() => a.Has("disconnected"), "the client to notice");
+        Assert.Equal(new[] { "left", "disconnected" }, a.Events.Skip(3).Select(e => e.Split(':')[0]));
+        Assert.False(a.Client.InRoom);
+        Assert.Empty(a.Client.Objects);
+        h.Dispose();
+    }
+
+    [Fact]
+    public void InvalidSettingsAreReportedNotThrown()
+    {
+        var p = new Probe(new RoomClient(), "ann");
+        using var _ = p.Client;
+        Assert.False(p.Client.Connect(new RoomServiceSettings { Address = "", Port = 5055 }));
+        Assert.False(p.Client.Connect(new RoomServiceSettings { Port = 70000 }));
+        p.Client.Service();
+        Assert.Equal(new[] { "disconnected:InvalidSettings", "disconnected:InvalidSettings" }, p.Events);
+    }
+
+    static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+}
