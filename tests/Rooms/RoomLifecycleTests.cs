@@ -140,6 +140,7 @@ public class RoomLifecycleTests
         b.Client.LeaveRoom();
         h.WaitFor(() => a.Has("player-left:bob") && c.Has("player-left:bob"), "bob to leave");
         h.Barrier(a, c);
+        h.Barrier(c, a);
         if (cleanup)
         {
             Assert.False(a.Client.Objects.ContainsKey(bobs.ViewId));
@@ -234,7 +235,7 @@ public class RoomLifecycleTests
         h.Barrier(c, a);
         Assert.True(a.Client.Objects.ContainsKey(bobs.ViewId));
         b.Client.Destroy(bobs);
-        h.WaitFor(() => !a.Client.Objects.ContainsKey(bobs.ViewId) && !c.Client.Objects.ContainsKey(bobs.ViewId), "the object to go");
+        h.WaitFor(() => !bobs.IsAlive && !a.Client.Objects.ContainsKey(bobs.ViewId) && !c.Client.Objects.ContainsKey(bobs.ViewId), "the object to go");
         Assert.False(bobs.IsAlive);
     }
 }
