@@ -105,4 +105,19 @@ public sealed partial class PhysicsWorld
             if (sq > max * max) data.AngularVelocity = JVector.Multiply(data.AngularVelocity, max / MathF.Sqrt(sq));
         }
     }
+
+    /// <summary>
+    /// Jitter2 puts an island to sleep below a speed threshold but keeps the residual speeds; a
+    /// sleeping body reads as still, and does not resume a creep when it wakes.
+    /// </summary>
+    void StopSleepingBodies(Jitter2.Collision.Island island)
+    {
+        foreach (var body in island.Bodies)
+        {
+            ref var data = ref body.Data;
+            if (data.MotionType != MotionType.Dynamic) continue;
+            data.Velocity = JVector.Zero;
+            data.AngularVelocity = JVector.Zero;
+        }
+    }
 }

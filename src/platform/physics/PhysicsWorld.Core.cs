@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders whose owner or shape must be worked out again.</summary>
     readonly List<Collider> _queue = new();
     readonly World.WorldStep _postSubStep;
+    readonly Action<Jitter2.Collision.Island> _islandSlept;
 
     internal World W => _jworld ??= CreateWorld();
 
@@ -53,6 +54,7 @@ public sealed partial class PhysicsWorld
             BroadPhaseFilter = new PairFilter(this),
         };
         w.PostSubStep += _postSubStep;
+        w.IslandDeactivated += _islandSlept;
         return w;
     }
 

@@ -1,17 +1,146 @@
 using Handful.Platform;
 
-namespace Handful.Platform.Tests.Physics;
+namespace Handful.Platform.Tests.Simulation;
 
 public sealed class BodyTests
 {
+    static void BuildPile(Engine engine)
+    {
+        PhysicsScene.Floor();
+        int n = 0;
+        for (int layer = 0; layer < 4; layer++)
+            for (int x = 0; x < 3; x++)
+                for (int z = 0; z < 3; z++)
+                {
+                    var go = new GameObject($"Body{n}");
+                    go.transform.position = new Vector3(x * 1.3f - 1.3f + layer * 0.1f, 1.5f + layer * 1.4f, z * 1.3f - 1.3f);
+                    go.transform.rotation = Quat.Euler(layer * 17f, n * 23f, 0f);
+                    switch (n++ % 3)
+                    {
+                        case 0: go.AddComponent<BoxCollider>(); break;
+                        case 1: go.AddComponent<SphereCollider>(); break;
+                        default: go.AddComponent<CapsuleCollider>().height = 1.6f; break;
+                    }
+                    var rb = go.AddComponent<Rigidbody>();
+                    rb.mass = 1f + layer;
+                    rb.angularDrag = 2f; // without rolling resistance only angular drag stops a rolling ball
+                }
+    }
+
     [Fact]
-    public void BoxFallsOntoFloorAndRests()
+    public void PileOfBoxesSpheresAndCapsulesComesToRestAboveTheFloor()
     {
         using var engine = new Engine();
-        PhysicsScene.Floor();
-        var box = PhysicsScene.Box("Box", new Vector3(0f, 3f, 0f));
-        PhysicsScene.Run(engine, 150);
-        Assert.InRange(box.transform.position.Y, 0.45f, 0.56f);
-        Assert.True(box.velocity.Length() < 0.05f, $"speed {box.velocity.Length()}");
+        BuildPile(engine);
+        PhysicsScene.Run(engine, 600);
+        var bodies = Object.FindObjectsOfType<Rigidbody>();
+        Assert.Equal(36, bodies.Count);
+        foreach (var rb in bodies)
+        {
+            Assert.True(rb.transform.position.Y > 0.2f, $"{rb.name} sank to {rb.transform.position.Y}");
+            Assert.True(rb.velocity.Length() < 0.05f, $"{rb.name} still moves at {rb.velocity.Length()}");
+        }
+    }
+
+    [Fact]
+    public void TwoIdenticalRunsGiveBitIdenticalPoses()
+    {
+        static float[] Run()
+        {
+            using var engine = new Engine();
+            BuildPile(engine);
+            PhysicsScene.Run(engine, 200);
+            var poses = new List<float>();
+            foreach (var rb in Object.FindObjectsOfType<Rigidbody>())
+            {
+                var p = rb.transform.position; var q = rb.transform.rotation;
+                poses.AddRange(new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W });
+            }
+            return poses.ToArray();
+        }
+        var a = Run();
+        var b = Run();
+        Assert.Equal(a.Length, b.Length);
+        for (int i = 0; i < a.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(a[i]), BitConverter.SingleToInt32Bits(b[i]));
+    }
+
+    [Fact]
+    public void CompoundOfChildCollidersHasTheBodysMassAndTheirCentroid()
+    {
+        using var engine = new Engine();
+        Physics.gravity = Vector3.Zero;
+        var root = new GameObject("Compound");
+        var small = new GameObject("Small");
+        small.transform.SetParent(root.transform, false);
+        small.transform.localPosition = new Vector3(-1f, 0f, 0f);
+        small.AddComponent<BoxCollider>();
+        var big = new GameObject("Big");
+        big.transform.SetParent(root.transform, false);
+        big.transform.localPosition = new Vector3(1f, 0f, 0f);
+        big.AddComponent<BoxCollider>().size = new Vector3(2f);
+        var body = root.AddComponent<Rigidbody>();
+        body.mass = 3f;
+
+        var bullet = PhysicsScene.Box("Bullet", new Vector3(-4f, 0f, 0f), 0.5f, 1f);
+        bullet.velocity = new Vector3(6f, 0f, 0f);
+        engine.Tick(PhysicsScene.Step);
+
+        // volumes 1 and 8: the centre of mass sits 8/9 of the way toward the big box
+        Assert.True(Vector3.Distance(new Vector3(-1f + 2f * 8f / 9f, 0f, 0f), body.worldCenterOfMass) < 1e-4f, body.worldCenterOfMass.ToString());
+        PhysicsScene.Run(engine, 60);
+        // the head-on hit conserves momentum only if the compound weighs what its Rigidbody says
+        var momentum = body.velocity * body.mass + bullet.velocity * bullet.mass;
+        Assert.True(body.velocity.X > 0.5f, $"compound speed {body.velocity.X}");
+        Assert.True(MathF.Abs(momentum.X - 6f) < 0.05f, $"momentum {momentum.X}");
+    }
+
+    sealed class Pusher : Behaviour
+    {
+        public Rigidbody body = null!;
+        public override void FixedUpdate() => body.velocity = new Vector3(1.5f, 0f, 0f);
+    }
+
+    [Fact]
+    public void KinematicChildOfAMovingBodyPushesABoxInsteadOfPassingThrough()
+    {
+        using var engine = new Engine();
+        Physics.gravity = Vector3.Zero;
+        var arm = new GameObject("Arm");
+        var armBody = arm.AddComponent<Rigidbody>();
+        arm.AddComponent<Pusher>().body = armBody;
+        var finger = new GameObject("Finger");
+        finger.transform.SetParent(arm.transform, false);
+        finger.transform.localPosition = new Vector3(1f, 0f, 0f);
+        finger.AddComponent<BoxCollider>().size = new Vector3(0.4f);
+        finger.AddComponent<Rigidbody>().isKinematic = true;
+        var box = PhysicsScene.Box("Box", new Vector3(2f, 0f, 0f), 0.5f);
+
+        PhysicsScene.Run(engine, 75); // 1.5 s: the finger travels 2.25 m
+        float fingerX = finger.transform.position.X;
+        Assert.True(fingerX > 3f, $"finger at {fingerX}");
+        Assert.True(box.transform.position.X > fingerX + 0.4f, $"box at {box.transform.position.X}, finger at {fingerX}");
+        Assert.True(Vector3.Distance(arm.transform.position + new Vector3(1f, 0f, 0f), finger.transform.position) < 1e-3f);
+    }
+
+    [Fact]
+    public void RaycastPassesThroughTriggersAndHitsTheSolidBehind()
+    {
+        using var engine = new Engine();
+        var sensor = new GameObject("Sensor");
+        sensor.transform.position = new Vector3(0f, 0f, 3f);
+        var trigger = sensor.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0f, 0f, 6f);
+        var solid = wall.AddComponent<BoxCollider>();
+
+        Assert.True(Physics.Raycast(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 2f), out var hit));
+        Assert.Same(solid, hit.collider);
+        Assert.Equal(5.5f, hit.distance, 3);
+        Assert.Equal(-1f, hit.normal.Z, 3);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 5f));
+        Object.DestroyImmediate(wall);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
 }

@@ -1,0 +1,31 @@
+using Handful.Platform;
+
+namespace Handful.Platform.Tests.Simulation;
+
+public sealed class IgnoreCollisionTests
+{
+    [Fact]
+    public void IgnoringAPairThatAlreadyTouchesRemovesTheContactAtOnce()
+    {
+        using var engine = new Engine();
+        var floor = PhysicsScene.Floor().GetComponent<BoxCollider>()!;
+        var box = PhysicsScene.Box("Box", new Vector3(0f, 0.5f, 0f));
+        var other = PhysicsScene.Box("Other", new Vector3(3f, 0.5f, 0f));
+        PhysicsScene.Run(engine, 100);
+        Assert.Single(box._body!.Contacts);
+
+        var boxCollider = box.GetComponent<BoxCollider>()!;
+        Physics.IgnoreCollision(boxCollider, floor);
+        Assert.True(Physics.GetIgnoreCollision(floor, boxCollider));
+        Assert.Empty(box._body!.Contacts);
+
+        PhysicsScene.Run(engine, 20);
+        Assert.True(box.transform.position.Y < 0f, $"box at {box.transform.position.Y} should fall through the floor");
+        Assert.InRange(other.transform.position.Y, 0.45f, 0.55f);
+
+        Physics.IgnoreCollision(other.GetComponent<BoxCollider>()!, floor, true);
+        Physics.IgnoreCollision(other.GetComponent<BoxCollider>()!, floor, false);
+        PhysicsScene.Run(engine, 20);
+        Assert.InRange(other.transform.position.Y, 0.45f, 0.55f);
+    }
+}

@@ -1,0 +1,82 @@
+using Handful.Platform;
+
+namespace Handful.Platform.Tests.Simulation;
+
+public sealed class TriggerTests
+{
+    sealed class Listener : Behaviour
+    {
+        public readonly List<string> Events = new();
+        public override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.name);
+        public override void OnTriggerExit(Collider other) => Events.Add("exit " + other.name);
+    }
+
+    static (GameObject Go, Collider Volume) Volume(string name, Vector3 position, Vector3 size)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = true;
+        return (go, box);
+    }
+
+    [Fact]
+    public void BodyFallingThroughAVolumeEntersAndExitsOnceAndBothSidesHearIt()
+    {
+        using var engine = new Engine();
+        var (zone, _) = Volume("Zone", new Vector3(0f, 0f, 0f), new Vector3(2f, 1f, 2f));
+        var zoneEars = zone.AddComponent<Listener>();
+        var ball = PhysicsScene.Box("Ball", new Vector3(0f, 2f, 0f), 0.5f);
+        var ballEars = ball.gameObject.AddComponent<Listener>();
+
+        PhysicsScene.Run(engine, 30);
+        Assert.Equal(new[] { "enter Ball" }, zoneEars.Events);
+        Assert.Equal(new[] { "enter Zone" }, ballEars.Events);
+        Assert.True(ball.velocity.Y < -3f, "a trigger must not stop the body");
+        PhysicsScene.Run(engine, 30);
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, zoneEars.Events);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, ballEars.Events);
+    }
+
+    [Fact]
+    public void SleepingBodyInsideAVolumeStaysInsideUntilItLeaves()
+    {
+        using var engine = new Engine();
+        PhysicsScene.Floor();
+        var (zone, _) = Volume("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(3f, 1f, 3f));
+        var ears = zone.AddComponent<Listener>();
+        var box = PhysicsScene.Box("Box", new Vector3(0f, 0.8f, 0f));
+
+        PhysicsScene.Run(engine, 300);
+        Assert.True(box.IsSleeping(), "the box should have fallen asleep on the floor");
+        Assert.Equal(new[] { "enter Box" }, ears.Events);
+
+        box.position = new Vector3(10f, 0.5f, 0f);
+        PhysicsScene.Run(engine, 2);
+        Assert.Equal(new[] { "enter Box", "exit Box" }, ears.Events);
+    }
+
+    [Fact]
+    public void KinematicVolumeMovedByItsTransformSensesStaticAndKinematicColliders()
+    {
+        using var engine = new Engine();
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(3f, 0f, 0f);
+        wall.AddComponent<BoxCollider>();
+        var post = PhysicsScene.Box("Post", new Vector3(-3f, 0f, 0f), kinematic: true);
+        var (sensor, _) = Volume("Sensor", Vector3.Zero, new Vector3(0.5f));
+        sensor.AddComponent<Rigidbody>().isKinematic = true;
+        var ears = sensor.AddComponent<Listener>();
+
+        PhysicsScene.Run(engine, 5);
+        Assert.Empty(ears.Events);
+        sensor.transform.position = new Vector3(2.8f, 0f, 0f);
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(new[] { "enter Wall" }, ears.Events);
+        sensor.transform.position = new Vector3(-2.8f, 0f, 0f);
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(new[] { "enter Wall", "exit Wall", "enter Post" }, ears.Events);
+        Assert.Equal(new Vector3(-3f, 0f, 0f), post.transform.position);
+    }
+}
