@@ -41,6 +41,9 @@ public sealed class HandScriptDriver : Behaviour
     public HandPhysicsController? Controller;
     public HandScriptStep[] Steps = Array.Empty<HandScriptStep>();
 
+    [Tooltip("In frames without a move step, send a zero move as the player's input does when idle")]
+    public bool ZeroMoveWhenIdle = true;
+
     int _frame;
 
     /// <summary>Frames run so far.</summary>
@@ -57,13 +60,16 @@ public sealed class HandScriptDriver : Behaviour
         var c = Controller;
         if (c == null) return;
         var steps = Steps;
+        bool moved = false;
         for (int i = 0; i < steps.Length; i++)
         {
             ref readonly var s = ref steps[i];
             int to = s.To < s.From ? s.From : s.To;
             if (_frame < s.From || _frame > to) continue;
             Issue(c!, s);
+            moved |= s.Command == HandCommand.MoveForearm;
         }
+        if (!moved && ZeroMoveWhenIdle) c!.MoveForearm(Vector3.Zero);
         _frame++;
     }
 

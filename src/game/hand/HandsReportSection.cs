@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Handful.Platform;
+using Handful.Platform.Host;
+
+namespace Handful.Game.Hand;
+
+/// <summary>
+/// The "hands" section of the headless report: for every hand controller its path, the paths of
+/// its forearm and wrist parts, the held object's path (or null) and each finger's state.
+/// </summary>
+public sealed class HandsReportSection : IReportSection
+{
+    public string Name => "hands";
+
+    public void Write(Engine engine, Utf8JsonWriter w)
+    {
+        var hands = new List<HandPhysicsController>();
+        engine.ForEachObject(go =>
+        {
+            foreach (var c in go.GetComponents<HandPhysicsController>()) hands.Add(c);
+        });
+        w.WriteStartArray();
+        foreach (var hand in hands) WriteHand(hand, w);
+        w.WriteEndArray();
+    }
+
+    static void WriteHand(HandPhysicsController hand, Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString("path", hand.gameObject.path);
+        WritePath(w, "forearm", hand.Parts.Forearm);
+        WritePath(w, "wrist", hand.Parts.Wrist);
+        WritePath(w, "attached", hand.AttachedObject);
+        w.WriteStartArray("fingers");
+        var fingers = hand.Parts.Fingers ?? Array.Empty<Finger?>();
+        for (int i = 0; i < fingers.Length; i++)
+        {
+            var finger = fingers[i];
+            w.WriteStartObject();
+            w.WriteString("type", Enum.IsDefined((FingerType)i) ? ((FingerType)i).ToString() : i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (finger == null)
+            {
+                w.WriteNull("bending");
+                w.WriteNull("holding");
+                w.WriteStartArray("values");
+                w.WriteEndArray();
+            }
+            else
+            {
+                w.WriteBoolean("bending", finger!.IsBending);
+                w.WriteBoolean("holding", finger.IsHoldingObject);
+                w.WriteStartArray("values");
+                foreach (var part in finger.Parts)
+                {
+                    if (part == null) w.WriteNullValue();
+                    else w.WriteNumberValue(MathF.Round(part!.RotationValue, 5));
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    static void WritePath(Utf8JsonWriter w, string name, Component? c)
+    {
+        if (c == null) w.WriteNull(name);
+        else w.WriteString(name, c!.gameObject.path);
+    }
+}
