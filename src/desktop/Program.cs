@@ -4,5 +4,9 @@ namespace Handful.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => HandfulCommand.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        DesktopUrlOpener.Install();
+        return HandfulCommand.Run(args, Console.Out, Console.Error);
+    }
 }

@@ -16,8 +16,15 @@ public sealed class DesktopUrlOpener : IUrlOpener
     public void Open(Uri address)
     {
         var info = StartInfo(address);
+        // without a desktop session (a headless run) the handler would fall back to a terminal browser
+        if (OperatingSystem.IsLinux() && !HasDisplay())
+            throw new InvalidOperationException("no desktop session to open it in");
         using var process = Process.Start(info);
     }
+
+    static bool HasDisplay()
+        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>The program and argument that open <paramref name="address"/> on this desktop.</summary>
     internal static ProcessStartInfo StartInfo(Uri address)

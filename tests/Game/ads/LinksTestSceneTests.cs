@@ -1,0 +1,63 @@
+using System.Runtime.CompilerServices;
+using Handful.Platform;
+using Handful.Platform.Content;
+
+namespace Handful.Game.Tests.Ads;
+
+/// <summary>The links and ads test scene: its menu buttons reach the operations they name.</summary>
+[Collection(UrlOpenerCollection.Name)]
+public sealed class LinksTestSceneTests : IDisposable
+{
+    sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<Uri> Opened = new();
+        public void Open(Uri address) => Opened.Add(address);
+    }
+
+    readonly RecordingOpener _opener = new();
+    readonly IUrlOpener? _previous = Application.UrlOpener;
+    readonly Engine _engine = new();
+
+    public LinksTestSceneTests()
+    {
+        Application.UrlOpener = _opener;
+        var result = new ContentLoader(RepoContent()).LoadScene(_engine, "links-test");
+        Assert.True(result.Loaded, string.Join("\n", result.Errors));
+        _engine.Tick(0.02f);
+    }
+
+    public void Dispose()
+    {
+        Application.UrlOpener = _previous;
+        _engine.Dispose();
+    }
+
+    static string RepoContent([CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no content folder above " + here);
+    }
+
+    [Theory]
+    [InlineData("Menu/Vandrel", AdsConfig.VandrelStoreUrl)]
+    [InlineData("Menu/Pobrik", AdsConfig.PobrikStoreUrl)]
+    [InlineData("Menu/Tamsolo", AdsConfig.TamsoloStoreUrl)]
+    [InlineData("Menu/Policy", AdsConfig.PrivacyPolicyUrl)]
+    public void LinkButtonsOpenTheirAddress(string button, string address)
+    {
+        _engine.FindByPath(button)!.GetComponent<Button>()!.Click();
+        Assert.Equal(address, Assert.Single(_opener.Opened).AbsoluteUri);
+    }
+
+    [Fact]
+    public void ShowAdButtonStartsARequest()
+    {
+        var flow = _engine.FindByPath("Ads")!.GetComponent<AdShowFlow>()!;
+        Assert.False(flow.Waiting);
+        _engine.FindByPath("Menu/Show Ad")!.GetComponent<Button>()!.Click();
+        Assert.True(flow.Waiting);
+        Assert.Contains(_engine.LogCapture.Snapshot(), e => e.Message == "Personalized.");
+        Assert.DoesNotContain(_engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
+    }
+}
