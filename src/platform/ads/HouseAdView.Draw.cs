@@ -14,6 +14,9 @@ public sealed partial class HouseAdView
         return a;
     }
 
+    /// <summary>Drawn in <see cref="OnGUI"/> instead, so it covers the interface's own OnGUI controls too.</summary>
+    public override void Paint(UiDrawList draw, Rect rect, float scale) { }
+
     public override void OnGUI()
     {
         if (_finished) return;

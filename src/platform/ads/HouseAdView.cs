@@ -3,9 +3,10 @@ namespace Handful.Platform;
 /// <summary>
 /// A shown interstitial on screen: one of the publisher's apps over the whole game, with a
 /// close button that appears after a short countdown. Game time stands still while it shows;
-/// clicking the ad opens the app's store page.
+/// clicking the ad opens the app's store page. It is drawn from OnGUI, after the scene's widgets,
+/// and as a full-screen widget and pointer overlay it keeps presses from what lies beneath.
 /// </summary>
-public sealed partial class HouseAdView : Behaviour, IPointerOverlay
+public sealed partial class HouseAdView : Widget, IPointerOverlay
 {
     internal InterstitialAd? Ad;
     HouseAd _creative = new();
@@ -16,6 +17,13 @@ public sealed partial class HouseAdView : Behaviour, IPointerOverlay
     bool _paused;
     IPointerOverlay? _previousOverlay;
     bool _finished;
+
+    public HouseAdView()
+    {
+        // a widget over the whole screen, added last: the interface's hit test finds it above the menu
+        anchor = Anchor.StretchAll;
+        raycastTarget = true;
+    }
 
     public HouseAd creative => _creative;
 

@@ -42,14 +42,14 @@ public sealed class HouseAdViewTests : IDisposable
         return (ad, events, view!);
     }
 
-    void Click(Rect box)
+    void Click(Rect box, bool adShown = true)
     {
         // the layout is top-left based, the pointer bottom-left
         var centre = new Vector2(box.x + box.width / 2, _engine.ScreenHeight - (box.y + box.height / 2));
         _engine.InputState.SetPointerPosition(centre);
         _engine.InputState.SetKey(KeyCode.Mouse0, true);
         _engine.Tick(0.02f);
-        Assert.True(_engine.InputState.overlayOwnsPress); // the scene below never sees the press
+        Assert.Equal(adShown, _engine.InputState.overlayOwnsPress); // with the ad up, the scene below never sees the press
         _engine.InputState.SetKey(KeyCode.Mouse0, false);
         _engine.Tick(0.02f);
     }
@@ -120,6 +120,24 @@ public sealed class HouseAdViewTests : IDisposable
         _engine.Tick(0.02f);
         _engine.Tick(0.02f);
         Assert.Empty(GuiContext.For(_engine).Records);
+    }
+
+    [Fact]
+    public void MenuButtonsBeneathTheAdGetNoClicks()
+    {
+        int clicks = 0;
+        var button = new GameObject("Under").AddComponent<Button>();
+        button.anchor = Anchor.StretchAll;
+        button.onClick.AddListener(() => clicks++);
+        var layout = new HouseAdLayout(_engine.ScreenWidth, _engine.ScreenHeight);
+        Click(layout.install, adShown: false);
+        Assert.Equal(1, clicks); // the button works on its own
+
+        ShowOne();
+        Click(layout.install);
+        Click(layout.title);
+        Assert.Equal(1, clicks);
+        Assert.Equal(2, _opener.Opened.Count);
     }
 
     [Fact]
