@@ -1,6 +1,6 @@
 namespace Handful.Platform.Content;
 
-/// <summary>Finds the content folder: HANDFUL_CONTENT, else a "content" folder with scenes in it above the working folder or the application.</summary>
+/// <summary>Finds the content folder: HANDFUL_CONTENT, else a "content" folder with scenes in it above the working folder or the application, else the source tree's.</summary>
 public static class ContentFolder
 {
     public const string EnvironmentVariable = "HANDFUL_CONTENT";
@@ -9,7 +9,19 @@ public static class ContentFolder
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-        return FindAbove(Environment.CurrentDirectory) ?? FindAbove(AppContext.BaseDirectory);
+        return FindAbove(Environment.CurrentDirectory) ?? FindAbove(AppContext.BaseDirectory) ?? SourceContent();
+    }
+
+    /// <summary>The content folder of the source tree this engine was built from, when it is still there.</summary>
+    static string? SourceContent()
+    {
+        foreach (var a in typeof(ContentFolder).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+        {
+            if (a is System.Reflection.AssemblyMetadataAttribute m && m.Key == "HandfulSourceContent" && m.Value is { } dir
+                && Directory.Exists(Path.Combine(dir, "scenes")))
+                return dir;
+        }
+        return null;
     }
 
     static string? FindAbove(string start)
