@@ -30,6 +30,9 @@ public sealed class HeadlessSession : IDisposable
     public SceneLoadResult Load(string scene)
     {
         var result = Loader.LoadScene(Engine, scene);
+        // Jitter2's regular solver orders contacts differently from one process to the next even on
+        // one thread; the deterministic order makes a rerun repeat bit for bit
+        Engine.Physics.W.SolveMode = Jitter2.SolveMode.Deterministic;
         return result;
     }
 

@@ -65,7 +65,8 @@ public static class Report
         Number(w, q.X); Number(w, q.Y); Number(w, q.Z); Number(w, q.W);
         w.WriteEndArray();
         var body = go.GetComponent<Rigidbody>();
-        if (body != null) WriteVector(w, "velocity", body.velocity);
+        // a sleeping body is at rest whatever speed it was put to sleep with
+        if (body != null) WriteVector(w, "velocity", body.IsSleeping() ? Vector3.Zero : body.velocity);
         w.WriteStartArray("components");
         foreach (var c in go.Components)
             if (c is not Transform && !c.IsDestroyed) w.WriteStringValue(c.GetType().Name);
