@@ -110,6 +110,11 @@ public class StateMachine : Behaviour, ICopySettings
             _inboxPending = true;
             return;
         }
+        if (!_entered && !enabled)
+        {
+            Log.Info($"{Label}: event \"{eventName}\" ignored while disabled", this);
+            return;
+        }
         if (!_entered || _busy)
         {
             if (_queue.Count >= MaxChainedEvents)

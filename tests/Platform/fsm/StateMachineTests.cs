@@ -98,6 +98,26 @@ public sealed class StateMachineTests
     }
 
     [Fact]
+    public void ADisabledMachineIgnoresEventsAndStartsFreshWhenEnabled()
+    {
+        using var engine = new Engine();
+        var go = new GameObject("Cup");
+        engine.BeginBatch();
+        var m = go.AddComponent<StateMachine>();
+        m.enabled = false;
+        m.states = new[] { FsmState.Make("Idle", null, FsmTransition.On("Animate", "Held")), FsmState.Make("Held") };
+        engine.EndBatch();
+        engine.Tick(0.02f);
+        for (int i = 0; i < 300; i++) m.SendEvent("Animate"); // more than any queue would hold
+        m.enabled = true;
+        engine.Tick(0.02f);
+        Assert.Equal("Idle", m.ActiveStateName);
+        Assert.DoesNotContain(engine.LogCapture.Snapshot(), e => e.Level != LogLevel.Info);
+        m.SendEvent("Animate");
+        Assert.Equal("Held", m.ActiveStateName);
+    }
+
+    [Fact]
     public void TwoMachinesAnsweringEachOtherQueueInsteadOfNesting()
     {
         using var engine = new Engine();
