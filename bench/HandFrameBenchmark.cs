@@ -49,12 +49,13 @@ public class HandFrameBenchmark
         for (int i = 0; i < _segments.Length; i++) _segments[i].Update();
     }
 
-    static string FindContent()
+    /// <summary>The repository's content folder, found from this source file (benchmarks run from a generated folder).</summary>
+    static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string file = "")
     {
-        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+        var env = Environment.GetEnvironmentVariable("HANDFUL_CONTENT");
+        if (!string.IsNullOrEmpty(env)) return env;
+        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
-        return Environment.GetEnvironmentVariable("HANDFUL_CONTENT") ?? "content";
+        return "content";
     }
 }
