@@ -125,6 +125,14 @@ internal static class Cloning
                     return copy;
                 }
             case PersistentCall pc: return CopyCall(pc, map);
+            case ValueType when value.GetType() is { IsPrimitive: false, IsEnum: false } st:
+                {
+                    // a struct may hold references into the copied hierarchy (a parts record); the box is already a copy
+                    foreach (var f in st.GetFields(Fields))
+                        if (!f.IsInitOnly && !f.FieldType.IsPrimitive && !f.FieldType.IsEnum)
+                            f.SetValue(value, CopyValue(f.GetValue(value), map));
+                    return value;
+                }
             default: return value;
         }
     }
