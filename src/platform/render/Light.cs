@@ -9,7 +9,7 @@ public enum LightShadows { None = 0, Hard = 1, Soft = 2 }
 /// point and spot lights fade to nothing at <see cref="range"/>. The renderer uses the first
 /// directional light that casts shadows for its shadow map and up to 8 point or spot lights.
 /// </summary>
-public sealed class Light : Behaviour
+public sealed class Light : Behaviour, Host.IReportState
 {
     float _intensity = 1f;
     float _range = 10f;
@@ -70,4 +70,17 @@ public sealed class Light : Behaviour
     }
 
     public override void OnDestroy() => OnDisable();
+
+    /// <summary>Intensity, range and colour in the headless report.</summary>
+    void Host.IReportState.WriteReportState(System.Text.Json.Utf8JsonWriter writer)
+    {
+        writer.WriteNumber("intensity", _intensity);
+        writer.WriteNumber("range", _range);
+        writer.WriteStartArray("color");
+        writer.WriteNumberValue(color.r);
+        writer.WriteNumberValue(color.g);
+        writer.WriteNumberValue(color.b);
+        writer.WriteNumberValue(color.a);
+        writer.WriteEndArray();
+    }
 }
