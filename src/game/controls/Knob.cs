@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Controls;
 
@@ -7,7 +9,7 @@ namespace Handful.Game.Controls;
 /// its child "handle" (the subclass decides how) and hands the value, reshaped by the taper curve,
 /// to the listeners on its own object and then to its action list.
 /// </summary>
-public abstract class Knob : Behaviour
+public abstract class Knob : Behaviour, IReportState
 {
     const string RangeMessage = "Setting knob value requires value from [0 - 1]";
     static readonly KnobListener[] s_noListeners = Array.Empty<KnobListener>();
@@ -136,6 +138,20 @@ public abstract class Knob : Behaviour
         float distance = Vector3.Dot(transform.position - ray.origin, normal) / denom;
         if (!(distance > 0f)) return Vector3.Zero;
         return ray.origin + ray.direction * distance;
+    }
+
+    /// <summary>The knob's value, the value it last handed on and whether it is held, for the headless report.</summary>
+    public virtual void WriteReportState(Utf8JsonWriter writer)
+    {
+        WriteNumber(writer, "value", currentValue);
+        WriteNumber(writer, "output", _lastOutput);
+        writer.WriteBoolean("grabbed", grabbed);
+    }
+
+    /// <summary>A number, or null when it is not finite (JSON has no NaN).</summary>
+    protected static void WriteNumber(Utf8JsonWriter writer, string property, float value)
+    {
+        if (float.IsFinite(value)) writer.WriteNumber(property, value); else writer.WriteNull(property);
     }
 
     Camera? MainCamera()

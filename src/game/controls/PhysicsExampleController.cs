@@ -1,9 +1,11 @@
+using System.Text.Json;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Controls;
 
 /// <summary>Turns the world's gravity along a world axis; scene action lists (such as a button's) call it.</summary>
-public class PhysicsExampleController : Behaviour
+public class PhysicsExampleController : Behaviour, IReportState
 {
     const float G = 9.81f;
 
@@ -11,4 +13,15 @@ public class PhysicsExampleController : Behaviour
     public void SetGravityUp() => Physics.gravity = new Vector3(0f, G, 0f);
     public void SetGravityLeft() => Physics.gravity = new Vector3(-G, 0f, 0f);
     public void SetGravityRight() => Physics.gravity = new Vector3(G, 0f, 0f);
+
+    /// <summary>The world's gravity as it stands (it belongs to the world, not to this component).</summary>
+    public void WriteReportState(Utf8JsonWriter writer)
+    {
+        var g = Physics.gravity;
+        writer.WriteStartArray("gravity");
+        writer.WriteNumberValue(g.X);
+        writer.WriteNumberValue(g.Y);
+        writer.WriteNumberValue(g.Z);
+        writer.WriteEndArray();
+    }
 }

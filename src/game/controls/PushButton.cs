@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Text.Json;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Controls;
 
@@ -7,7 +9,7 @@ namespace Handful.Game.Controls;
 /// A button whose child "handle" sinks when pressed and springs back when released, playing a
 /// sound at each and running its action list on press or on release.
 /// </summary>
-public class PushButton : Behaviour
+public class PushButton : Behaviour, IReportState
 {
     const string NoAudioSourceWarning = "Could not play sound effect, please attach an AudioSource";
 
@@ -38,6 +40,13 @@ public class PushButton : Behaviour
 
     /// <summary>How far the handle currently sits below its rest position.</summary>
     public float handleDepth => handle == null ? 0f : handleInitialPosition.Y - handle.localPosition.Y;
+
+    /// <summary>Presses so far and how far the handle sits below rest, for the headless report.</summary>
+    public void WriteReportState(Utf8JsonWriter writer)
+    {
+        writer.WriteNumber("presses", _pressCount);
+        writer.WriteNumber("handleDepth", handleDepth);
+    }
 
     public override void Start()
     {

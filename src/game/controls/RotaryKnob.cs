@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Handful.Platform;
 
 namespace Handful.Game.Controls;
@@ -98,6 +99,12 @@ public class RotaryKnob : Knob
 
         SetRotationBasedOnAmountRotated();
         OnValueChanged(ValueOfAmount());
+    }
+
+    public override void WriteReportState(Utf8JsonWriter writer)
+    {
+        base.WriteReportState(writer);
+        WriteNumber(writer, "amountRotated", AmountRotated);
     }
 
     void SetRotationBasedOnAmountRotated()

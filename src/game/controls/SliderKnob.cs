@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Handful.Platform;
 
 namespace Handful.Game.Controls;
@@ -51,6 +52,12 @@ public class SliderKnob : Knob
 
         SetPositionBasedOnAmountMoved();
         OnValueChanged(ValueOfAmount());
+    }
+
+    public override void WriteReportState(Utf8JsonWriter writer)
+    {
+        base.WriteReportState(writer);
+        WriteNumber(writer, "amountMoved", AmountMoved);
     }
 
     void SetPositionBasedOnAmountMoved()
