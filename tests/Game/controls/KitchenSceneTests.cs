@@ -1,0 +1,185 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Handful.Game.Controls;
+using Handful.Platform;
+using Handful.Platform.Host;
+
+namespace Handful.Game.Tests.Controls;
+
+/// <summary>The kitchen run headless with scripted pointer input, read back through the report.</summary>
+public sealed class KitchenSceneTests
+{
+    static string ContentRoot([CallerFilePath] string file = "")
+    {
+        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content folder not found above " + file);
+    }
+
+    static HeadlessSession Open()
+    {
+        var session = new HeadlessSession(ContentRoot()) { FrameTime = 0.02f };
+        var result = session.Load("kitchen");
+        Assert.True(result.Loaded, string.Join("\n", result.Errors));
+        return session;
+    }
+
+    static InputScript Script(string json)
+    {
+        var script = InputScript.Parse(json, "inline", out var errors);
+        Assert.True(script is not null, string.Join("\n", errors));
+        return script!;
+    }
+
+    /// <summary>The report's objects by path.</summary>
+    static Dictionary<string, JsonElement> Objects(HeadlessSession s)
+    {
+        using var doc = JsonDocument.Parse(s.ReportJson());
+        var map = new Dictionary<string, JsonElement>();
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+            map[o.GetProperty("path").GetString()!] = o.Clone();
+        return map;
+    }
+
+    static float State(Dictionary<string, JsonElement> objects, string path, string property)
+        => objects[path].GetProperty("state").GetProperty(property).GetSingle();
+
+    static Vector3 Position(Dictionary<string, JsonElement> objects, string path)
+    {
+        var p = objects[path].GetProperty("position");
+        return new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
+    }
+
+    static readonly string[] TableProps = { "Cup1", "Cup2", "Plate1", "Plate3", "Apple", "Orange", "Lemon" };
+
+    [Fact]
+    public void LoadsCleanAndStartsWithTheBurnersOffTheMusicPlayingAndTheLampDimmed()
+    {
+        using var s = Open();
+        s.Run(10);
+        Assert.Empty(s.Engine.LogCapture.Snapshot().Where(e => e.Level != LogLevel.Info));
+        var o = Objects(s);
+        for (int i = 1; i <= 4; i++)
+        {
+            Assert.Equal(0f, State(o, $"Kitchen/Stove/Knob{i}", "value"));
+            Assert.Equal(0f, State(o, $"Kitchen/Stove/Burner{i}/Flame", "intensity"));
+        }
+        Assert.Equal(1.05f, State(o, "Kitchen/CeilingLamp/Bulb", "intensity"), 1e-5f);
+        var mixer = s.Engine.FindByPath("Audio/Mixer")!.GetComponent<AudioMixer>()!;
+        Assert.True(mixer.GetFloat("MusicVolume", out float db));
+        Assert.Equal(-50f / 6f, db, 1e-3f);
+        Assert.True(s.Engine.FindByPath("Kitchen/Radio")!.GetComponent<AudioSource>()!.isPlaying);
+        Assert.NotNull(s.Engine.FindByPath("HandSpawn"));
+    }
+
+    [Fact]
+    public void ScriptedDragTurnsTheStoveKnobAndLightsItsBurnerAndTheButtonTurnsGravityRight()
+    {
+        using var s = Open();
+        s.Input = InputScript.Load(Path.Combine(ContentRoot(), "inputs", "kitchen-controls.json"), out var errors)!;
+        Assert.Empty(errors);
+
+        s.Run(31);
+        Assert.True(s.Engine.FindByPath("Kitchen/Stove/Knob1")!.GetComponent<RotaryKnob>()!.isGrabbed);
+        Assert.True(s.Engine.InputState.pointerCaptured); // the press belongs to the knob, not to a hand
+        s.Run(169);
+
+        var o = Objects(s);
+        // 18 frames of 12 pixels up on a 720-pixel screen: 18 x 50 x (1.2 / 720 x 100) = 150 degrees
+        Assert.Equal(15f, State(o, "Kitchen/Stove/Knob1", "amountRotated"), 1e-3f);
+        float value = State(o, "Kitchen/Stove/Knob1", "value");
+        Assert.Equal(150f / 270f, value, 1e-5f);
+        Assert.Equal(3f * value, State(o, "Kitchen/Stove/Burner1/Flame", "intensity"), 1e-5f);
+        for (int i = 2; i <= 4; i++) Assert.Equal(0f, State(o, $"Kitchen/Stove/Burner{i}/Flame", "intensity"));
+        Assert.False(o["Kitchen/Stove/Knob1"].GetProperty("state").GetProperty("grabbed").GetBoolean());
+
+        Assert.Equal(1f, State(o, "Kitchen/GravityPanel/GravityRight", "presses"));
+        var g = o["Kitchen/GravityController"].GetProperty("state").GetProperty("gravity");
+        Assert.Equal(new[] { 9.81f, 0f, 0f }, g.EnumerateArray().Select(e => e.GetSingle()));
+        foreach (var prop in TableProps)
+            Assert.InRange(Position(o, "Kitchen/Props/" + prop).X, 2.8f, 3.05f); // against the right wall
+    }
+
+    [Theory]
+    // pointer on the button (headless 1280 x 720), the axis the table props end up against
+    [InlineData("GravityLeft", 991, 227, 0, -1f)]
+    [InlineData("GravityUp", 1016, 205, 1, 1f)]
+    [InlineData("GravityDown", 1010, 249, 1, 0f)]
+    public void EachGravityButtonSendsThePropsItsWay(string button, int x, int y, int axis, float direction)
+    {
+        using var s = Open();
+        s.Input = Script($$"""{ "events": [ { "frame": 5, "pointer": [{{x}}, {{y}}] }, { "frame": 6, "down": ["Mouse0"] }, { "frame": 8, "up": ["Mouse0"] } ] }""");
+        var before = Objects(s);
+        s.Run(150);
+        var o = Objects(s);
+
+        Assert.Equal(1f, State(o, "Kitchen/GravityPanel/" + button, "presses"));
+        foreach (var prop in TableProps)
+        {
+            var p = Position(o, "Kitchen/Props/" + prop);
+            float c = axis == 0 ? p.X : p.Y;
+            if (direction < 0f) Assert.InRange(c, -3.05f, -2.8f);           // left wall
+            else if (direction > 0f) Assert.InRange(c, 2.55f, 2.85f);       // ceiling
+            else Assert.InRange(Vector3.Distance(p, Position(before, "Kitchen/Props/" + prop)), 0f, 0.05f); // still on the table
+        }
+    }
+
+    [Fact]
+    public void DraggingTheDimmerDownDimsTheLampAndTheCabinetKnobOpensTheDoor()
+    {
+        using var s = Open();
+        s.Input = Script("""
+        { "events": [
+            { "frame": 5, "pointer": [897, 210] }, { "frame": 6, "down": ["Mouse0"] },
+            { "frames": [7, 16], "mouse": [0, 3] }, { "frame": 18, "up": ["Mouse0"] },
+            { "frame": 25, "pointer": [413, 360] }, { "frame": 26, "down": ["Mouse0"] },
+            { "frames": [27, 40], "mouse": [0, -30] }, { "frame": 42, "up": ["Mouse0"] }
+        ] }
+        """);
+        s.Run(45);
+        var o = Objects(s);
+
+        float dim = State(o, "Kitchen/DimmerSlider", "value");
+        Assert.InRange(dim, 0.2f, 0.45f); // from 0.75, following the pointer 30 pixels down the track
+        Assert.Equal(1.4f * dim, State(o, "Kitchen/CeilingLamp/Bulb", "intensity"), 1e-4f);
+        var handle = s.Engine.FindByPath("Kitchen/DimmerSlider/handle")!.transform;
+        Assert.Equal(new Vector3(0f, 0f, -0.2f + 0.4f * dim), handle.localPosition);
+
+        Assert.Equal(1f, State(o, "Kitchen/CabinetKnob", "value"));
+        var hinge = s.Engine.FindByPath("Kitchen/WallCabinet/DoorHinge")!.transform;
+        Assert.Equal(110f, hinge.localEulerAngles.Y, 0.05f);
+    }
+
+    [Fact]
+    public void WithThePointerLockedTheCrosshairAtTheScreenCentreGrabsTheKnobItIsOn()
+    {
+        using var s = Open();
+        var cam = s.Engine.FindByPath("Main Camera")!.transform;
+        var knob = s.Engine.FindByPath("Kitchen/Stove/Knob2")!.GetComponent<RotaryKnob>()!;
+        cam.LookAt(knob.transform.position + new Vector3(0f, 0f, -0.05f));
+        s.Engine.InputState.SetPointerPosition(new Vector2(20f, 20f)); // far from the centre
+        s.Run(2);
+        var gui = GuiContext.For(s.Engine);
+        Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Fill);
+
+        s.Engine.InputState.cursorLocked = true;
+        s.Input = Script("""{ "events": [ { "frame": 4, "down": ["Mouse0"] }, { "frames": [5, 10], "mouse": [0, -10] }, { "frame": 12, "up": ["Mouse0"] } ] }""");
+        s.Run(2);
+        var crosshair = s.Engine.FindByPath("Main Camera")!.GetComponent<ControlCrosshair>()!;
+        var fills = gui.Records.Where(r => r.control == GuiControl.Fill).ToList();
+        Assert.Equal(2, fills.Count);
+        Assert.All(fills, f =>
+        {
+            Assert.Equal(640f, f.rect.x + f.rect.width / 2f, 1e-3f);
+            Assert.Equal(360f, f.rect.y + f.rect.height / 2f, 1e-3f);
+            Assert.Equal(crosshair.GrabColor, f.color);
+        });
+        Assert.True(knob.isGrabbed);
+        s.Run(10);
+        Assert.False(knob.isGrabbed);
+        Assert.True(knob.AmountRotated > -135f);
+    }
+}
