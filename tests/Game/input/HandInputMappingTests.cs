@@ -223,6 +223,40 @@ public sealed class HandInputMappingTests
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
     }
 
+    sealed class Clickable : Behaviour
+    {
+        public int Downs;
+        public override void OnMouseDown() => Downs++;
+    }
+
+    [Fact]
+    public void APressThatAControlTakesIsNoBendPressAndNeitherIsItsRelease()
+    {
+        using var f = new Fixture();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var knob = new GameObject("Knob");
+        knob.transform.position = new Vector3(0f, 0f, 3f);
+        knob.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        var clicks = knob.AddComponent<Clickable>();
+        f.Engine.InputState.cursorLocked = true; // presses at the screen centre, on the knob
+        f.Frame();
+
+        Assert.Empty(f.Bends(s => s.SetKey(KeyCode.Mouse0, true)));
+        Assert.Equal(1, clicks.Downs);
+        Assert.Empty(f.Bends());
+        Assert.Empty(f.Bends(s => s.SetKey(KeyCode.Mouse0, false)));
+
+        // the keyboard still bends fingers while the control holds the press
+        Assert.Equal(new[] { "StartBendFinger Thumb" }, f.Bends(s => { s.SetKey(KeyCode.Mouse0, true); s.SetKey(KeyCode.Space, true); }));
+        Assert.Equal(new[] { "StopBendFinger Thumb" }, f.Bends(s => { s.SetKey(KeyCode.Mouse0, false); s.SetKey(KeyCode.Space, false); }));
+
+        // off the control the left button is a bend press again
+        knob.SetActive(false);
+        Assert.Equal(new[] { "StartBendFingers" }, f.Bends(s => s.SetKey(KeyCode.Mouse0, true)));
+        Assert.Equal(new[] { "StopBendFingers" }, f.Bends(s => s.SetKey(KeyCode.Mouse0, false)));
+    }
+
     [Fact]
     public void PressesOnTheOnScreenControlsNeverReachTheBendKeys()
     {

@@ -157,7 +157,11 @@ public sealed class TouchControlsTests
         Assert.Equal((0, 0), (clicks.Downs, clicks.Ups));
         Assert.Equal(new[] { "press", "release" }, f.Events);
 
-        // TODO-physics positive control
+        // the same press beside the rig reaches the wall
+        f.PointerAt(650f, 400f);
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
+        Assert.Equal((1, 1), (clicks.Downs, clicks.Ups));
     }
 
     [Fact]

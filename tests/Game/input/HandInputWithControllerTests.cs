@@ -1,0 +1,110 @@
+using Handful.Game.Hand;
+using Handful.Game.HandInput;
+using Handful.Game.Tests.Hand;
+using Handful.Platform;
+
+namespace Handful.Game.Tests.HandInput;
+
+/// <summary>The input on a real hand: what the fingers end up doing when sources combine.</summary>
+public sealed class HandInputWithControllerTests
+{
+    const float Dt = 1 / 60f;
+
+    sealed class Fixture : IDisposable
+    {
+        public readonly Engine Engine = new();
+        public readonly HandPhysicsController Hand;
+        public readonly HandPhysicsStandaloneInput Input;
+
+        public Fixture()
+        {
+            Hand = TestHand.Build(Engine, new Vector3(0f, 1f, 0f));
+            Input = Hand.gameObject.AddComponent<HandPhysicsStandaloneInput>();
+            Engine.Tick(Dt);
+        }
+
+        public bool[] Bending
+        {
+            get
+            {
+                var result = new bool[5];
+                for (int i = 0; i < 5; i++) result[i] = Hand.Finger((FingerType)i).IsBending;
+                return result;
+            }
+        }
+
+        public void Frame(Action<InputState> script)
+        {
+            script(Engine.InputState);
+            Engine.Tick(Dt);
+        }
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    static readonly bool[] All = { true, true, true, true, true };
+    static readonly bool[] None = new bool[5];
+
+    [Fact]
+    public void ReleasingAFingerKeyOpensThatFingerWhileTheLeftButtonHoldsTheRest()
+    {
+        using var f = new Fixture();
+        Assert.Same(f.Hand, f.Input.Controller);
+        f.Frame(s => { s.SetKey(KeyCode.Mouse0, true); s.SetKey(KeyCode.F, true); });
+        Assert.Equal(All, f.Bending);
+        f.Frame(s => s.SetKey(KeyCode.F, false));
+        Assert.Equal(new[] { true, false, true, true, true }, f.Bending);
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
+        Assert.Equal(None, f.Bending);
+    }
+
+    [Fact]
+    public void ShootBendThenShootBendStopLeavesEveryFingerBending()
+    {
+        using var f = new Fixture();
+        f.Input.BendAll();
+        f.Input.ShootBend();
+        Assert.Equal(new[] { true, false, true, true, true }, f.Bending);
+        f.Input.ShootBendStop();
+        Assert.Equal(All, f.Bending);
+        f.Input.StopBendAll();
+        Assert.Equal(None, f.Bending);
+    }
+
+    [Fact]
+    public void StopBendAllReleasesWhenTheLastHoldingFingerOtherThanTheThumbOpens()
+    {
+        using var f = new Fixture();
+        var cube = TestHand.Box("Cube", new Vector3(0f, 0.9f, 0f));
+        bool[]? bendingAtRelease = null;
+        f.Hand.OnObjectDetached += () => bendingAtRelease = f.Bending;
+        f.Input.BendAll();
+        f.Hand.Touch(FingerType.Thumb, 0, cube);
+        f.Hand.Touch(FingerType.Index, 0, cube);
+        Assert.True(f.Hand.AttachedObject != null);
+
+        f.Input.StopBendAll();
+        // thumb, then index: the index was the one other holder, so the release came while ring,
+        // pinky and middle, stopped after it, were still bending
+        Assert.Equal(new[] { false, false, true, true, true }, bendingAtRelease);
+        Assert.True(f.Hand.AttachedObject == null);
+        Assert.Equal(None, f.Bending);
+    }
+
+    [Fact]
+    public void TheLeftButtonsReleaseAlwaysLetsGoOfAHeldObject()
+    {
+        using var f = new Fixture();
+        var cube = TestHand.Box("Cube", new Vector3(0f, 0.9f, 0f));
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
+        f.Hand.Touch(FingerType.Thumb, 0, cube);
+        f.Hand.Touch(FingerType.Middle, 0, cube);
+        Assert.True(f.Hand.AttachedObject != null);
+        f.Frame(s => { s.SetKey(KeyCode.Space, true); }); // the thumb key starts nothing new
+        f.Frame(s => { s.SetKey(KeyCode.Space, false); }); // ... but its release opens the thumb
+        Assert.False(f.Hand.Finger(FingerType.Thumb).IsBending);
+        Assert.True(f.Hand.AttachedObject != null); // the thumb alone never releases
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
+        Assert.True(f.Hand.AttachedObject == null);
+    }
+}
