@@ -58,7 +58,8 @@ public sealed partial class PhysicsWorld
         if (ownBody is null) return;
         var other = j.connectedBody;
         RigidBody connected;
-        if (other == null) connected = W.NullBody;
+        if (ReferenceEquals(other, null)) connected = W.NullBody;
+        else if (!other) return; // its body was destroyed: the joint holds nothing rather than pinning to the world
         else if (ReferenceEquals(other, own))
         {
             if (!j._warnedMissingBody)
@@ -74,7 +75,7 @@ public sealed partial class PhysicsWorld
         j.CreateConstraints(W, connected, ownBody);
         j._built = true;
         j._ownBody = own;
-        j._otherBody = other == null ? null : other;
+        j._otherBody = ReferenceEquals(other, null) ? null : other;
         if (j._otherBody is not null && !j.enableCollision)
         {
             ulong key = PairKey.Of(own, j._otherBody);

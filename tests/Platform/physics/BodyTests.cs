@@ -27,10 +27,13 @@ public sealed class BodyTests
                 }
     }
 
-    [Fact]
-    public void PileOfBoxesSpheresAndCapsulesComesToRestAboveTheFloor()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PileOfBoxesSpheresAndCapsulesComesToRestAboveTheFloor(bool multithreaded)
     {
         using var engine = new Engine();
+        engine.Physics.Multithreaded = multithreaded;
         BuildPile(engine);
         PhysicsScene.Run(engine, 600);
         var bodies = Object.FindObjectsOfType<Rigidbody>();
