@@ -10,6 +10,8 @@ namespace Handful.Platform;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    static readonly ReaderWriterLockSlim s_stepGate = new(LockRecursionPolicy.NoRecursion);
+
     World? _jworld;
     Vector3 _gravity = new(0f, -9.81f, 0f);
     int _subSteps = 1;
@@ -73,8 +75,16 @@ public sealed partial class PhysicsWorld
         Flush();
         SyncBodiesFromTransforms(dt);
         _stepping = true;
-        try { w.Step(dt, Multithreaded); }
-        finally { _stepping = false; }
+        // Jitter2's worker pool is shared by every world in the process, and a single-threaded step
+        // pauses it on the way out; so a multithreaded step runs alone, single-threaded ones side by side.
+        bool multithreaded = Multithreaded;
+        if (multithreaded) s_stepGate.EnterWriteLock(); else s_stepGate.EnterReadLock();
+        try { w.Step(dt, multithreaded); }
+        finally
+        {
+            if (multithreaded) s_stepGate.ExitWriteLock(); else s_stepGate.ExitReadLock();
+            _stepping = false;
+        }
         WritePosesToTransforms();
         CollectTriggerPairs();
         DispatchTriggerEvents();
