@@ -7,7 +7,7 @@ namespace Handful.Game.HandInput;
 /// the pause key stops the game, frees the pointer and shows resume, pointer sensitivity, the
 /// way back to the menu and exit; resuming locks the pointer again.
 /// </summary>
-public sealed class PausePanel : Behaviour
+public sealed class PausePanel : Behaviour, IPointerOverlay
 {
     public KeyCode PauseKey = KeyCode.Escape;
 
@@ -23,6 +23,7 @@ public sealed class PausePanel : Behaviour
 
     bool _paused;
     bool _controlsBefore;
+    IPointerOverlay? _overlayBefore;
     float _timeScaleBefore = 1f;
 
     public bool Paused => _paused;
@@ -76,6 +77,10 @@ public sealed class PausePanel : Behaviour
         }
         _timeScaleBefore = Time.timeScale;
         Time.timeScale = 0f;
+        // the panel is modal: no press reaches the scene or the on-screen controls meanwhile
+        var input = Input.State;
+        _overlayBefore = input.pointerOverlay;
+        input.pointerOverlay = this;
         Cursor.lockState = CursorLockMode.None;
         Cursor.visible = true;
     }
@@ -87,6 +92,9 @@ public sealed class PausePanel : Behaviour
         var hand = FindInput();
         if (hand != null) hand.ControlsEnabled = _controlsBefore;
         Time.timeScale = _timeScaleBefore;
+        var input = Input.State;
+        if (ReferenceEquals(input.pointerOverlay, this)) input.pointerOverlay = _overlayBefore;
+        _overlayBefore = null;
         LockForPlay();
     }
 
@@ -98,6 +106,8 @@ public sealed class PausePanel : Behaviour
     }
 
     public void Exit() => Application.Quit();
+
+    public bool ClaimsPointer(Vector2 position) => _paused;
 
     public void IncreaseSensitivity() => Sensitivity += SensitivityStep;
 

@@ -99,12 +99,12 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
         var input = Input.State;
         if (ToggleKey != KeyCode.None && input.GetKeyDown(ToggleKey)) Toggle();
         if (!_shown) return;
-        input.pointerOverlay = this;
         input.virtualAxesActive = true;
 
         var screen = ScreenSize();
         var point = input.pointerPosition;
-        if (input.GetKeyDown(KeyCode.Mouse0) && input.overlayOwnsPress)
+        // a modal panel over the rig may hold the overlay for a while: presses are then its own
+        if (input.GetKeyDown(KeyCode.Mouse0) && input.overlayOwnsPress && ReferenceEquals(input.pointerOverlay, this))
         {
             ReleaseActive();
             var hit = HitTest(point, screen);

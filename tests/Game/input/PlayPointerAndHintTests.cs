@@ -142,6 +142,57 @@ public sealed class PlayPointerAndHintTests
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
     }
 
+    static Rect ButtonRect(Engine engine, string text)
+    {
+        foreach (var r in GuiContext.For(engine).Records)
+            if (r.control == GuiControl.Button && r.text == text) return r.rect;
+        throw new Xunit.Sdk.XunitException($"no button '{text}' drawn");
+    }
+
+    /// <summary>Presses and releases the primary button on the centre of an interface rectangle.</summary>
+    static void Click(Fixture f, Rect r)
+    {
+        f.Engine.InputState.SetPointerPosition(new Vector2(r.center.X, f.Engine.ScreenHeight - r.center.Y));
+        f.Tap(KeyCode.Mouse0);
+    }
+
+    [Fact]
+    public void ThePanelsButtonsResumeAndChangeTheSensitivity()
+    {
+        using var f = new Fixture();
+        f.Tap(KeyCode.Escape);
+        float before = f.Pause.Sensitivity;
+        Click(f, ButtonRect(f.Engine, "+"));
+        Assert.Equal(before + f.Pause.SensitivityStep, f.Pause.Sensitivity, 5);
+        Assert.True(f.Pause.Paused);
+        Click(f, ButtonRect(f.Engine, "Resume"));
+        Assert.False(f.Pause.Paused);
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
+        f.Frame();
+        Assert.Empty(GuiContext.For(f.Engine).Records); // the panel is gone
+    }
+
+    [Fact]
+    public void WhilePausedNoPressReachesTheOnScreenControls()
+    {
+        using var f = new Fixture();
+        var rig = new GameObject("Touch").AddComponent<TouchControls>();
+        int presses = 0;
+        var button = new TouchButton { Position = new(0.5f, 0.5f), Size = 0.2f }; // under the panel
+        button.OnPress.AddListener(() => presses++);
+        rig.Buttons = new[] { button };
+        rig.Show();
+        f.Tap(KeyCode.Escape);
+        f.Engine.InputState.SetPointerPosition(new Vector2(640f, 360f));
+        f.Tap(KeyCode.Mouse0);
+        Assert.Equal(0, presses);
+        Assert.False(rig.ClaimsPointer(new Vector2(0f, 0f)));
+        f.Tap(KeyCode.Escape);
+        Assert.Same(rig, TouchControls.Active);
+        f.Tap(KeyCode.Mouse0);
+        Assert.Equal(1, presses);
+    }
+
     [Fact]
     public void QuitToMenuResumesAndLoadsTheMenuAndExitAsksToQuit()
     {
