@@ -108,3 +108,38 @@ public sealed class HandInputWithControllerTests
         Assert.True(f.Hand.AttachedObject == null);
     }
 }
+
+public sealed class HandInputAllocationTests
+{
+    [Fact]
+    public void TheMappingAndTheOnScreenControlsAllocateNothingPerFrame()
+    {
+        using var engine = new Engine();
+        var hand = TestHand.Build(engine, new Vector3(0f, 1f, 0f));
+        var input = hand.gameObject.AddComponent<HandPhysicsStandaloneInput>();
+        var rig = new GameObject("Touch").AddComponent<TouchControls>();
+        var cam = new GameObject("Camera");
+        cam.AddComponent<Camera>();
+        var follow = cam.AddComponent<HandPhysicsCamera>();
+        follow.CameraTarget = hand.transform;
+        rig.Show();
+        var s = engine.InputState;
+        s.SetPointerPosition(new Vector2(rig.Sticks[0].Position.X * 1280f + 40f, rig.Sticks[0].Position.Y * 720f));
+        s.SetKey(KeyCode.Mouse0, true);
+        s.SetKey(KeyCode.F, true);
+        engine.Tick(1 / 60f);
+
+        void Frame()
+        {
+            input.Update();
+            rig.Update();
+            follow.FixedUpdate();
+        }
+        for (int i = 0; i < 10; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(rig.Sticks[0].IsPressed);
+    }
+}
