@@ -1,4 +1,5 @@
 using Handful.Desktop.Cli;
+using Handful.Rooms;
 
 namespace Handful.Desktop;
 
@@ -7,6 +8,8 @@ public static class Program
     public static int Main(string[] args)
     {
         DesktopUrlOpener.Install();
+        // A game whose configured service is on this machine and silent starts one itself.
+        RoomServiceHost.InstallLocalStarter();
         return HandfulCommand.Run(args, Console.Out, Console.Error);
     }
 }
