@@ -61,6 +61,8 @@ public static class PlayCommand
             error.WriteLine($"handful: scene '{o.Scene}' has {loadedScene.Errors.Count} error(s); nothing ran");
             return ExitCodes.ContentError;
         }
+        // what goes wrong while it runs is worth seeing even without a report
+        session.Engine.LogHub.Add(new WriterLogSink(error));
         session.Run(frameCount);
         if (o.Report is not null)
         {
@@ -76,5 +78,15 @@ public static class PlayCommand
         }
         output.WriteLine($"{loadedScene.SceneName}: ran {frameCount} frame(s){(o.Report is not null ? $", report in {o.Report}" : "")}");
         return ExitCodes.Ok;
+    }
+}
+
+/// <summary>Warnings and errors of a headless run, one line each.</summary>
+sealed class WriterLogSink(TextWriter writer) : Handful.Platform.ILogSink
+{
+    public void Write(in Handful.Platform.LogEntry entry)
+    {
+        if (entry.Level == Handful.Platform.LogLevel.Info) return;
+        writer.WriteLine($"frame {entry.Frame}: {entry}");
     }
 }

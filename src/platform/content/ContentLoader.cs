@@ -38,8 +38,16 @@ public sealed class ContentLoader
         if (!File.Exists(full)) session.Errors.Add(LoadSession.DisplayName(full), "$", null, $"no scene '{nameOrPath}' (looked for {LoadSession.DisplayName(full)})");
         else
         {
-            settings = session.ReadScene(full);
-            session.Validate();
+            try
+            {
+                settings = session.ReadScene(full);
+                session.Validate();
+            }
+            catch (Exception ex)
+            {
+                // a file must never take the game down, whatever is in it
+                session.Errors.Add(LoadSession.DisplayName(full), "$", null, $"could not be read: {ex.GetType().Name}: {ex.Message}");
+            }
         }
         string name = settings?.Name ?? Path.GetFileNameWithoutExtension(full);
         if (session.Errors.Count > 0 || settings is null)
@@ -76,13 +84,20 @@ public sealed class ContentLoader
             session.Errors.Add(path, "$", null, "no such file");
             return session.Errors.Errors;
         }
-        var doc = session.Document(full);
-        if (doc is null) return session.Errors.Errors;
-        bool isTemplate = doc.Value.ValueKind == System.Text.Json.JsonValueKind.Object && doc.Value.TryGetProperty("object", out _)
-                          && !doc.Value.TryGetProperty("objects", out _);
-        if (isTemplate) session.ReadTemplateAsScene(full);
-        else session.ReadScene(full);
-        session.Validate();
+        try
+        {
+            var doc = session.Document(full);
+            if (doc is null) return session.Errors.Errors;
+            bool isTemplate = doc.Value.ValueKind == System.Text.Json.JsonValueKind.Object && doc.Value.TryGetProperty("object", out _)
+                              && !doc.Value.TryGetProperty("objects", out _);
+            if (isTemplate) session.ReadTemplateAsScene(full);
+            else session.ReadScene(full);
+            session.Validate();
+        }
+        catch (Exception ex)
+        {
+            session.Errors.Add(LoadSession.DisplayName(full), "$", null, $"could not be read: {ex.GetType().Name}: {ex.Message}");
+        }
         return session.Errors.Errors;
     }
 
