@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld
             if (c.isTrigger) ListTrigger(c);
         }
         _build.Clear();
+        ApplySurface(body, rb._colliders);
         ApplyMass(rb);
         body.Position = origin + Vector3.Transform(com, bodyRot);
         body.Orientation = bodyRot;
@@ -108,6 +109,8 @@ public sealed partial class PhysicsWorld
         var scale = ct.lossyScale;
         var shape = new ColliderShape(c, prim, c.center * scale, JMatrix.CreateFromQuaternion(AxisRotation(c)));
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.Friction = Friction(c.material);
+        body.Restitution = Bounciness(c.material);
         body.Position = ct.position;
         body.Orientation = ct.rotation;
         c._staticBody = body;
@@ -147,6 +150,26 @@ public sealed partial class PhysicsWorld
             Log.Warning($"Collider on '{c.gameObject.path}' has no volume (size, radius or scale is zero) and is left out of the physics world", c);
         return prim;
     }
+
+    /// <summary>Jitter2 keeps one surface per body and combines two bodies by the larger value; a compound takes its roughest collider's.</summary>
+    static void ApplySurface(RigidBody body, List<Collider> colliders)
+    {
+        float friction = colliders.Count == 0 ? DefaultFriction : 0f, bounce = 0f;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            friction = MathF.Max(friction, Friction(colliders[i].material));
+            bounce = MathF.Max(bounce, Bounciness(colliders[i].material));
+        }
+        body.Friction = friction;
+        body.Restitution = bounce;
+    }
+
+    /// <summary>The familiar engine's default surface.</summary>
+    const float DefaultFriction = 0.6f;
+
+    static float Friction(PhysicMaterial? m) => m is null ? DefaultFriction : Math.Clamp(m.dynamicFriction, 0f, 10f);
+
+    static float Bounciness(PhysicMaterial? m) => m is null ? 0f : Math.Clamp(m.bounciness, 0f, 1f);
 
     static Quaternion AxisRotation(Collider c) => c is CapsuleCollider cap ? cap.AxisRotation : Quaternion.Identity;
 }

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     World? _jworld;
     Vector3 _gravity = new(0f, -9.81f, 0f);
     int _subSteps = 1;
+    bool _deterministic = true;
     float _lastDt;
     bool _dirty;
     bool _orderDirty;
@@ -52,6 +53,7 @@ public sealed partial class PhysicsWorld
         {
             Gravity = _gravity,
             SubstepCount = _subSteps,
+            SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             NarrowPhaseFilter = new TriggerFilter(this),
             BroadPhaseFilter = new PairFilter(this),
         };

@@ -21,6 +21,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Single-threaded stepping repeats bit for bit; multithreaded is faster for big scenes.</summary>
     public bool Multithreaded { get; set; }
 
+    /// <summary>
+    /// Solves contacts in an order fixed by the scene rather than by Jitter2's per-process hashing,
+    /// so a run repeats bit for bit in another process too (replays, golden hashes). On by default.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => _deterministic;
+        set { _deterministic = value; if (_jworld is not null) _jworld.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular; }
+    }
+
     public int SubSteps
     {
         get => _subSteps;
