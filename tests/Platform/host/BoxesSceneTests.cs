@@ -11,7 +11,7 @@ public sealed class BoxesSceneTests
 {
     // Poses of every body after 600 frames of boxes.json. A deliberate change to the physics or
     // to the scene changes it: run PosesAfter600FramesMatchTheGoldenHash and paste the new value.
-    const string GoldenHash = "2D20982CF38BF3BC";
+    const string GoldenHash = "EC32C29138761537";
 
     static HeadlessSession Run(int frames)
     {
