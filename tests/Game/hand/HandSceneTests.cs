@@ -132,4 +132,38 @@ public sealed class HandSceneTests
         s.Run(2);
         Assert.Null(cube.GetComponent<AttachedObject>());
     }
+
+    // steers the hand over each loose object in the scene, lowers it, closes it and lifts
+    [Theory]
+    [InlineData("Cube", 0f, 0f)]
+    [InlineData("Cup", 0.35f, 0.05f)]
+    [InlineData("Ball", -0.35f, 0.05f)]
+    public void TheHandClosesOnAndLiftsEachObjectOnTheTable(string name, float x, float z)
+    {
+        using var s = Open();
+        var hand = s.Engine.FindByPath("Hand")!.GetComponent<HandPhysicsController>()!;
+        var body = s.Engine.FindByPath(name)!.GetComponent<Rigidbody>()!;
+        s.Run(10);
+        float rest = body.transform.position.Y;
+        for (int i = 0; i < 200; i++)
+        {
+            var w = hand.Parts.Wrist!.transform.position;
+            var d = new Vector3(x - w.X, 0f, z - w.Z);
+            if (d.Length() < 0.003f) break;
+            hand.MoveForearm(new Vector3(Math.Clamp(d.X * 3f, -1f, 1f), 0f, Math.Clamp(d.Z * 3f, -1f, 1f)));
+            s.Step();
+        }
+        Idle(s, hand, 20);
+        for (int i = 0; i < 100 && hand.Parts.Wrist!.transform.position.Y > 0.9f; i++) { hand.MoveForearm(new Vector3(0f, -0.05f, 0f)); s.Step(); }
+        Idle(s, hand, 10);
+        hand.StartBendFingers();
+        for (int i = 0; i < 150 && hand.AttachedObject == null; i++) Idle(s, hand, 1);
+        Assert.True(hand.AttachedObject != null, $"{name} was not grabbed");
+        Assert.Same(body.gameObject, hand.AttachedObject!.gameObject);
+        Idle(s, hand, 20);
+        for (int i = 0; i < 50; i++) { hand.MoveForearm(new Vector3(0f, 0.05f, 0f)); s.Step(); }
+        Idle(s, hand, 30);
+        Assert.True(hand.AttachedObject != null, $"{name} was dropped while lifting");
+        Assert.InRange(body.transform.position.Y - rest, 0.1f, 0.4f);
+    }
 }
