@@ -108,7 +108,7 @@ public sealed class ContentLoader
     public GameObject? LoadPrefab(Engine engine, string templatePath, out IReadOnlyList<ContentError> errors)
     {
         engine.MakeCurrent();
-        using var session = new LoadSession(ContentRoot);
+        using var session = new LoadSession(ContentRoot) { PrefabOnly = true };
         var ctx = new ValueContext { Session = session, File = templatePath };
         var root = session.Prefab(templatePath, "$", ctx);
         if (root is null || session.Errors.Count > 0)

@@ -102,7 +102,7 @@ internal sealed partial class LoadSession
     }
 
     /// <summary>An object or a template instance; null when it is not even an object.</summary>
-    ObjectSpec? ReadObject(JsonElement e, string file, string loc, ObjectSpec? parent, ObjectSpec? scope, bool isTemplateRoot = false)
+    ObjectSpec? ReadObject(JsonElement e, string file, string loc, ObjectSpec? parent, ObjectSpec? scope, bool isTemplateRoot = false, string? instanceName = null)
     {
         var ctx = new ValueContext { Session = this, File = file, Owner = parent };
         if (e.ValueKind != JsonValueKind.Object) { ValueReader.Wrong(e, "an object { \"name\": ..., \"components\": [...] }", loc, ctx); return null; }
@@ -113,6 +113,7 @@ internal sealed partial class LoadSession
         spec.Scope = scope;
         ctx.Owner = spec;
         ReadName(e, loc, ctx, spec);
+        if (instanceName is not null) spec.Name = instanceName;
         foreach (var p in e.EnumerateObject())
         {
             string at = $"{loc}.{p.Name}";
@@ -213,7 +214,7 @@ internal sealed partial class LoadSession
     // ------------------------------------------------------------------ templates
 
     /// <summary>Reads a template file's root object; the root becomes the scope of "./" paths inside it.</summary>
-    ObjectSpec? ReadTemplate(string fullPath, string written, string loc, ValueContext ctx, ObjectSpec? parent, ObjectSpec? outerScope)
+    ObjectSpec? ReadTemplate(string fullPath, string written, string loc, ValueContext ctx, ObjectSpec? parent, ObjectSpec? outerScope, string? instanceName = null)
     {
         if (_templateStack.Contains(fullPath))
         {
@@ -237,7 +238,7 @@ internal sealed partial class LoadSession
         _templateStack.Add(fullPath);
         try
         {
-            return ReadObject(obj.Value, file, "$.object", parent, outerScope, isTemplateRoot: true);
+            return ReadObject(obj.Value, file, "$.object", parent, outerScope, isTemplateRoot: true, instanceName);
         }
         finally
         {
@@ -252,7 +253,8 @@ internal sealed partial class LoadSession
         if (t.ValueKind != JsonValueKind.String) { ValueReader.Wrong(t, "a template path", $"{loc}.template", ctx); return null; }
         var full = ContentPath(t.GetString()!, $"{loc}.template", ctx);
         if (full is null) return null;
-        var root = ReadTemplate(full, t.GetString()!, $"{loc}.template", ctx, parent, scope);
+        string? instanceName = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && n.GetString()!.Length > 0 && !n.GetString()!.Contains('/') ? n.GetString() : null;
+        var root = ReadTemplate(full, t.GetString()!, $"{loc}.template", ctx, parent, scope, instanceName);
         if (root is null) return null;
         ctx.Owner = root;
         ReadName(e, loc, ctx, root);

@@ -21,6 +21,8 @@ internal sealed partial class LoadSession : IDisposable
     public string ContentRoot { get; }
     public ContentErrorList Errors { get; } = new();
     public bool Building { get; private set; }
+    /// <summary>Loading one template as a prefab, with no scene around it.</summary>
+    public bool PrefabOnly { get; init; }
     public List<ObjectSpec> SceneRoots { get; } = new();
     public Dictionary<ObjectSpec, GameObject> Built { get; } = new(ReferenceEqualityComparer.Instance);
 
@@ -118,6 +120,8 @@ internal sealed partial class LoadSession : IDisposable
         if (!_prefabs.TryGetValue(full, out var root))
         {
             root = ReadTemplate(full, written, loc, ctx, parent: null, outerScope: null);
+            // a prefab loaded on its own resolves absolute paths from its root, as a check of the file does
+            if (root is not null && SceneRoots.Count == 0 && !Building && PrefabOnly) SceneRoots.Add(root);
             _prefabs[full] = root; // stored before validating so a prefab may refer to itself
             if (root is not null) ValidateTree(root);
         }
@@ -137,7 +141,7 @@ internal sealed partial class LoadSession : IDisposable
     public void BuildPrefabs()
     {
         Building = true;
-        foreach (var root in _prefabs.Values)
+        foreach (var root in new List<ObjectSpec?>(_prefabs.Values))
             if (root is not null && !Built.ContainsKey(root)) BuildPrefab(root);
     }
 

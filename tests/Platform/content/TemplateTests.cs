@@ -59,6 +59,7 @@ public sealed class TemplateTests
         using var c = new TempContent();
         c.Write("templates/arm.json", Arm);
         c.Write("templates/loop.json", """{ "object": { "name": "Loop", "children": [ { "template": "templates/loop.json" } ] } }""");
+        var bad = c.Write("templates/bad.json", """{ "object": { "name": "Bad", "children": [ { "name": "Part", "components": [ { "type": "Rigidbody", "weight": 1 } ] } ] } }""");
         var file = c.Scene("s", """
             { "objects": [
                 { "template": "templates/arm.json", "overrides": [
@@ -66,17 +67,20 @@ public sealed class TemplateTests
                     { "path": "Forearm", "component": "Rigidbody", "fields": { "mass": 2 } },
                     { "path": "Forearm/Wrist", "component": "Rigidbody", "fields": { "mas": 2 } }
                 ] },
-                { "template": "templates/loop.json" }
+                { "template": "templates/loop.json" },
+                { "template": "templates/bad.json", "name": "Named" }
             ] }
             """);
         var errors = new ContentLoader(c.Root).Check(file);
-        Assert.Equal(4, errors.Count);
+        Assert.Equal(5, errors.Count);
         Assert.Equal("$.objects[0].overrides[0].path", errors[0].Location);
         Assert.Contains("'Arm/Forearm' has no child 'Hand'", errors[0].Message);
         Assert.Equal("$.objects[0].overrides[1].component", errors[1].Location);
         Assert.Equal("$.objects[0].overrides[2].fields.mas", errors[2].Location);
         Assert.Equal("Arm/Forearm/Wrist", errors[2].ObjectPath);
         Assert.Contains("contains itself", errors[3].Message);
+        // an error inside a template names the template file and the instance's object
+        Assert.Equal((bad, "$.object.children[0].components[0].weight", "Named/Part"), (Path.GetFullPath(errors[4].File), errors[4].Location, errors[4].ObjectPath));
     }
 
     [Fact]
@@ -109,6 +113,20 @@ public sealed class TemplateTests
         Assert.Same(clone.transform.Find("Forearm/Wrist")!.gameObject, probe.other);
         Assert.Equal(new Vector3(0, 6, 0), clone.transform.Find("Forearm")!.position);
         Assert.False(prefabProbe.awoken);
+    }
+
+    [Fact]
+    public void PrefabLoadedByCodeResolvesPathsFromItsRoot()
+    {
+        using var c = new TempContent();
+        c.Write("templates/cup.json", """{ "object": { "name": "Cup", "components": [ { "type": "ContentProbe", "other": "Cup/Handle" } ], "children": [ { "name": "Handle" } ] } }""");
+        using var engine = new Engine();
+        var prefab = new ContentLoader(c.Root).LoadPrefab(engine, "templates/cup.json", out var errors);
+        Assert.Empty(errors);
+        Assert.NotNull(prefab);
+        Assert.Empty(engine.Roots);
+        var cup = Object.Instantiate(prefab!);
+        Assert.Same(cup.transform.Find("Handle")!.gameObject, cup.GetComponent<ContentProbe>()!.other);
     }
 
     [Fact]
