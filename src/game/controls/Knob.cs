@@ -8,6 +8,8 @@ namespace Handful.Game.Controls;
 /// A control grabbed with the pointer that holds a value in [0, 1]. It shows the value by moving
 /// its child "handle" (the subclass decides how) and hands the value, reshaped by the taper curve,
 /// to the listeners on its own object and then to its action list.
+/// In a scene the knob's own object carries the collider that takes pointer presses (the handle
+/// should have none, or presses on it reach no knob), and "handle" is a direct child.
 /// </summary>
 public abstract class Knob : Behaviour, IReportState
 {

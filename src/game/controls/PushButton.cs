@@ -8,6 +8,7 @@ namespace Handful.Game.Controls;
 /// <summary>
 /// A button whose child "handle" sinks when pressed and springs back when released, playing a
 /// sound at each and running its action list on press or on release.
+/// The button's own object carries the collider that takes pointer presses and, for sounds, an AudioSource.
 /// </summary>
 public class PushButton : Behaviour, IReportState
 {
