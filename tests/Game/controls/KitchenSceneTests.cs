@@ -60,7 +60,7 @@ public sealed class KitchenSceneTests
     {
         using var s = Open();
         s.Run(10);
-        Assert.Empty(s.Engine.LogCapture.Snapshot().Where(e => e.Level != LogLevel.Info));
+        Assert.DoesNotContain(s.Engine.LogCapture.Snapshot(), e => e.Level != LogLevel.Info);
         var o = Objects(s);
         for (int i = 1; i <= 4; i++)
         {
