@@ -6,6 +6,9 @@ public enum ConfigurableJointMotion { Locked = 0, Limited = 1, Free = 2 }
 
 public enum RotationDriveMode { XYAndZ = 0, Slerp = 1 }
 
+/// <summary>Discrete bodies are tested where they are; continuous ones are also swept along their motion, so a fast one does not pass through.</summary>
+public enum CollisionDetectionMode { Discrete = 0, Continuous = 1, ContinuousDynamic = 2, ContinuousSpeculative = 3 }
+
 [Flags]
 public enum RigidbodyConstraints
 {

@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
                 data.Velocity = v;
                 data.AngularVelocity = w;
                 if (!body.IsActive && (v != Vector3.Zero || w != Vector3.Zero)) body.SetActivationState(true);
+                // the swept bounds Jitter2's first continuous pass reads were made with last step's velocity
+                if (body.EnableCcd) RefreshSweptBounds(body, dt);
             }
             else if (t._version != rb._syncedVersion)
             {
@@ -51,6 +53,13 @@ public sealed partial class PhysicsWorld
             body.Position = ct.position;
             body.Orientation = ct.rotation;
         }
+    }
+
+    void RefreshSweptBounds(RigidBody body, float dt)
+    {
+        var shapes = body.Shapes;
+        var tree = W.DynamicTree;
+        for (int i = 0; i < shapes.Count; i++) tree.Update(shapes[i], dt);
     }
 
     /// <summary>Angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in one step.</summary>

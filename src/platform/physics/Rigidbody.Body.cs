@@ -56,6 +56,7 @@ public sealed partial class Rigidbody
         // drag is per second; Jitter2 damps once per step
         body.Damping = (PerStepDamping(_drag, dt), PerStepDamping(_angularDrag, dt));
         body.AllowedMotion = ToMotionAxes(_constraints);
+        body.EnableCcd = _collisionDetectionMode != CollisionDetectionMode.Discrete;
         if (!_compoundDirty) _world.ApplyMass(this);
         body.SetActivationState(true);
     }

@@ -13,6 +13,7 @@ public sealed partial class Rigidbody : Component
     bool _isKinematic;
     float _maxAngularVelocity = 7f;
     RigidbodyConstraints _constraints;
+    CollisionDetectionMode _collisionDetectionMode;
     internal Vector3 _velocity, _angularVelocity;
 
     public float mass
@@ -61,6 +62,12 @@ public sealed partial class Rigidbody : Component
     }
 
     public bool detectCollisions { get; set; } = true;
+
+    public CollisionDetectionMode collisionDetectionMode
+    {
+        get => _collisionDetectionMode;
+        set { _collisionDetectionMode = value; OnSettingsChanged(); }
+    }
 
     [NotSerialized]
     public Vector3 velocity

@@ -146,4 +146,29 @@ public sealed class BodyTests
         Object.DestroyImmediate(wall);
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
+
+    [Fact]
+    public void MovePositionSweepsAKinematicBodyThereInOneStepAndPlacesADynamicOne()
+    {
+        using var engine = new Engine();
+        Physics.gravity = Vector3.Zero;
+        var paddle = PhysicsScene.Box("Paddle", Vector3.Zero, kinematic: true);
+        paddle.collisionDetectionMode = CollisionDetectionMode.Continuous; // 25 m/s for one step
+        var ball = PhysicsScene.Box("Ball", new Vector3(1.2f, 0f, 0f), 0.5f);
+        PhysicsScene.Run(engine, 2);
+
+        paddle.MovePosition(new Vector3(0.5f, 0f, 0f));
+        Assert.Equal(Vector3.Zero, paddle.transform.position); // nothing moves before the step
+        engine.Tick(PhysicsScene.Step);
+        Assert.Equal(new Vector3(0.5f, 0f, 0f), paddle.transform.position);
+        PhysicsScene.Run(engine, 5);
+        Assert.True(ball.velocity.X > 1f, $"the sweep should have hit the ball, which moves at {ball.velocity.X}");
+        Assert.Equal(0.5f, paddle.transform.position.X, 4); // and the paddle stays where it was sent
+
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 5f, 0f));
+        PhysicsScene.Run(engine, 1);
+        crate.MovePosition(new Vector3(0f, 8f, 0f));
+        Assert.Equal(new Vector3(0f, 8f, 0f), crate.position);
+        Assert.Equal(new Vector3(0f, 8f, 0f), crate.transform.position);
+    }
 }

@@ -72,4 +72,21 @@ public sealed class JointTests
             Assert.True(MathF.Abs(rb.transform.position.Y - 2f) < 0.01f);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void JoinedBodiesPassThroughEachOtherUnlessTheJointEnablesCollision(bool enableCollision)
+    {
+        using var engine = new Engine();
+        Physics.gravity = Vector3.Zero;
+        var a = PhysicsScene.Box("A", new Vector3(0f, 0f, 0f));
+        var b = PhysicsScene.Box("B", new Vector3(0.6f, 0f, 0f)); // overlapping by 0.4
+        var joint = b.gameObject.AddComponent<FixedJoint>();
+        joint.connectedBody = a;
+        joint.enableCollision = enableCollision;
+        PhysicsScene.Run(engine, 30);
+        Assert.Equal(enableCollision, a._body!.Contacts.Count > 0);
+        if (!enableCollision) Assert.True(a.velocity.Length() < 1e-3f && b.velocity.Length() < 1e-3f, "nothing pushes the overlapping pair apart");
+    }
 }

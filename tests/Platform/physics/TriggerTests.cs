@@ -22,21 +22,28 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void BodyFallingThroughAVolumeEntersAndExitsOnceAndBothSidesHearIt()
+    public void BodyFallingThroughAVolumeEntersAndExitsOnceAndBothSidesAndTheBodyHearIt()
     {
         using var engine = new Engine();
         var (zone, _) = Volume("Zone", new Vector3(0f, 0f, 0f), new Vector3(2f, 1f, 2f));
         var zoneEars = zone.AddComponent<Listener>();
-        var ball = PhysicsScene.Box("Ball", new Vector3(0f, 2f, 0f), 0.5f);
+        var ball = new GameObject("Ball").AddComponent<Rigidbody>();
+        ball.transform.position = new Vector3(0f, 2f, 0f);
+        var shell = new GameObject("Shell");
+        shell.transform.SetParent(ball.transform, false);
+        shell.AddComponent<SphereCollider>().radius = 0.25f;
         var ballEars = ball.gameObject.AddComponent<Listener>();
+        var shellEars = shell.AddComponent<Listener>();
 
         PhysicsScene.Run(engine, 30);
-        Assert.Equal(new[] { "enter Ball" }, zoneEars.Events);
+        Assert.Equal(new[] { "enter Shell" }, zoneEars.Events);
         Assert.Equal(new[] { "enter Zone" }, ballEars.Events);
+        Assert.Equal(new[] { "enter Zone" }, shellEars.Events);
         Assert.True(ball.velocity.Y < -3f, "a trigger must not stop the body");
         PhysicsScene.Run(engine, 30);
-        Assert.Equal(new[] { "enter Ball", "exit Ball" }, zoneEars.Events);
+        Assert.Equal(new[] { "enter Shell", "exit Shell" }, zoneEars.Events);
         Assert.Equal(new[] { "enter Zone", "exit Zone" }, ballEars.Events);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, shellEars.Events);
     }
 
     [Fact]
