@@ -9,9 +9,14 @@ namespace Handful.Platform.Tests.Host;
 /// <summary>The shipped pile of boxes, spheres and capsules, run headless.</summary>
 public sealed class BoxesSceneTests
 {
-    // Poses of every body after 600 frames of boxes.json. A deliberate change to the physics or
-    // to the scene changes it: run PosesAfter600FramesMatchTheGoldenHash and paste the new value.
+    // Poses of every body after 600 frames of boxes.json on x64 (the same with AVX2 or FMA switched
+    // off; another architecture may round differently, so there only reruns must agree).
+    // A deliberate change to the physics or to the scene changes it: run
+    // PosesAfter600FramesMatchTheGoldenHash and paste the new value.
     const string GoldenHash = "EC32C29138761537";
+
+    static bool SameArithmeticAsTheGolden =>
+        System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64;
 
     static HeadlessSession Run(int frames)
     {
@@ -64,6 +69,6 @@ public sealed class BoxesSceneTests
         using (var a = Run(600)) first = PoseHash(a.Engine);
         using (var b = Run(600)) second = PoseHash(b.Engine);
         Assert.Equal(first, second);
-        Assert.Equal(GoldenHash, first);
+        if (SameArithmeticAsTheGolden) Assert.Equal(GoldenHash, first);
     }
 }
