@@ -154,6 +154,43 @@ public sealed class KitchenSceneTests
     }
 
     [Fact]
+    public void CirclingThePointerAboutThePressPointTurnsTheRadioKnobByTheSweptAngleAndSetsTheMusicVolume()
+    {
+        using var s = Open();
+        // press on the knob, move straight up 20 pixels, then sweep a quarter turn anticlockwise on screen
+        var points = new List<Vector2> { new(186, 297), new(186, 277) };
+        for (int i = 1; i <= 9; i++)
+        {
+            double a = i * 10 * Math.PI / 180;
+            points.Add(new Vector2((float)Math.Round(186 - 20 * Math.Sin(a)), (float)Math.Round(297 - 20 * Math.Cos(a))));
+        }
+        var events = new List<string> { """{ "frame": 6, "down": ["Mouse0"] }""", """{ "frame": 18, "up": ["Mouse0"] }""" };
+        for (int i = 0; i < points.Count; i++)
+            events.Add($$"""{ "frame": {{(i == 0 ? 5 : 6 + i)}}, "pointer": [{{points[i].X}}, {{points[i].Y}}] }""");
+        s.Input = Script("{ \"events\": [" + string.Join(",", events) + "] }");
+        s.Run(20);
+
+        // the same sweep worked out independently: the screen points carried onto the knob's plane
+        var knob = s.Engine.FindByPath("Kitchen/Radio/VolumeKnob")!.transform;
+        var cam = Camera.main!;
+        Vector3 OnPlane(Vector2 topLeft)
+        {
+            var ray = cam.ScreenPointToRay(new Vector3(topLeft.X, 720f - topLeft.Y, 0f));
+            float t = Vector3.Dot(knob.position - ray.origin, knob.up) / Vector3.Dot(ray.direction, knob.up);
+            return ray.origin + ray.direction * t;
+        }
+        var p0 = OnPlane(points[0]);
+        float swept = VectorMath.SignedAngle(OnPlane(points[1]) - p0, OnPlane(points[^1]) - p0, knob.up);
+        Assert.InRange(swept, -110f, -80f);
+
+        var o = Objects(s);
+        Assert.Equal(90f + swept, State(o, "Kitchen/Radio/VolumeKnob", "amountRotated"), 0.01f);
+        var mixer = s.Engine.FindByPath("Audio/Mixer")!.GetComponent<AudioMixer>()!;
+        Assert.True(mixer.GetFloat("MusicVolume", out float db));
+        Assert.Equal(-50f + 50f * (90f + swept + 135f) / 270f, db, 1e-3f);
+    }
+
+    [Fact]
     public void WithThePointerLockedTheCrosshairAtTheScreenCentreGrabsTheKnobItIsOn()
     {
         using var s = Open();
