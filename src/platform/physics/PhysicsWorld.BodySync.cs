@@ -55,6 +55,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    void WakeDynamicBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i]._body;
+            if (body is not null && body.MotionType == MotionType.Dynamic && _bodies[i].useGravity) body.SetActivationState(true);
+        }
+    }
+
     void RefreshSweptBounds(RigidBody body, float dt)
     {
         var shapes = body.Shapes;

@@ -15,7 +15,15 @@ public sealed partial class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => _gravity;
-        set { _gravity = value; if (_jworld is not null) _jworld.Gravity = value; }
+        set
+        {
+            if (_gravity == value) return;
+            _gravity = value;
+            if (_jworld is null) return;
+            _jworld.Gravity = value;
+            // gravity acts on every body: sleeping ones too, which Jitter2 would leave hanging
+            WakeDynamicBodies();
+        }
     }
 
     /// <summary>Single-threaded stepping repeats bit for bit; multithreaded is faster for big scenes.</summary>

@@ -171,4 +171,18 @@ public sealed class BodyTests
         Assert.Equal(new Vector3(0f, 8f, 0f), crate.position);
         Assert.Equal(new Vector3(0f, 8f, 0f), crate.transform.position);
     }
+
+    [Fact]
+    public void TurningGravityWakesBodiesThatFellAsleep()
+    {
+        using var engine = new Engine();
+        PhysicsScene.Floor();
+        var box = PhysicsScene.Box("Box", new Vector3(0f, 0.5f, 0f));
+        PhysicsScene.Run(engine, 150);
+        Assert.True(box.IsSleeping());
+
+        Physics.gravity = new Vector3(9.81f, 0f, 0f);
+        PhysicsScene.Run(engine, 25);
+        Assert.True(box.transform.position.X > 1f, $"box at {box.transform.position}");
+    }
 }
