@@ -1,0 +1,172 @@
+namespace Handful.Desktop.Window;
+
+/// <summary>The GLSL of the lit shader and the shadow-depth shader (OpenGL 3.3 core).</summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = 8;
+
+    // Per-instance attributes follow the mesh's own (0 position, 1 uv, 2 normal ...).
+    public const int InstanceModelLocation = 8;   // mat4: 8, 9, 10, 11
+    public const int InstanceColorLocation = 12;
+    public const int InstanceParamsLocation = 13; // blood, glossiness, emission, textured
+    public const int InstanceUvLocation = 14;     // uv scale xy, uv offset zw
+    public const int InstanceFloats = 16 + 4 + 4 + 4;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec4 instanceParams;
+        layout(location = 14) in vec4 instanceUv;
+        uniform mat4 viewProj;
+        uniform mat4 lightViewProj;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec4 fragParams;
+        out vec4 fragLightPos;
+        out vec3 objectPos;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceModel))) * vertexNormal);
+            fragUv = vertexTexCoord * instanceUv.xy + instanceUv.zw;
+            fragColor = instanceColor;
+            fragParams = instanceParams;
+            fragLightPos = lightViewProj * world;
+            objectPos = vertexPosition;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec4 fragParams;
+        in vec4 fragLightPos;
+        in vec3 objectPos;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        uniform int pointCount;
+        uniform vec4 pointPosRange[8];
+        uniform vec4 pointColor[8];
+        uniform vec4 pointSpot[8];
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        float noise(vec3 x)
+        {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash(i), hash(i + vec3(1,0,0)), f.x), mix(hash(i + vec3(0,1,0)), hash(i + vec3(1,1,0)), f.x), f.y),
+                       mix(mix(hash(i + vec3(0,0,1)), hash(i + vec3(1,0,1)), f.x), mix(hash(i + vec3(0,1,1)), hash(i + vec3(1,1,1)), f.x), f.y), f.z);
+        }
+
+        float shadowAt(vec3 n, vec3 l)
+        {
+            if (shadowsOn == 0) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
+            float lit = 0.0;
+            for (int i = 0; i < 4; i++)
+            {
+                vec2 o = vec2((i & 1) == 0 ? -0.5 : 0.5, (i & 2) == 0 ? -0.5 : 0.5) * shadowTexel * 1.5;
+                float d = texture(shadowMap, p.xy + o).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
+            }
+            return mix(1.0, lit * 0.25, shadowStrength);
+        }
+
+        void main()
+        {
+            vec4 base = fragColor;
+            if (fragParams.w > 0.5) base *= texture(texture0, fragUv);
+            float blood = fragParams.x;
+            if (blood > 0.0)
+            {
+                float n = noise(objectPos * 7.0) * 0.65 + noise(objectPos * 19.0) * 0.35;
+                float mask = smoothstep(1.0 - blood * 0.85, 1.05 - blood * 0.85, n);
+                base.rgb = mix(base.rgb, vec3(0.38, 0.02, 0.02), mask);
+            }
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPos);
+            float gloss = fragParams.y;
+            float shininess = mix(8.0, 96.0, gloss);
+            vec3 light = ambient;
+            vec3 spec = vec3(0.0);
+
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            if (ndl > 0.0)
+            {
+                float s = shadowAt(n, l);
+                light += sunColor * ndl * s;
+                vec3 h = normalize(l + v);
+                spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * gloss * s;
+            }
+            for (int i = 0; i < 8; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPosRange[i].xyz - fragPos;
+                float dist = length(d);
+                float range = pointPosRange[i].w;
+                if (dist >= range) continue;
+                vec3 pl = d / max(dist, 0.0001);
+                float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+                float att = k * k;
+                if (pointSpot[i].w > 0.0)
+                {
+                    float cosAngle = dot(-pl, pointSpot[i].xyz);
+                    att *= smoothstep(pointSpot[i].w, pointSpot[i].w + 0.05, cosAngle);
+                }
+                float pd = max(dot(n, pl), 0.0);
+                light += pointColor[i].rgb * pd * att;
+                vec3 h = normalize(pl + v);
+                spec += pointColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * gloss * att;
+            }
+            vec3 color = base.rgb * light + spec + base.rgb * fragParams.z;
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceModel;
+        uniform mat4 lightViewProj;
+        void main()
+        {
+            gl_Position = lightViewProj * instanceModel * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}
