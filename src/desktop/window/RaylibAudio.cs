@@ -44,7 +44,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         var data = clip.Data;
         var pcm = (short*)Raylib.MemAlloc((uint)(data.Length * sizeof(short)));
         for (int i = 0; i < data.Length; i++) pcm[i] = (short)Math.Clamp((int)(data[i] * 32767f), short.MinValue, short.MaxValue);
-        var wave = new Wave { FrameCount = (uint)clip.samples, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = (uint)clip.channels, Data = pcm };
+        var wave = new Wave { SampleCount = (uint)clip.samples, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = (uint)clip.channels, Data = pcm };
         cs = new ClipSound { Sound = Raylib.LoadSoundFromWave(wave) };
         Raylib.UnloadWave(wave);
         _clips[clip] = cs;

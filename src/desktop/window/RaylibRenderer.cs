@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly float[] _pointSpot = new float[4 * Shaders.MaxPointLights];
     uint _whiteTex;
 
-    enum L { ViewProj, LightViewProj, ViewPos, Ambient, SunDir, SunColor, ShadowsOn, ShadowTexel, ShadowStrength, PointCount, PointPos, PointColor, PointSpot, Texture0, ShadowMap }
+    enum L { ViewProj, LightViewProj, ViewPos, Ambient, SunDir, SunColor, ShadowsOn, ShadowTexel, ShadowStrength, PointCount, PointPos, PointColor, PointSpot, Texture0, ShadowMap, DebugMode }
 
     public RaylibRenderer(RendererSettings settings, FontCache fonts)
     {
@@ -39,13 +39,15 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < _meshes.Length; i++) _meshes[i] = new GpuMesh(MeshBuilder.Build((PrimitiveType)i));
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        string[] names = { "viewProj", "lightViewProj", "viewPos", "ambient", "sunDir", "sunColor", "shadowsOn", "shadowTexel", "shadowStrength", "pointCount", "pointPosRange", "pointColor", "pointSpot", "texture0", "shadowMap" };
+        string[] names = { "viewProj", "lightViewProj", "viewPos", "ambient", "sunDir", "sunColor", "shadowsOn", "shadowTexel", "shadowStrength", "pointCount", "pointPosRange", "pointColor", "pointSpot", "texture0", "shadowMap", "debugMode" };
         for (int i = 0; i < names.Length; i++) _locs[i] = Raylib.GetShaderLocation(_lit, names[i]);
         _depthLightLoc = Raylib.GetShaderLocation(_depth, "lightViewProj");
         byte* white = stackalloc byte[4] { 255, 255, 255, 255 };
         _whiteTex = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
         if (settings.Shadows) CreateShadowMap(settings.ShadowMapSize);
     }
+
+    static readonly int s_debug = Environment.GetEnvironmentVariable("HANDFUL_RENDER_DEBUG") switch { "shadow" => 1, "shadowmap" => 2, _ => 0 };
 
     public bool ShadowsActive => _shadowReady;
     public RenderBatches Batches => _batches;
@@ -144,20 +146,22 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         SetInt(L.Texture0, 0);
         SetInt(L.ShadowMap, 1);
+        SetInt(L.DebugMode, s_debug);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadowTex : _whiteTex);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         int draws = 0;
-        for (int pass = 0; pass < 2; pass++)
+        // small opaque things first, then large ones (floors) behind them, then the see-through
+        for (int pass = 0; pass < 3; pass++)
         {
-            bool transparent = pass == 1;
+            bool transparent = pass == 2, large = pass == 1;
             if (transparent) Rlgl.DisableDepthMask();
             for (int i = 0; i < _batches.BatchCount; i++)
             {
                 var b = _batches[i];
-                if (b.Transparent != transparent || b.Count == 0) continue;
+                if (b.Transparent != transparent || (!transparent && b.Large != large) || b.Count == 0) continue;
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(b.Texture != null ? TextureId(b.Texture!) : _whiteTex);
                 _meshes[(int)b.Primitive].DrawInstanced(b.Data, 0, b.Count);
@@ -179,9 +183,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var bg = camera.backgroundColor;
         if (camera.clearFlags == CameraClearFlags.Skybox)
         {
-            Raylib.ClearBackground(ToRl(new Color(0.55f, 0.68f, 0.85f)));
-            Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 1, ToRl(new Color(0.36f, 0.52f, 0.78f)), ToRl(new Color(0.72f, 0.80f, 0.90f)));
-            Raylib.DrawRectangleGradientV(0, h / 2, w, h - h / 2, ToRl(new Color(0.72f, 0.80f, 0.90f)), ToRl(new Color(0.45f, 0.45f, 0.47f)));
+            // one gradient down to the horizon band; below it the ground usually covers the clear colour
+            Raylib.ClearBackground(ToRl(new Color(0.72f, 0.80f, 0.90f)));
+            Raylib.DrawRectangleGradientV(0, 0, w, h / 2, ToRl(new Color(0.36f, 0.52f, 0.78f)), ToRl(new Color(0.72f, 0.80f, 0.90f)));
         }
         else if (camera.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(bg));
         else Raylib.ClearBackground(ToRl(bg));

@@ -14,6 +14,8 @@ internal sealed class RenderBatches
         public PrimitiveType Primitive;
         public Texture2D? Texture;
         public bool Transparent;
+        /// <summary>Floors and walls: drawn after the small things in front of them, so hidden floor pixels are skipped by the depth test.</summary>
+        public bool Large;
         public float[] Data = new float[Shaders.InstanceFloats * 64];
         public int Count;
 
@@ -44,6 +46,7 @@ internal sealed class RenderBatches
         }
     }
 
+    const float LargeExtent = 4f;
     readonly List<Batch> _batches = new();
     int _used;
 
@@ -83,13 +86,21 @@ internal sealed class RenderBatches
 
     void Add(PrimitiveType prim, in Matrix4x4 m, Material? mat)
     {
+        // world box of the part: its local box through the matrix (row vectors: world = local * m)
+        var local = RenderWorld.PrimitiveBounds(prim).extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * local.X + MathF.Abs(m.M21) * local.Y + MathF.Abs(m.M31) * local.Z,
+            MathF.Abs(m.M12) * local.X + MathF.Abs(m.M22) * local.Y + MathF.Abs(m.M32) * local.Z,
+            MathF.Abs(m.M13) * local.X + MathF.Abs(m.M23) * local.Y + MathF.Abs(m.M33) * local.Z);
+        var box = new Bounds(m.Translation, ext * 2f);
+        bool large = MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z)) > LargeExtent;
         var tex = mat != null ? mat!.mainTexture : null;
         bool transparent = mat != null && mat!.color.a < 0.999f;
         Batch? b = null;
         for (int i = 0; i < _used; i++)
         {
             var x = _batches[i];
-            if (x.Primitive == prim && ReferenceEquals(x.Texture, tex) && x.Transparent == transparent) { b = x; break; }
+            if (x.Primitive == prim && ReferenceEquals(x.Texture, tex) && x.Transparent == transparent && x.Large == large) { b = x; break; }
         }
         if (b is null)
         {
@@ -98,13 +109,10 @@ internal sealed class RenderBatches
             b.Primitive = prim;
             b.Texture = tex;
             b.Transparent = transparent;
+            b.Large = large;
             b.Count = 0;
         }
         b.Add(m, mat);
-        var centre = m.Translation;
-        float extent = MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
-        float r = extent * (prim == PrimitiveType.Plane ? 7.1f : 1.0f);
-        var box = new Bounds(centre, new Vector3(2 * r));
         if (!HasBounds) { SceneBounds = box; HasBounds = true; }
         else { var s = SceneBounds; s.Encapsulate(box); SceneBounds = s; }
     }

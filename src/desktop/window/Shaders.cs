@@ -66,6 +66,7 @@ internal static class Shaders
         uniform vec4 pointPosRange[8];
         uniform vec4 pointColor[8];
         uniform vec4 pointSpot[8];
+        uniform int debugMode;
         out vec4 finalColor;
 
         float hash(vec3 p)
@@ -149,6 +150,8 @@ internal static class Shaders
                 spec += pointColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * gloss * att;
             }
             vec3 color = base.rgb * light + spec + base.rgb * fragParams.z;
+            if (debugMode == 1) { vec3 q = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5; color = vec3(texture(shadowMap, q.xy).r, q.z, 0.0); }
+            if (debugMode == 2) { float r = texture(shadowMap, gl_FragCoord.xy / vec2(1280.0, 720.0)).r; color = vec3(fract(r * 10.0), r, 0.0); }
             finalColor = vec4(color, base.a);
         }
         """;

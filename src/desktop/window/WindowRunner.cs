@@ -1,20 +1,195 @@
+using System.Diagnostics;
+using Handful.Platform;
+using Handful.Platform.Content;
+using Handful.Platform.Host;
+using Raylib_cs;
+
 namespace Handful.Desktop.Window;
 
 /// <summary>What the windowed game is asked to do.</summary>
-public sealed record WindowOptions(string? Scene, int? Frames, string? ScreenshotPath, float? FixedDt = null, string? InputScript = null);
+public sealed record WindowOptions(string? Scene, int? Frames, string? ScreenshotPath, float? FixedDt = null, string? InputScript = null, RendererSettings? Settings = null);
+
+/// <summary>What a finished window run measured.</summary>
+public sealed record WindowRunResult(int ExitCode, int Frames, double Seconds, bool Shadows, int Objects, string? Screenshot)
+{
+    public double MeanFps => Seconds > 0 ? Frames / Seconds : 0;
+}
 
 /// <summary>Runs the game in a desktop window.</summary>
 public static class WindowRunner
 {
-    /// <summary>Exit codes: 0 ran, 1 content error, 3 no display.</summary>
-    public static int Run(WindowOptions options)
+    /// <summary>Until the menu exists, the game opens the scene that shows off the renderer.</summary>
+    public const string FirstScene = "boxes";
+
+    public const string NoDisplayMessage = "no display: set DISPLAY or use --headless";
+
+    /// <summary>Exit codes: 0 ran, 1 content error (or a screenshot that could not be written), 3 no display.</summary>
+    public static int Run(WindowOptions options) => RunMeasured(options, null, Console.Out, Console.Error).ExitCode;
+
+    /// <summary>
+    /// Opens the window, loads the scene (or builds one with <paramref name="buildScene"/>), runs
+    /// until closed or for the asked number of frames, and reports what it measured.
+    /// </summary>
+    internal static WindowRunResult RunMeasured(WindowOptions options, Func<Engine, bool>? buildScene, TextWriter output, TextWriter error)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayCheck.HasDisplay(out var why))
         {
-            Console.Error.WriteLine("no display: set DISPLAY or use --headless");
-            return 3;
+            error.WriteLine(NoDisplayMessage);
+            if (!string.IsNullOrEmpty(why)) error.WriteLine($"handful: {why}");
+            return new WindowRunResult(3, 0, 0, false, 0, null);
         }
-        Console.Error.WriteLine("the window is not available in this build; use --headless");
-        return 3;
+        var settings = options.Settings ?? RendererSettings.FromEnvironment();
+
+        InputScript script = InputScript.Empty;
+        if (options.InputScript is not null)
+        {
+            var loaded = InputScript.Load(options.InputScript, out var inputErrors);
+            if (loaded is null)
+            {
+                foreach (var e in inputErrors) error.WriteLine(e.ToString());
+                DisplayCheck.Release();
+                return new WindowRunResult(1, 0, 0, false, 0, null);
+            }
+            script = loaded;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, "Handful");
+        DisplayCheck.Release();
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine(NoDisplayMessage);
+            error.WriteLine("handful: the window could not be opened on this display");
+            return new WindowRunResult(3, 0, 0, false, 0, null);
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var engine = new Engine(captureLog: true, consoleLog: false);
+        engine.LogHub.Add(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        engine.ScreenWidth = Raylib.GetScreenWidth();
+        engine.ScreenHeight = Raylib.GetScreenHeight();
+        var fonts = new FontCache();
+        var previousMeasurer = TextMetrics.Measurer;
+        TextMetrics.Measurer = fonts;
+        var renderer = new RaylibRenderer(settings, fonts);
+        engine.Renderer = renderer;
+        UiSystem.For(engine);
+
+        var audio = AudioSystem.For(engine);
+        var device = Environment.GetEnvironmentVariable("HANDFUL_NO_AUDIO") == "1" ? null : RaylibAudio.TryOpen();
+        if (device is not null) audio.UseBackend(device);
+        else audio.UseSilent("no sound device could be opened");
+
+        var result = new WindowRunResult(0, 0, 0, false, 0, null);
+        try
+        {
+            var loader = new ContentLoader();
+            loader.Install(engine);
+            if (buildScene is not null)
+            {
+                if (!buildScene(engine)) return result with { ExitCode = 1 };
+            }
+            else
+            {
+                var name = options.Scene ?? FirstScene;
+                var load = loader.LoadScene(engine, name);
+                if (!load.Loaded)
+                {
+                    foreach (var e in load.Errors) error.WriteLine(e.ToString());
+                    error.WriteLine($"handful: scene '{name}' has {load.Errors.Count} error(s); nothing ran");
+                    return result with { ExitCode = 1 };
+                }
+            }
+            return Loop(engine, options, script, renderer, output, error);
+        }
+        finally
+        {
+            audio.Shutdown();
+            renderer.Dispose();
+            fonts.Dispose();
+            TextMetrics.Measurer = previousMeasurer;
+            engine.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static WindowRunResult Loop(Engine engine, WindowOptions options, InputScript script, RaylibRenderer renderer, TextWriter output, TextWriter error)
+    {
+        var input = new RaylibInput();
+        var audio = AudioSystem.For(engine);
+        var ui = UiSystem.For(engine);
+        int appliedRate = int.MinValue;
+        int frames = 0;
+        int target = options.Frames ?? -1;
+        var clock = Stopwatch.StartNew();
+        double measuredFrom = 0;
+        int measuredFrames = 0;
+        string? shot = null;
+        int exit = 0;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (target < 0 || frames < target))
+        {
+            int rate = engine.TargetFrameRate;
+            if (rate != appliedRate)
+            {
+                Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+                appliedRate = rate;
+            }
+            engine.ScreenWidth = Raylib.GetScreenWidth();
+            engine.ScreenHeight = Raylib.GetScreenHeight();
+            input.Poll(engine);
+            script.Apply(frames + 1, engine.InputState, engine.ScreenWidth, engine.ScreenHeight);
+
+            float dt = options.FixedDt ?? Raylib.GetFrameTime();
+            if (!(dt > 0f)) dt = 1f / 60f;
+            var stats = RenderWorld.For(engine).stats;
+            ui.statusExtra = $"{stats.objects} objects, {stats.batches} batches{(stats.shadows ? ", shadows" : "")}";
+
+            Raylib.BeginDrawing();
+            engine.Tick(dt);
+            audio.Update();
+            frames++;
+            if (frames == target && options.ScreenshotPath is not null)
+            {
+                shot = options.ScreenshotPath;
+                Rlgl.DrawRenderBatchActive(); // the interface is still queued: put it on the picture first
+                if (!Screenshot(shot, error)) exit = 1;
+            }
+            Raylib.EndDrawing();
+            // the first frames pay for shader compiles and uploads: measure from the tenth on
+            if (frames == Math.Min(10, Math.Max(1, target / 4))) { measuredFrom = clock.Elapsed.TotalSeconds; measuredFrames = frames; }
+        }
+        double seconds = clock.Elapsed.TotalSeconds - measuredFrom;
+        int counted = frames - measuredFrames;
+        var world = RenderWorld.For(engine);
+        var result = new WindowRunResult(exit, counted, seconds, world.stats.shadows, world.stats.objects, shot);
+        if (options.Frames is not null)
+            output.WriteLine($"{engine.ActiveSceneName}: ran {frames} frame(s) in a {engine.ScreenWidth}x{engine.ScreenHeight} window, {result.MeanFps:0.0} FPS over the last {counted} " +
+                             $"({world.stats.objects} objects, {world.stats.batches} batches, shadows {(world.stats.shadows ? "on" : "off")}){(shot is not null && exit == 0 ? $", screenshot in {shot}" : "")}");
+        return result;
+    }
+
+    /// <summary>Saves what has been drawn this frame (before it is shown), creating the folder if needed.</summary>
+    static bool Screenshot(string path, TextWriter error)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) error.WriteLine($"handful: the screenshot could not be written to '{path}'");
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"handful: the screenshot could not be written to '{path}': {ex.Message}");
+            return false;
+        }
     }
 }

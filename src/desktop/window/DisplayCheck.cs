@@ -1,0 +1,57 @@
+using System.Runtime.InteropServices;
+
+namespace Handful.Desktop.Window;
+
+/// <summary>
+/// Whether an X display answers. Opening a window without one crashes inside the native
+/// library, so the runner asks first.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    static IntPtr s_held;
+
+    /// <summary>Closes the connection kept by <see cref="HasDisplay"/>, once the window has its own.</summary>
+    public static void Release()
+    {
+        if (s_held == IntPtr.Zero) return;
+        XCloseDisplay(s_held);
+        s_held = IntPtr.Zero;
+    }
+
+    /// <summary>
+    /// True when the display answers. The connection stays open until <see cref="Release"/>: an X
+    /// server without clients may reset itself, and a window opened during that reset crashes.
+    /// </summary>
+    public static bool HasDisplay(out string why)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            why = "DISPLAY is not set";
+            return false;
+        }
+        if (!OperatingSystem.IsLinux()) { why = ""; return true; }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                why = $"the X display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer";
+                return false;
+            }
+            s_held = d;
+            why = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "libX11 is not installed";
+            return false;
+        }
+    }
+}
