@@ -107,17 +107,20 @@ internal static class ValueReader
         value = null;
         if (t == typeof(float) || t == typeof(double))
         {
-            double d;
-            if (e.ValueKind == JsonValueKind.String && TryInfinity(e.GetString(), out d)) { }
-            else if (e.ValueKind != JsonValueKind.Number) return Wrong(e, "a number", loc, ctx);
-            else d = e.GetDouble();
-            if (t == typeof(float))
+            double d = 0;
+            bool written = e.ValueKind == JsonValueKind.String && TryInfinity(e.GetString(), out d);
+            if (!written)
             {
-                float f = (float)d;
-                if (float.IsInfinity(f) && !double.IsInfinity(d)) { ctx.Error(loc, $"{e.GetRawText()} is out of the range of a float"); return false; }
-                value = f;
+                if (e.ValueKind != JsonValueKind.Number) return Wrong(e, "a number", loc, ctx);
+                d = e.GetDouble();
             }
-            else value = d;
+            // only the written "Infinity" is infinite; a number too big for the field is a mistake
+            if (!written && (t == typeof(float) ? !float.IsFinite((float)d) : !double.IsFinite(d)))
+            {
+                ctx.Error(loc, $"{e.GetRawText()} is out of the range of a {(t == typeof(float) ? "float" : "double")}");
+                return false;
+            }
+            value = t == typeof(float) ? (object)(float)d : d;
             return true;
         }
         if (e.ValueKind != JsonValueKind.Number) return Wrong(e, "a whole number", loc, ctx);

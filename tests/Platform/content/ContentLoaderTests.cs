@@ -37,6 +37,7 @@ public sealed class ContentLoaderTests
     [InlineData("\"offset\": [1, 2]", "offset", "expected [x, y, z]")]
     [InlineData("\"speed\": \"fast\"", "speed", "expected a number")]
     [InlineData("\"count\": 1.5", "count", "whole number")]
+    [InlineData("\"speed\": -1e400", "speed", "out of the range of a float")]
     [InlineData("\"mode\": \"Sideways\"", "mode", "unknown ProbeMode name 'Sideways'")]
     [InlineData("\"flags\": \"A, D\"", "flags", "unknown ProbeFlags name 'D'")]
     [InlineData("\"turn\": [0, 0, 0, 0]", "turn", "zero length")]
