@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     readonly object _triggerLock = new();
     readonly List<TriggerPair> _found = new();
     HashSet<TriggerPair> _current = new(), _previous = new();
-    readonly List<TriggerPair> _enters = new(), _exits = new();
+    readonly List<TriggerPair> _enters = new(), _exits = new(), _dropped = new();
     /// <summary>Colliders marked as triggers that have a shape in the world.</summary>
     readonly List<Collider> _triggers = new();
     readonly List<IDynamicTreeProxy> _hits = new();
@@ -135,9 +135,10 @@ public sealed partial class PhysicsWorld
     void DropTriggerPairs(Collider c)
     {
         if (_previous.Count == 0) return;
-        _exits.Clear();
-        foreach (var p in _previous) if (p.Involves(c)) _exits.Add(p);
-        for (int i = 0; i < _exits.Count; i++) _previous.Remove(_exits[i]);
-        _exits.Clear();
+        // may run inside a trigger callback, while the enter and exit lists are being read
+        _dropped.Clear();
+        foreach (var p in _previous) if (p.Involves(c)) _dropped.Add(p);
+        for (int i = 0; i < _dropped.Count; i++) _previous.Remove(_dropped[i]);
+        _dropped.Clear();
     }
 }

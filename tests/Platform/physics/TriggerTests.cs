@@ -86,4 +86,29 @@ public sealed class TriggerTests
         Assert.Equal(new[] { "enter Wall", "exit Wall", "enter Post" }, ears.Events);
         Assert.Equal(new Vector3(-3f, 0f, 0f), post.transform.position);
     }
+
+    sealed class Disabler : Behaviour
+    {
+        public readonly List<string> Left = new();
+        public override void OnTriggerExit(Collider other)
+        {
+            Left.Add(other.name);
+            other.enabled = false; // leaves the world in the middle of the step's events
+        }
+    }
+
+    [Fact]
+    public void ACallbackThatRemovesAColliderDoesNotCostTheOtherPairsTheirEvents()
+    {
+        using var engine = new Engine();
+        Physics.gravity = Vector3.Zero;
+        var (zone, _) = Volume("Zone", Vector3.Zero, new Vector3(4f, 1f, 1f));
+        var ears = zone.AddComponent<Disabler>();
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++) boxes.Add(PhysicsScene.Box($"Box{i}", new Vector3(i - 1.5f, 0f, 0f), 0.5f));
+        PhysicsScene.Run(engine, 3);
+        for (int i = 0; i < 3; i++) boxes[i].position += new Vector3(0f, 5f, 0f); // Box3 stays inside
+        PhysicsScene.Run(engine, 2);
+        Assert.Equal(new[] { "Box0", "Box1", "Box2" }, ears.Left.OrderBy(n => n));
+    }
 }
