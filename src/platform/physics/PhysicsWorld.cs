@@ -42,7 +42,13 @@ public sealed partial class PhysicsWorld : IDisposable
     public int SubSteps
     {
         get => _subSteps;
-        set { _subSteps = Math.Clamp(value, 1, 16); if (_jworld is not null) _jworld.SubstepCount = _subSteps; }
+        set
+        {
+            _subSteps = Math.Clamp(value, 1, 16);
+            if (_jworld is null) return;
+            _jworld.SubstepCount = _subSteps;
+            RefreshDrives(); // drive softness depends on the substep length
+        }
     }
 
     /// <summary>One fixed step: transforms to bodies, integrate, poses back, triggers, joint breaks.</summary>
