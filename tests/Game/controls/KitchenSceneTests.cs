@@ -67,7 +67,7 @@ public sealed class KitchenSceneTests
             Assert.Equal(0f, State(o, $"Kitchen/Stove/Knob{i}", "value"));
             Assert.Equal(0f, State(o, $"Kitchen/Stove/Burner{i}/Flame", "intensity"));
         }
-        Assert.Equal(1.05f, State(o, "Kitchen/CeilingLamp/Bulb", "intensity"), 1e-5f);
+        Assert.Equal(0.6f, State(o, "Kitchen/CeilingLamp/Bulb", "intensity"), 1e-5f);
         var mixer = s.Engine.FindByPath("Audio/Mixer")!.GetComponent<AudioMixer>()!;
         Assert.True(mixer.GetFloat("MusicVolume", out float db));
         Assert.Equal(-50f / 6f, db, 1e-3f);
@@ -92,7 +92,7 @@ public sealed class KitchenSceneTests
         Assert.Equal(15f, State(o, "Kitchen/Stove/Knob1", "amountRotated"), 1e-3f);
         float value = State(o, "Kitchen/Stove/Knob1", "value");
         Assert.Equal(150f / 270f, value, 1e-5f);
-        Assert.Equal(3f * value, State(o, "Kitchen/Stove/Burner1/Flame", "intensity"), 1e-5f);
+        Assert.Equal(2.5f * value, State(o, "Kitchen/Stove/Burner1/Flame", "intensity"), 1e-5f);
         for (int i = 2; i <= 4; i++) Assert.Equal(0f, State(o, $"Kitchen/Stove/Burner{i}/Flame", "intensity"));
         Assert.False(o["Kitchen/Stove/Knob1"].GetProperty("state").GetProperty("grabbed").GetBoolean());
 
@@ -133,8 +133,8 @@ public sealed class KitchenSceneTests
         using var s = Open();
         s.Input = Script("""
         { "events": [
-            { "frame": 5, "pointer": [897, 210] }, { "frame": 6, "down": ["Mouse0"] },
-            { "frames": [7, 16], "mouse": [0, 3] }, { "frame": 18, "up": ["Mouse0"] },
+            { "frame": 5, "pointer": [896, 227] }, { "frame": 6, "down": ["Mouse0"] },
+            { "frames": [7, 16], "mouse": [0, 2] }, { "frame": 18, "up": ["Mouse0"] },
             { "frame": 25, "pointer": [413, 360] }, { "frame": 26, "down": ["Mouse0"] },
             { "frames": [27, 40], "mouse": [0, -30] }, { "frame": 42, "up": ["Mouse0"] }
         ] }
@@ -143,8 +143,8 @@ public sealed class KitchenSceneTests
         var o = Objects(s);
 
         float dim = State(o, "Kitchen/DimmerSlider", "value");
-        Assert.InRange(dim, 0.2f, 0.45f); // from 0.75, following the pointer 30 pixels down the track
-        Assert.Equal(1.4f * dim, State(o, "Kitchen/CeilingLamp/Bulb", "intensity"), 1e-4f);
+        Assert.InRange(dim, 0.1f, 0.35f); // from 0.5, following the pointer 20 pixels down the track
+        Assert.Equal(1.2f * dim, State(o, "Kitchen/CeilingLamp/Bulb", "intensity"), 1e-4f);
         var handle = s.Engine.FindByPath("Kitchen/DimmerSlider/handle")!.transform;
         Assert.Equal(new Vector3(0f, 0f, -0.2f + 0.4f * dim), handle.localPosition);
 
