@@ -1,9 +1,17 @@
 using BenchmarkDotNet.Running;
+using Handful.Bench.Rooms;
 
 namespace Handful.Bench;
 
 public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench -- --rooms-load [--clients 1000] [--seconds 10]
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--rooms-load") return RoomsLoad.Run(args);
+        if (args.Length > 1 && args[0] == "--rooms-serve") return LoadServer.Run(args[1]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

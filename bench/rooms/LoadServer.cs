@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Handful.Rooms;
+using LiteNetLib;
+
+namespace Handful.Bench.Rooms;
+
+/// <summary>
+/// The server side of the load run, in a child process of its own so its CPU time and garbage
+/// collections are the service's alone. It prints its port, then answers "mark" on stdin with
+/// its counters and exits on "quit".
+/// </summary>
+static class LoadServer
+{
+    public static int Run(string kind)
+    {
+        IDisposable server;
+        Func<long> relayed;
+        int port;
+        if (kind == "room")
+        {
+            var rs = new RoomServer(new RoomServerOptions { MaxPeers = 8192, MaxRooms = 8192, DisconnectTimeoutMs = 10000 });
+            if (!rs.Start(IPAddress.Loopback, 0)) return 1;
+            server = rs; port = rs.LocalPort; relayed = () => rs.Counters.RelayedStates;
+        }
+        else
+        {
+            var pr = new PlainRelay();
+            port = pr.Start();
+            server = pr; relayed = () => pr.Relayed;
+        }
+        Console.WriteLine($"PORT {port}");
+        Console.Out.Flush();
+        var self = Process.GetCurrentProcess();
+        string? line;
+        while ((line = Console.ReadLine()) != null && line != "quit")
+        {
+            if (line != "mark") continue;
+            self.Refresh();
+            Console.WriteLine($"MARK {self.TotalProcessorTime.Ticks} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes(true)} {relayed()} {ThreadTimes()}");
+            Console.Out.Flush();
+        }
+        server.Dispose();
+        return 0;
+    }
+
+    /// <summary>CPU time by thread name, in clock ticks (Linux only; empty elsewhere): where the service's time goes.</summary>
+    static string ThreadTimes()
+    {
+        try
+        {
+            var byName = new SortedDictionary<string, long>();
+            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int close = stat.LastIndexOf(')');
+                string name = stat.Substring(stat.IndexOf('(') + 1, close - stat.IndexOf('(') - 1).Replace(' ', '_');
+                var f = stat.Substring(close + 2).Split(' ');
+                long ticks = long.Parse(f[11]) + long.Parse(f[12]); // utime + stime
+                byName[name] = byName.GetValueOrDefault(name) + ticks;
+            }
+            return string.Join(",", byName.Select(kv => $"{kv.Key}={kv.Value}"));
+        }
+        catch (Exception) { return ""; }
+    }
+}
+
+/// <summary>
+/// The yardstick: LiteNetLib with the same settings and the same loop as the room service,
+/// relaying every packet to the peer that connected next to it, with no parsing or checks.
+/// </summary>
+sealed class PlainRelay : IDisposable, ILiteNetEventListener
+{
+    readonly LiteNetManager _net;
+    readonly List<LiteNetPeer?> _byOrder = new();
+    Thread? _thread;
+    volatile bool _stop;
+    bool _sent;
+    long _relayed;
+
+    public PlainRelay()
+    {
+        _net = new LiteNetManager(this)
+        {
+            AutoRecycle = true, PacketPoolSize = 20000, MaxFragmentsCount = 64, DisconnectTimeout = 10000,
+            IPv6Enabled = false, UnconnectedMessagesEnabled = false,
+        };
+    }
+
+    public long Relayed => Interlocked.Read(ref _relayed);
+
+    public int Start()
+    {
+        _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        _thread = new Thread(() =>
+        {
+            while (!_stop)
+            {
+                _net.PollEvents();
+                if (_sent) { _sent = false; _net.TriggerUpdate(); }
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true, Name = "plain-relay" };
+        _thread.Start();
+        return _net.LocalPort;
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread?.Join();
+        _net.Stop();
+    }
+
+    public void OnConnectionRequest(LiteConnectionRequest request)
+    {
+        var peer = request.Accept();
+        peer.Tag = _byOrder.Count;
+        _byOrder.Add(peer);
+    }
+
+    public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        int i = (int)peer.Tag!;
+        if (deliveryMethod == DeliveryMethod.ReliableOrdered)
+        {
+            peer.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.ReliableOrdered); // the hello's answer
+            _sent = true;
+            return;
+        }
+        int partner = i ^ 1;
+        if (partner >= _byOrder.Count) return;
+        var other = _byOrder[partner];
+        if (other == null) return;
+        other.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.Unreliable);
+        Interlocked.Increment(ref _relayed);
+        _sent = true;
+    }
+
+    public void OnPeerConnected(LiteNetPeer peer) { }
+    public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) { if (peer.Tag is int i) _byOrder[i] = null; }
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+    public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+}
