@@ -12,7 +12,8 @@ public abstract partial class Collider
     internal ColliderShape? _shape;
     /// <summary>The collider's own static body when no rigid body is above it.</summary>
     internal RigidBody? _staticBody;
-    internal uint _staticVersion;
+    /// <summary>Version of the collider's transform its shape was last placed from.</summary>
+    internal uint _poseVersion;
     internal bool _queued;
     internal bool _triggerListed;
 

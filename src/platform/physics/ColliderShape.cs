@@ -11,6 +11,9 @@ internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Owner;
     public readonly bool IsTrigger;
+    /// <summary>Pose in the body's frame, before the centre-of-mass offset; compared when a child collider moves.</summary>
+    public Vector3 LocalPosition;
+    public Quaternion LocalRotation = Quaternion.Identity;
 
     public ColliderShape(Collider owner, RigidBodyShape primitive, JVector translation, JMatrix rotation)
         : base(primitive, translation, rotation)

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
             var body = rb._body;
             if (body is null) continue;
             var t = rb.transform;
+            if (rb._hasChildColliders) FollowChildColliders(rb, body, t);
             if (body.MotionType == MotionType.Kinematic)
             {
                 Vector3 pivot = rb._hasMovePosition ? rb._movePosition : t.position;
@@ -47,8 +48,8 @@ public sealed partial class PhysicsWorld
         {
             var c = _staticColliders[i];
             var ct = c.transform;
-            if (ct._version == c._staticVersion) continue;
-            c._staticVersion = ct._version;
+            if (ct._version == c._poseVersion) continue;
+            c._poseVersion = ct._version;
             var body = c._staticBody!;
             body.Position = ct.position;
             body.Orientation = ct.rotation;
@@ -105,7 +106,44 @@ public sealed partial class PhysicsWorld
             }
             t.SetPositionAndRotation(p, q);
         }
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i]._syncedVersion = _bodies[i].transform._version;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb._syncedVersion = rb.transform._version;
+            if (!rb._hasChildColliders) continue;
+            for (int j = 0; j < rb._colliders.Count; j++) rb._colliders[j]._poseVersion = rb._colliders[j].transform._version;
+        }
+    }
+
+    /// <summary>
+    /// A collider on a child transform that code moved relative to its body (a lid, a flap) is
+    /// placed again in the compound; mass and centre of mass stay as built.
+    /// </summary>
+    static void FollowChildColliders(Rigidbody rb, RigidBody body, Transform t)
+    {
+        bool moved = false;
+        bool haveFrame = false;
+        Quaternion inv = Quaternion.Identity;
+        Vector3 origin = Vector3.Zero;
+        for (int i = 0; i < rb._colliders.Count; i++)
+        {
+            var c = rb._colliders[i];
+            var ct = c.transform;
+            if (ReferenceEquals(ct, t) || ct._version == c._poseVersion) continue;
+            c._poseVersion = ct._version;
+            var shape = c._shape;
+            if (shape is null) continue;
+            if (!haveFrame) { inv = Quaternion.Inverse(t.rotation); origin = t.position; haveFrame = true; }
+            Quaternion rot = Quaternion.Normalize(inv * ct.rotation * AxisRotation(c));
+            Vector3 pos = Vector3.Transform(ct.TransformPoint(c.center) - origin, inv);
+            if (Vector3.DistanceSquared(pos, shape.LocalPosition) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, shape.LocalRotation)) > 1f - 1e-7f) continue;
+            shape.LocalPosition = pos;
+            shape.LocalRotation = rot;
+            shape.Translation = pos - rb._com;
+            shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+            moved = true;
+        }
+        if (moved) body.SetActivationState(true);
     }
 
     /// <summary>Jitter2 has no angular speed cap; each dynamic body's is applied after every substep.</summary>

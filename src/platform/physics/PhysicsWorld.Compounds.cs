@@ -60,11 +60,14 @@ public sealed partial class PhysicsWorld
         }
         Vector3 com = massSum > 0f ? weighted / massSum : Vector3.Zero;
         rb._com = com;
+        rb._hasChildColliders = false;
         for (int i = 0; i < _build.Count; i++)
         {
             var (c, prim, pos, rot) = _build[i];
-            var shape = new ColliderShape(c, prim, pos - com, JMatrix.CreateFromQuaternion(rot));
+            var shape = new ColliderShape(c, prim, pos - com, JMatrix.CreateFromQuaternion(rot)) { LocalPosition = pos, LocalRotation = rot };
             c._shape = shape;
+            c._poseVersion = c.transform._version;
+            if (!ReferenceEquals(c.transform, t)) rb._hasChildColliders = true;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (c.isTrigger) ListTrigger(c);
         }
@@ -115,7 +118,7 @@ public sealed partial class PhysicsWorld
         body.Orientation = ct.rotation;
         c._staticBody = body;
         c._shape = shape;
-        c._staticVersion = ct._version;
+        c._poseVersion = ct._version;
         _staticColliders.Add(c);
         if (c.isTrigger) ListTrigger(c);
     }

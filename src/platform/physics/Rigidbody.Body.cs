@@ -15,6 +15,8 @@ public sealed partial class Rigidbody
     internal Vector3 _com;
     internal uint _syncedVersion;
     internal int _depth;
+    /// <summary>Some collider of the compound sits on a child transform, which may move on its own.</summary>
+    internal bool _hasChildColliders;
     internal bool _hasMovePosition, _hasMoveRotation;
     internal Vector3 _movePosition;
     internal Quaternion _moveRotation = Quaternion.Identity;

@@ -78,4 +78,26 @@ public sealed class PhysicsLifecycleTests
         PhysicsScene.Run(engine, 20);
         Assert.True(held.transform.position.Y < 1.5f, "a joint to a destroyed body holds nothing");
     }
+
+    [Fact]
+    public void AChildColliderMovedByCodeIsPlacedAgainInItsCompound()
+    {
+        using var engine = new Engine();
+        Physics.gravity = Vector3.Zero;
+        var cart = PhysicsScene.Box("Cart", Vector3.Zero);
+        var flag = new GameObject("Flag");
+        flag.transform.SetParent(cart.transform, false);
+        flag.transform.localPosition = new Vector3(3f, 0f, 0f);
+        var flagCollider = flag.AddComponent<BoxCollider>();
+        PhysicsScene.Run(engine, 2);
+        Assert.True(Physics.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(flagCollider, hit.collider);
+
+        flag.transform.localPosition = new Vector3(0f, 0f, 3f);
+        PhysicsScene.Run(engine, 1);
+        Assert.False(Physics.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out _));
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, out hit));
+        Assert.Same(flagCollider, hit.collider);
+        Assert.Equal(Vector3.Zero, cart.velocity); // placing a part is not a push
+    }
 }
