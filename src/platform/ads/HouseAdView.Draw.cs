@@ -3,9 +3,8 @@ namespace Handful.Platform;
 public sealed partial class HouseAdView
 {
     // the picture is drawn as a mosaic of solid cells: coarse, but made entirely in code
-    const int PictureColumns = 36, PictureRows = 24;
+    const int PictureColumns = 64, PictureRows = 40;
     static readonly string[] s_countdown = BuildCountdown();
-    byte[] _picture = Array.Empty<byte>();
 
     static string[] BuildCountdown()
     {
@@ -27,12 +26,12 @@ public sealed partial class HouseAdView
         GUI.DrawRect(l.card, ad.background);
         DrawPicture(l.picture);
 
-        GUI.Label(l.title, ad.appName);
-        GUI.Label(l.tagline, ad.tagline);
+        Centred(l.title, ad.appName);
+        Centred(l.tagline, ad.tagline);
 
         GUI.DrawRect(l.install, ad.accent);
         GUI.DrawRect(l.install.Inset(3f, 3f), Color.Lerp(ad.accent, Color.black, 0.35f));
-        GUI.Label(l.install, "Get it on the store");
+        Centred(l.install, "Get it on the store");
 
         GUI.DrawRect(l.close, new Color(0f, 0f, 0f, 0.7f));
         if (CanClose)
@@ -48,23 +47,61 @@ public sealed partial class HouseAdView
         else
         {
             int seconds = Math.Clamp((int)MathF.Ceiling(SecondsUntilClose), 0, s_countdown.Length - 1);
-            GUI.Label(l.close, s_countdown[seconds]);
+            Centred(l.close, s_countdown[seconds]);
         }
         GUI.Label(new Rect(l.card.x, l.card.y, 40f, 24f), "Ad");
     }
 
+    // a label places its text at its top left, inside the skin's padding
+    static void Centred(Rect area, string text)
+    {
+        var size = TextMetrics.Measure(text, GuiSkin.fontSize);
+        var pad = GuiSkin.padding;
+        GUI.Label(new Rect(area.center.X - size.X * 0.5f - pad.X, area.center.Y - size.Y * 0.5f - pad.Y, size.X + 2 * pad.X + 1f, size.Y + 2 * pad.Y), text);
+    }
+
+    /// <summary>One horizontal run of equal cells in the picture.</summary>
+    struct Run
+    {
+        public int Row, Column, Length;
+        public Color Colour;
+    }
+
+    Run[] _runs = Array.Empty<Run>();
+
+    // neighbouring cells of one colour become one rectangle: the sky and hills are mostly runs
+    static Run[] ToRuns(byte[] px)
+    {
+        var runs = new List<Run>();
+        for (int row = 0; row < PictureRows; row++)
+        {
+            int start = 0;
+            for (int col = 1; col <= PictureColumns; col++)
+            {
+                if (col < PictureColumns && SameCell(px, row, start, col)) continue;
+                int i = (row * PictureColumns + start) * 4;
+                runs.Add(new Run { Row = row, Column = start, Length = col - start, Colour = new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f, 1f) });
+                start = col;
+            }
+        }
+        return runs.ToArray();
+    }
+
+    static bool SameCell(byte[] px, int row, int a, int b)
+    {
+        int i = (row * PictureColumns + a) * 4, j = (row * PictureColumns + b) * 4;
+        return px[i] == px[j] && px[i + 1] == px[j + 1] && px[i + 2] == px[j + 2];
+    }
+
     void DrawPicture(Rect area)
     {
-        var px = _picture;
-        if (px.Length != PictureColumns * PictureRows * 4) return;
+        var runs = _runs;
         float cw = area.width / PictureColumns, ch = area.height / PictureRows;
-        for (int row = 0; row < PictureRows; row++)
-        for (int col = 0; col < PictureColumns; col++)
+        for (int k = 0; k < runs.Length; k++)
         {
-            int i = (row * PictureColumns + col) * 4;
-            var c = new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f, 1f);
-            // cells overlap by a pixel so no seams show between them
-            GUI.DrawRect(new Rect(area.x + col * cw, area.y + row * ch, cw + 1f, ch + 1f), c);
+            var r = runs[k];
+            // runs overlap by a pixel so no seams show between them
+            GUI.DrawRect(new Rect(area.x + r.Column * cw, area.y + r.Row * ch, r.Length * cw + 1f, ch + 1f), r.Colour);
         }
     }
 }

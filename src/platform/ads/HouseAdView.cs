@@ -49,7 +49,7 @@ public sealed partial class HouseAdView : Widget, IPointerOverlay
         Ad = ad;
         _creative = houseAd;
         _remaining = countdown;
-        _picture = HouseAdPicture.Paint(houseAd, PictureColumns, PictureRows);
+        _runs = ToRuns(HouseAdPicture.Paint(houseAd, PictureColumns, PictureRows));
         _savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
         // the ad takes the pointer: a locked pointer could not reach its buttons
