@@ -106,8 +106,8 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.True(first.color.a > 0.9f);
         Assert.Contains(records, r => r.control == GuiControl.Label && r.text == view.creative.appName);
         Assert.Contains(records, r => r.control == GuiControl.Label && r.text == "1"); // a second to go
-        int cells = records.Count(r => r.control == GuiControl.Fill);
-        Assert.True(cells > 100, $"the picture has only {cells} cells");
+        int colours = records.Where(r => r.control == GuiControl.Fill).Select(r => r.color).Distinct().Count();
+        Assert.True(colours > 10, $"the ad is drawn in only {colours} colours: no picture");
 
         var draw = new UiDrawList();
         UiSystem.PaintGui(records, draw, Vector2.Zero);
