@@ -20,8 +20,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly UiDrawList _ui = new();
     readonly UiPainter _painter;
     readonly Dictionary<PTexture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
-    Shader _lit, _depth;
-    readonly int[] _locs = new int[24];
+    Shader _litPlain, _litShadowed, _depth, _lit;
+    readonly int[] _locsPlain = new int[24], _locsShadowed = new int[24];
+    int[] _locs;
     int _depthLightLoc;
     uint _shadowFbo, _shadowTex;
     bool _shadowReady;
@@ -30,24 +31,30 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly float[] _pointSpot = new float[4 * Shaders.MaxPointLights];
     uint _whiteTex;
 
-    enum L { ViewProj, LightViewProj, ViewPos, Ambient, SunDir, SunColor, ShadowsOn, ShadowTexel, ShadowStrength, PointCount, PointPos, PointColor, PointSpot, Texture0, ShadowMap, DebugMode }
+    enum L { ViewProj, LightViewProj, ViewPos, Ambient, SunDir, SunColor, ShadowsOn, ShadowTexel, ShadowStrength, PointCount, PointPos, PointColor, PointSpot, Texture0, ShadowMap }
 
     public RaylibRenderer(RendererSettings settings, FontCache fonts)
     {
         _settings = settings;
         _painter = new UiPainter(fonts);
         for (int i = 0; i < _meshes.Length; i++) _meshes[i] = new GpuMesh(MeshBuilder.Build((PrimitiveType)i));
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        // two builds of the lit shader: the one without shadows carries less from vertex to pixel
+        _litPlain = Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.LitVertex, false), Shaders.WithShadows(Shaders.LitFragment, false));
+        _litShadowed = Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.LitVertex, true), Shaders.WithShadows(Shaders.LitFragment, true));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        string[] names = { "viewProj", "lightViewProj", "viewPos", "ambient", "sunDir", "sunColor", "shadowsOn", "shadowTexel", "shadowStrength", "pointCount", "pointPosRange", "pointColor", "pointSpot", "texture0", "shadowMap", "debugMode" };
-        for (int i = 0; i < names.Length; i++) _locs[i] = Raylib.GetShaderLocation(_lit, names[i]);
+        string[] names = { "viewProj", "lightViewProj", "viewPos", "ambient", "sunDir", "sunColor", "shadowsOn", "shadowTexel", "shadowStrength", "pointCount", "pointPosRange", "pointColor", "pointSpot", "texture0", "shadowMap" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            _locsPlain[i] = Raylib.GetShaderLocation(_litPlain, names[i]);
+            _locsShadowed[i] = Raylib.GetShaderLocation(_litShadowed, names[i]);
+        }
+        _lit = _litPlain;
+        _locs = _locsPlain;
         _depthLightLoc = Raylib.GetShaderLocation(_depth, "lightViewProj");
         byte* white = stackalloc byte[4] { 255, 255, 255, 255 };
         _whiteTex = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
         if (settings.Shadows) CreateShadowMap(settings.ShadowMapSize);
     }
-
-    static readonly int s_debug = Environment.GetEnvironmentVariable("HANDFUL_RENDER_DEBUG") switch { "shadow" => 1, "shadowmap" => 2, _ => 0 };
 
     public bool ShadowsActive => _shadowReady;
     public RenderBatches Batches => _batches;
@@ -126,6 +133,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // main pass
         float aspect = h > 0 ? (float)w / h : 1f;
         var viewProj = camera.worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1) * GlProjection(camera, aspect);
+        _lit = shadows ? _litShadowed : _litPlain;
+        _locs = shadows ? _locsShadowed : _locsPlain;
         Rlgl.EnableShader(_lit.Id);
         SetMatrix(L.ViewProj, viewProj);
         SetMatrix(L.LightViewProj, lightVP);
@@ -146,7 +155,6 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         SetInt(L.Texture0, 0);
         SetInt(L.ShadowMap, 1);
-        SetInt(L.DebugMode, s_debug);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadowTex : _whiteTex);
         Rlgl.EnableDepthTest();
@@ -292,7 +300,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var m in _meshes) m?.Dispose();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
         _textures.Clear();
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litPlain);
+        Raylib.UnloadShader(_litShadowed);
         Raylib.UnloadShader(_depth);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);

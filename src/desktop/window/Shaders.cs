@@ -12,6 +12,10 @@ internal static class Shaders
     public const int InstanceUvLocation = 14;     // uv scale xy, uv offset zw
     public const int InstanceFloats = 16 + 4 + 4 + 4;
 
+    /// <summary>The lit shader's source with or without the shadow-map lookup.</summary>
+    public static string WithShadows(string source, bool shadows) =>
+        shadows ? source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n") : source;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -26,20 +30,25 @@ internal static class Shaders
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUv;
-        out vec4 fragColor;
-        out vec4 fragParams;
+        // per object: not interpolated, which software GL pays for per pixel
+        flat out vec4 fragColor;
+        flat out vec4 fragParams;
+        #ifdef SHADOWS
         out vec4 fragLightPos;
-        out vec3 objectPos;
+        #endif
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceModel))) * vertexNormal);
+            // the model matrix itself turns normals right for rotations and for scales along the
+            // shape's own axes (boxes); an inverse per vertex costs software GL too much
+            fragNormal = mat3(instanceModel) * vertexNormal;
             fragUv = vertexTexCoord * instanceUv.xy + instanceUv.zw;
             fragColor = instanceColor;
             fragParams = instanceParams;
+            #ifdef SHADOWS
             fragLightPos = lightViewProj * world;
-            objectPos = vertexPosition;
+            #endif
             gl_Position = viewProj * world;
         }
         """;
@@ -49,10 +58,11 @@ internal static class Shaders
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUv;
-        in vec4 fragColor;
-        in vec4 fragParams;
+        flat in vec4 fragColor;
+        flat in vec4 fragParams;
+        #ifdef SHADOWS
         in vec4 fragLightPos;
-        in vec3 objectPos;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec3 viewPos;
@@ -66,7 +76,6 @@ internal static class Shaders
         uniform vec4 pointPosRange[8];
         uniform vec4 pointColor[8];
         uniform vec4 pointSpot[8];
-        uniform int debugMode;
         out vec4 finalColor;
 
         float hash(vec3 p)
@@ -87,6 +96,9 @@ internal static class Shaders
 
         float shadowAt(vec3 n, vec3 l)
         {
+            #ifndef SHADOWS
+            return 1.0;
+            #else
             if (shadowsOn == 0) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
@@ -99,6 +111,7 @@ internal static class Shaders
                 lit += (p.z - bias > d) ? 0.0 : 1.0;
             }
             return mix(1.0, lit * 0.25, shadowStrength);
+            #endif
         }
 
         void main()
@@ -108,13 +121,14 @@ internal static class Shaders
             float blood = fragParams.x;
             if (blood > 0.0)
             {
-                float n = noise(objectPos * 7.0) * 0.65 + noise(objectPos * 19.0) * 0.35;
+                // spatter fixed to the surface through its texture coordinates
+                vec3 q = vec3(fragUv * 6.0, fragUv.x * 3.1);
+                float n = noise(q) * 0.65 + noise(q * 2.7) * 0.35;
                 float mask = smoothstep(1.0 - blood * 0.85, 1.05 - blood * 0.85, n);
                 base.rgb = mix(base.rgb, vec3(0.38, 0.02, 0.02), mask);
             }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 v = normalize(viewPos - fragPos);
             float gloss = fragParams.y;
             float shininess = mix(8.0, 96.0, gloss);
             vec3 light = ambient;
@@ -126,32 +140,28 @@ internal static class Shaders
             {
                 float s = shadowAt(n, l);
                 light += sunColor * ndl * s;
-                vec3 h = normalize(l + v);
-                spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * gloss * s;
+                if (gloss > 0.0)
+                {
+                    vec3 v = normalize(viewPos - fragPos);
+                    vec3 h = normalize(l + v);
+                    spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * gloss * s;
+                }
             }
+            // point and spot lights: diffuse only, fading to nothing at their range
             for (int i = 0; i < 8; i++)
             {
                 if (i >= pointCount) break;
                 vec3 d = pointPosRange[i].xyz - fragPos;
-                float dist = length(d);
-                float range = pointPosRange[i].w;
-                if (dist >= range) continue;
-                vec3 pl = d / max(dist, 0.0001);
-                float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+                float dist2 = dot(d, d);
+                float range2 = pointPosRange[i].w * pointPosRange[i].w;
+                if (dist2 >= range2) continue;
+                vec3 pl = d * inversesqrt(max(dist2, 1e-8));
+                float k = 1.0 - dist2 / range2;
                 float att = k * k;
-                if (pointSpot[i].w > 0.0)
-                {
-                    float cosAngle = dot(-pl, pointSpot[i].xyz);
-                    att *= smoothstep(pointSpot[i].w, pointSpot[i].w + 0.05, cosAngle);
-                }
-                float pd = max(dot(n, pl), 0.0);
-                light += pointColor[i].rgb * pd * att;
-                vec3 h = normalize(pl + v);
-                spec += pointColor[i].rgb * pow(max(dot(n, h), 0.0), shininess) * gloss * att;
+                if (pointSpot[i].w > 0.0) att *= smoothstep(pointSpot[i].w, pointSpot[i].w + 0.05, dot(-pl, pointSpot[i].xyz));
+                light += pointColor[i].rgb * (max(dot(n, pl), 0.0) * att);
             }
             vec3 color = base.rgb * light + spec + base.rgb * fragParams.z;
-            if (debugMode == 1) { vec3 q = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5; color = vec3(texture(shadowMap, q.xy).r, q.z, 0.0); }
-            if (debugMode == 2) { float r = texture(shadowMap, gl_FragCoord.xy / vec2(1280.0, 720.0)).r; color = vec3(fract(r * 10.0), r, 0.0); }
             finalColor = vec4(color, base.a);
         }
         """;

@@ -53,7 +53,7 @@ public static class WindowRunner
             script = loaded;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("HANDFUL_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
@@ -127,9 +127,11 @@ public static class WindowRunner
         int target = options.Frames ?? -1;
         var clock = Stopwatch.StartNew();
         double measuredFrom = 0;
+        var cpuFrom = TimeSpan.Zero;
         int measuredFrames = 0;
         string? shot = null;
         int exit = 0;
+        RenderStats shownStats = new() { objects = -1 };
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (target < 0 || frames < target))
         {
             int rate = engine.TargetFrameRate;
@@ -146,7 +148,11 @@ public static class WindowRunner
             float dt = options.FixedDt ?? Raylib.GetFrameTime();
             if (!(dt > 0f)) dt = 1f / 60f;
             var stats = RenderWorld.For(engine).stats;
-            ui.statusExtra = $"{stats.objects} objects, {stats.batches} batches{(stats.shadows ? ", shadows" : "")}";
+            if (stats.objects != shownStats.objects || stats.batches != shownStats.batches || stats.shadows != shownStats.shadows)
+            {
+                shownStats = stats;
+                ui.statusExtra = $"{stats.objects} objects, {stats.batches} batches{(stats.shadows ? ", shadows" : "")}";
+            }
 
             Raylib.BeginDrawing();
             engine.Tick(dt);
@@ -160,14 +166,15 @@ public static class WindowRunner
             }
             Raylib.EndDrawing();
             // the first frames pay for shader compiles and uploads: measure from the tenth on
-            if (frames == Math.Min(10, Math.Max(1, target / 4))) { measuredFrom = clock.Elapsed.TotalSeconds; measuredFrames = frames; }
+            if (frames == Math.Min(10, Math.Max(1, target / 4))) { measuredFrom = clock.Elapsed.TotalSeconds; measuredFrames = frames; cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; }
         }
         double seconds = clock.Elapsed.TotalSeconds - measuredFrom;
         int counted = frames - measuredFrames;
+        double cpuMs = counted > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / counted : 0;
         var world = RenderWorld.For(engine);
         var result = new WindowRunResult(exit, counted, seconds, world.stats.shadows, world.stats.objects, shot);
         if (options.Frames is not null)
-            output.WriteLine($"{engine.ActiveSceneName}: ran {frames} frame(s) in a {engine.ScreenWidth}x{engine.ScreenHeight} window, {result.MeanFps:0.0} FPS over the last {counted} " +
+            output.WriteLine($"{engine.ActiveSceneName}: ran {frames} frame(s) in a {engine.ScreenWidth}x{engine.ScreenHeight} window, {result.MeanFps:0.0} FPS over the last {counted} ({cpuMs:0.0} ms of CPU per frame on all threads) " +
                              $"({world.stats.objects} objects, {world.stats.batches} batches, shadows {(world.stats.shadows ? "on" : "off")}){(shot is not null && exit == 0 ? $", screenshot in {shot}" : "")}");
         return result;
     }

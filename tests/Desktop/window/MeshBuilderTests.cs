@@ -56,3 +56,22 @@ public sealed class MeshBuilderTests
         }
     }
 }
+
+public sealed class KeyMapTests
+{
+    [Fact]
+    public void EveryMappedKeyIsDistinctAndLettersDigitsAndArrowsAreThere()
+    {
+        var map = RaylibInput.KeyMap;
+        Assert.Equal(map.Length, map.Select(m => m.Raylib).Distinct().Count());
+        Assert.Equal(map.Length, map.Select(m => m.Key).Distinct().Count());
+        var keys = map.Select(m => m.Key).ToHashSet();
+        for (var k = KeyCode.A; k <= KeyCode.Z; k++) Assert.Contains(k, keys);
+        for (var k = KeyCode.Alpha0; k <= KeyCode.Alpha9; k++) Assert.Contains(k, keys);
+        foreach (var k in new[] { KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.Escape, KeyCode.BackQuote, KeyCode.Return, KeyCode.LeftShift })
+            Assert.Contains(k, keys);
+        // the engine numbering: letters are their lower-case character
+        Assert.Contains(map, m => m.Raylib == Raylib_cs.KeyboardKey.Q && (int)m.Key == 'q');
+        Assert.Contains(map, m => m.Raylib == Raylib_cs.KeyboardKey.One && m.Key == KeyCode.Alpha1);
+    }
+}
