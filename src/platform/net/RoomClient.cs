@@ -101,7 +101,10 @@ public sealed partial class RoomClient : IDisposable
 
     // ---- connection ----
 
-    public bool ConnectUsingSettings() => Connect(RoomServiceSettings.Stored);
+    /// <summary>The settings <see cref="ConnectUsingSettings"/> uses; null means <see cref="RoomServiceSettings.Stored"/>.</summary>
+    public RoomServiceSettings? Settings { get; set; }
+
+    public bool ConnectUsingSettings() => Connect(Settings ?? RoomServiceSettings.Stored);
 
     public bool Connect(RoomServiceSettings settings)
     {

@@ -1,0 +1,22 @@
+using Handful.Platform;
+using Handful.Platform.Net;
+
+namespace Handful.Game;
+
+/// <summary>Copies the name of the room the player is in into <see cref="RoomName"/>.</summary>
+public sealed class GetRoom : Behaviour
+{
+    public string? RoomName;
+    public Dictionary<string, string>? roomprop;
+
+    /// <summary>Outside a room <see cref="RoomName"/> keeps its value.</summary>
+    public void GetRoomData()
+    {
+        var room = Network.Client?.CurrentRoom;
+        if (room != null) RoomName = room.Name;
+    }
+
+    public void SetToShooter() { }
+    public void SetToKitchen() { }
+    public void JoinChat(string name) { }
+}
