@@ -69,6 +69,8 @@ public sealed class TouchButton : TouchControl
 {
     [Tooltip("Held while the button is held, as if pressed on the keyboard; None for no key.")]
     public KeyCode Key = KeyCode.None;
+    [Tooltip("A tap holds the button until the next tap, so one finger can hold it and then steer.")]
+    public bool Sticky;
     public PersistentEvent OnPress = new();
     public PersistentEvent OnRelease = new();
 }

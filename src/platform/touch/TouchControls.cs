@@ -77,6 +77,7 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
     {
         if (!_shown) return;
         ReleaseActive();
+        ReleaseLatched();
         _shown = false;
         var input = Input.State;
         if (ReferenceEquals(input.pointerOverlay, this)) input.pointerOverlay = null;
@@ -150,13 +151,15 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
 
     void Press(TouchControl control)
     {
-        _active = control;
-        control.Pressed = true;
-        if (control is TouchButton button)
+        if (control is TouchButton { Sticky: true } sticky)
         {
-            if (button.Key != KeyCode.None) Input.State.SetVirtualKey(button.Key, true);
-            button.OnPress.Invoke();
+            // one finger cannot hold this and steer the stick: a tap latches it, the next tap lets go
+            SetButton(sticky, !sticky.Pressed);
+            return;
         }
+        _active = control;
+        if (control is TouchButton button) SetButton(button, true);
+        else control.Pressed = true;
     }
 
     void ReleaseActive()
@@ -164,13 +167,23 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
         var control = _active;
         if (control == null) return;
         _active = null;
-        control.Pressed = false;
+        if (control is TouchButton button) SetButton(button, false);
+        else control.Pressed = false;
         if (control is TouchStick stick) stick.Value = Vector2.Zero;
-        if (control is TouchButton button)
-        {
-            if (button.Key != KeyCode.None) Input.State.SetVirtualKey(button.Key, false);
-            button.OnRelease.Invoke();
-        }
+    }
+
+    static void SetButton(TouchButton button, bool down)
+    {
+        if (button.Pressed == down) return;
+        button.Pressed = down;
+        if (button.Key != KeyCode.None) Input.State.SetVirtualKey(button.Key, down);
+        if (down) button.OnPress.Invoke(); else button.OnRelease.Invoke();
+    }
+
+    void ReleaseLatched()
+    {
+        for (int i = 0; i < Buttons.Length; i++)
+            if (Buttons[i] != null && Buttons[i].Sticky) SetButton(Buttons[i], false);
     }
 
     TouchControl? HitTest(Vector2 point, Vector2 screen)
@@ -224,7 +237,7 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
 
     static Vector2 ScreenSize() => new(MathF.Max(1, Screen.width), MathF.Max(1, Screen.height));
 
-    /// <summary>A stick for the pointer axes, two wheel buttons and one button per finger key.</summary>
+    /// <summary>A stick for the pointer axes, two wheel buttons, one button per finger key and one for twisting only.</summary>
     void UseDefaultLayout()
     {
         Sticks = new[] { new TouchStick { Label = "Move", Position = new(0.15f, 0.25f) } };
@@ -240,6 +253,8 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
             new TouchButton { Label = "Middle", Key = KeyCode.D, Position = new(0.78f, 0.12f) },
             new TouchButton { Label = "Ring", Key = KeyCode.S, Position = new(0.86f, 0.12f) },
             new TouchButton { Label = "Pinky", Key = KeyCode.A, Position = new(0.94f, 0.12f) },
+            // held with the stick: the stick twists without moving, as the right mouse button does
+            new TouchButton { Label = "Twist", Key = KeyCode.Mouse1, Sticky = true, Position = new(0.33f, 0.48f) },
         };
     }
 }

@@ -309,6 +309,20 @@ public sealed class HandInputMappingTests
         f.Frame(x => x.SetKey(KeyCode.Mouse0, false));
         Assert.Equal(new[] { "MoveForearm 0 0 0", "RotateWrist 0", "RotateForearm 0" }, f.Frame());
 
+        // the latched twist button makes the stick twist only, as the right mouse button does
+        var twist = Array.Find(rig.Buttons, b => b.Key == KeyCode.Mouse1)!;
+        s.SetPointerPosition(new Vector2(twist.Position.X * 1280f, twist.Position.Y * 720f));
+        f.Frame(x => x.SetKey(KeyCode.Mouse0, true));
+        f.Frame(x => x.SetKey(KeyCode.Mouse0, false));
+        s.SetPointerPosition(new Vector2(stick.Position.X * 1280f, stick.Position.Y * 720f + radius));
+        f.Frame(x => x.SetKey(KeyCode.Mouse0, true));
+        Assert.Equal(new[] { "RotateWrist 1", "RotateForearm 0" }, f.Frame());
+        f.Frame(x => x.SetKey(KeyCode.Mouse0, false));
+        s.SetPointerPosition(new Vector2(twist.Position.X * 1280f, twist.Position.Y * 720f));
+        f.Frame(x => x.SetKey(KeyCode.Mouse0, true));
+        f.Frame(x => x.SetKey(KeyCode.Mouse0, false));
+        Assert.Equal(new[] { "MoveForearm 0 0 0", "RotateWrist 0", "RotateForearm 0" }, f.Frame());
+
         var up = rig.AxisButtons[0];
         s.SetPointerPosition(new Vector2(up.Position.X * 1280f, up.Position.Y * 720f));
         f.Frame(x => x.SetKey(KeyCode.Mouse0, true));

@@ -216,6 +216,42 @@ public sealed class TouchControlsTests
     }
 
     [Fact]
+    public void AStickyButtonLatchesOnOneTapAndLetsGoOnTheNext()
+    {
+        using var f = new Fixture();
+        f.Grab.Sticky = true;
+        f.PointerAt(800f, 250f);
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
+        f.Frame();
+        Assert.True(f.Grab.IsPressed);
+        Assert.True(f.Input.GetKey(KeyCode.F));
+        Assert.Equal(new[] { "press" }, f.Events);
+
+        // meanwhile the one pointer can work the stick
+        f.PointerAt(300f, 250f);
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
+        Assert.Equal(2f, f.Input.GetAxis("Mouse X"), 5);
+        Assert.True(f.Input.GetKey(KeyCode.F));
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
+        Assert.True(f.Grab.IsPressed);
+
+        f.PointerAt(800f, 250f);
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
+        Assert.Equal(new[] { "press", "release" }, f.Events);
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
+        Assert.False(f.Input.GetKey(KeyCode.F));
+
+        // hiding lets go of a latched button
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
+        f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
+        Assert.True(f.Grab.IsPressed);
+        f.Rig.Hide();
+        Assert.False(f.Grab.IsPressed);
+        Assert.Equal(new[] { "press", "release", "press", "release" }, f.Events);
+    }
+
+    [Fact]
     public void WithNoLayoutTheRigBringsAStickWheelButtonsAndFingerKeys()
     {
         using var engine = new Engine();
@@ -224,6 +260,6 @@ public sealed class TouchControlsTests
         Assert.Equal(("Mouse X", "Mouse Y"), (rig.Sticks[0].XAxis, rig.Sticks[0].YAxis));
         Assert.Equal(new[] { 0.05f, -0.05f }, Array.ConvertAll(rig.AxisButtons, b => b.Value));
         Assert.All(rig.AxisButtons, b => Assert.Equal("Mouse ScrollWheel", b.Axis));
-        Assert.Equal(new[] { KeyCode.Space, KeyCode.F, KeyCode.D, KeyCode.S, KeyCode.A }, Array.ConvertAll(rig.Buttons, b => b.Key));
+        Assert.Equal(new[] { KeyCode.Space, KeyCode.F, KeyCode.D, KeyCode.S, KeyCode.A, KeyCode.Mouse1 }, Array.ConvertAll(rig.Buttons, b => b.Key));
     }
 }
