@@ -31,7 +31,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClient(RoomClientOptions? options = null)
     {
         _options = options ?? new RoomClientOptions();
-        _net = new LiteNetManager(new Listener(this))
+        _net = new LiteNetManager(new Listener(this), _options.PacketLayer)
         {
             AutoRecycle = true,
             DisconnectTimeout = _options.DisconnectTimeoutMs,

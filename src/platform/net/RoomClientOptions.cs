@@ -13,4 +13,7 @@ public sealed class RoomClientOptions
 
     /// <summary>Start a service in this process when the configured loopback one does not answer.</summary>
     public bool StartLocalServiceWhenAbsent { get; set; } = true;
+
+    /// <summary>A layer over the raw packets (tests put loss and reordering here).</summary>
+    internal LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; set; }
 }
