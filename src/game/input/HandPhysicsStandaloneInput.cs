@@ -75,14 +75,17 @@ public sealed class HandPhysicsStandaloneInput : Behaviour
 
         if (!input.GetKey(HoldRotation))
         {
-            float x = input.GetAxis(MoveForearmAxisX);
-            float y = input.GetAxis(MoveForearmAxisY);
-            float z = input.GetAxis(MoveForearmAxisZ);
+            float x = Axis(input, MoveForearmAxisX);
+            float y = Axis(input, MoveForearmAxisY);
+            float z = Axis(input, MoveForearmAxisZ);
             hand.MoveForearm(new Vector3(x, y, z));
         }
-        hand.RotateWrist(input.GetAxis(RotateWristAxis));
-        hand.RotateForearm(input.GetAxis(RotateForearmAxis));
+        hand.RotateWrist(Axis(input, RotateWristAxis));
+        hand.RotateForearm(Axis(input, RotateForearmAxis));
     }
+
+    /// <summary>An axis left without a name reads zero.</summary>
+    static float Axis(InputState input, string? name) => string.IsNullOrEmpty(name) ? 0f : input.GetAxis(name);
 
     void FingerEdge(InputState input, IHandCommands hand, KeyCode key, FingerType finger)
     {

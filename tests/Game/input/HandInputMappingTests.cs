@@ -178,6 +178,9 @@ public sealed class HandInputMappingTests
         Assert.Equal(new[] { "StartBendFinger Index" }, f.Bends(s => s.SetKey(KeyCode.J, true)));
         Assert.Equal(new[] { "MoveForearm 0 1 0", "RotateWrist 0", "RotateForearm 0" }, f.Frame(s => s.SetKey(KeyCode.UpArrow, true)));
         Assert.Equal(new[] { "RotateWrist 0", "RotateForearm 0" }, f.Frame(s => s.SetKey(KeyCode.LeftShift, true)));
+        f.Input.RotateForearmAxis = null!; // cleared in content: reads zero
+        Assert.Equal(new[] { "MoveForearm 1 0 1", "RotateWrist 0", "RotateForearm 0" }, f.Frame(s => { s.SetKey(KeyCode.LeftShift, false); s.SetKey(KeyCode.UpArrow, false); s.AddPointerDelta(new Vector2(10f, 10f)); }));
+        f.Frame(s => s.SetKey(KeyCode.LeftShift, true));
         // the right button is no longer the hold key
         Assert.Equal(new[] { "RotateWrist 0", "RotateForearm 0" }, f.Frame(s => s.SetKey(KeyCode.Mouse1, true)));
     }
