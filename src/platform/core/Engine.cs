@@ -61,6 +61,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Called at the very start of each frame, before input edges are taken (network service, touch rig).</summary>
     public event Action<Engine>? FrameStarted;
 
+    /// <summary>Raised as the engine is disposed, before its objects go (services tied to one engine close here).</summary>
+    public event Action<Engine>? Disposing;
+
     public Engine(bool captureLog = true, bool consoleLog = false)
     {
         Coroutines = new CoroutineScheduler(this);
@@ -78,6 +81,9 @@ public sealed partial class Engine : IDisposable
     {
         var prev = t_current;
         t_current = this;
+        try { Disposing?.Invoke(this); }
+        catch (Exception ex) { Log.Exception(ex); }
+        Disposing = null;
         foreach (var root in _roots.ToArray()) if (!root._destroyed) DestroyGameObjectNow(root);
         Physics.Dispose();
         t_current = ReferenceEquals(prev, this) ? null : prev;
