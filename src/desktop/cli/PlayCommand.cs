@@ -1,10 +1,14 @@
 using System.CommandLine;
 using Handful.Desktop.Window;
+using Handful.Game.Online;
 using Handful.Platform.Host;
 
 namespace Handful.Desktop.Cli;
 
-/// <summary>`handful play SCENE [--headless] [--frames N] [--dt S] [--input SCRIPT.json] [--report OUT.json] [--screenshot OUT.png]`.</summary>
+/// <summary>
+/// `handful play SCENE [--headless] [--frames N] [--dt S] [--input SCRIPT.json] [--report OUT.json] [--screenshot OUT.png]
+/// [--online HOST:PORT [--nick NAME] [--join-random KIND | --create KIND [--private] [--room NAME] | --join NAME]]`.
+/// </summary>
 public static class PlayCommand
 {
     public static Command Create(TextWriter output, TextWriter error)
@@ -16,17 +20,63 @@ public static class PlayCommand
         var input = new Option<string?>("--input") { Description = "Scripted input {\"events\": [...]}" };
         var report = new Option<string?>("--report") { Description = "Write the report JSON here (headless)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window)" };
-        var cmd = new Command("play", "Run a scene") { scene, headless, frames, dt, input, report, screenshot };
+        var online = new Option<string?>("--online") { Description = "Play online with the room service at HOST:PORT (headless)" };
+        var nick = new Option<string?>("--nick") { Description = "Nickname in the room (with --online)" };
+        var joinRandom = new Option<string?>("--join-random") { Description = "Join a random Kitchen or Shooter room, trying again until one is open" };
+        var create = new Option<string?>("--create") { Description = "Create a Kitchen or Shooter room and take it into its scene" };
+        var isPrivate = new Option<bool>("--private") { Description = "The created room is not listed (joined only by its name)" };
+        var room = new Option<string?>("--room") { Description = "Name of the created room (default: the service picks a code)" };
+        var join = new Option<string?>("--join") { Description = "Join the room of this name or code" };
+        var linger = new Option<double?>("--linger") { Description = "Seconds to stay in the room after the report (default 1)" };
+        var cmd = new Command("play", "Run a scene") { scene, headless, frames, dt, input, report, screenshot, online, nick, joinRandom, create, isPrivate, room, join, linger };
         cmd.SetAction(r =>
         {
+            var net = OnlineOptions(r.GetValue(online), r.GetValue(nick), r.GetValue(joinRandom), r.GetValue(create),
+                r.GetValue(isPrivate), r.GetValue(room), r.GetValue(join), r.GetValue(linger));
             var o = new PlayOptions(r.GetValue(scene)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(dt),
-                r.GetValue(input), r.GetValue(report), r.GetValue(screenshot));
+                r.GetValue(input), r.GetValue(report), r.GetValue(screenshot), net);
             return Play(o, output, error);
         });
         return cmd;
     }
 
-    public sealed record PlayOptions(string Scene, bool Headless, int? Frames, float? Dt, string? Input, string? Report, string? Screenshot);
+    public sealed record PlayOptions(string Scene, bool Headless, int? Frames, float? Dt, string? Input, string? Report, string? Screenshot,
+        HeadlessOnlineOptions? Online = null);
+
+    /// <summary>The online options as one request; null without --online. Throws a usage error for a combination that makes no sense.</summary>
+    public static HeadlessOnlineOptions? OnlineOptions(string? endpoint, string? nick, string? joinRandom, string? create,
+        bool isPrivate, string? roomName, string? join, double? linger)
+    {
+        if (endpoint is null)
+        {
+            if (nick is not null || joinRandom is not null || create is not null || isPrivate || roomName is not null || join is not null || linger is not null)
+                throw new UsageException("--nick, --join-random, --create, --private, --room, --join and --linger need --online HOST:PORT");
+            return null;
+        }
+        if (!HeadlessOnlineOptions.TryParseEndpoint(endpoint, out var host, out var port, out var why)) throw new UsageException($"--online: {why}");
+        int requests = (joinRandom is null ? 0 : 1) + (create is null ? 0 : 1) + (join is null ? 0 : 1);
+        if (requests > 1) throw new UsageException("give only one of --join-random, --create and --join");
+        if ((isPrivate || roomName is not null) && create is null) throw new UsageException("--private and --room go with --create");
+        if (linger is { } l && !(l >= 0 && l <= 60)) throw new UsageException("--linger must be 0 to 60 seconds");
+        string? kind = null;
+        if (joinRandom is not null || create is not null)
+        {
+            kind = RoomKinds.Parse(joinRandom ?? create);
+            if (kind is null) throw new UsageException($"'{joinRandom ?? create}' is not a room kind: use Kitchen or Shooter");
+        }
+        if (join is not null && join.Trim().Length == 0) throw new UsageException("--join needs a room name");
+        return new HeadlessOnlineOptions
+        {
+            Host = host,
+            Port = port,
+            Nick = nick,
+            Request = joinRandom is not null ? OnlineRequest.JoinRandom : create is not null ? OnlineRequest.Create : join is not null ? OnlineRequest.Join : OnlineRequest.None,
+            Kind = kind,
+            Private = isPrivate,
+            RoomName = create is not null ? roomName : join,
+            LingerSeconds = linger ?? 1.0,
+        };
+    }
 
     public static int Play(PlayOptions o, TextWriter output, TextWriter error)
     {
@@ -35,6 +85,7 @@ public static class PlayCommand
         if (o.Input is not null && !File.Exists(o.Input)) throw new UsageException($"no input script '{o.Input}'");
         if (!o.Headless)
         {
+            if (o.Online is not null) throw new UsageException("--online needs --headless (the window goes online from the menu)");
             if (o.Report is not null) throw new UsageException("--report needs --headless");
             return WindowRunner.Run(new WindowOptions(o.Scene, o.Frames, o.Screenshot, o.Dt, o.Input));
         }
@@ -54,6 +105,8 @@ public static class PlayCommand
         int frameCount = o.Frames ?? (o.Input is not null ? script.LastFrame : throw new UsageException("--headless needs --frames N (or an --input script to run to its end)"));
 
         using var session = new HeadlessSession(consoleLog: false) { Input = script, FrameTime = o.Dt };
+        // set up before the scene loads: a scene that connects at start uses these settings
+        var onlineRun = o.Online is null ? null : new HeadlessOnlineRun(session, o.Online);
         var loadedScene = session.Load(o.Scene);
         if (!loadedScene.Loaded)
         {
@@ -63,9 +116,9 @@ public static class PlayCommand
         }
         // what goes wrong while it runs is worth seeing even without a report
         session.Engine.LogHub.Add(new WriterLogSink(error));
-        session.Run(frameCount);
-        if (o.Report is not null)
+        void WriteReport()
         {
+            if (o.Report is null) return;
             try
             {
                 using var file = File.Create(o.Report);
@@ -76,7 +129,21 @@ public static class PlayCommand
                 throw new UsageException($"cannot write the report '{o.Report}': {ex.Message}");
             }
         }
+        if (onlineRun is null)
+        {
+            session.Run(frameCount);
+            WriteReport();
+        }
+        else
+        {
+            onlineRun.Run(frameCount, WriteReport);
+        }
         output.WriteLine($"{loadedScene.SceneName}: ran {frameCount} frame(s){(o.Report is not null ? $", report in {o.Report}" : "")}");
+        if (onlineRun is not null && o.Online!.Request != OnlineRequest.None && !onlineRun.EndedInRoom)
+        {
+            error.WriteLine($"handful: the run ended outside a room{(onlineRun.Session.LastProblem.Length > 0 ? ": " + onlineRun.Session.LastProblem : "")}");
+            return ExitCodes.OnlineError;
+        }
         return ExitCodes.Ok;
     }
 }

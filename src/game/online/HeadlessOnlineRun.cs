@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Net;
+using Handful.Platform;
+using Handful.Platform.Host;
+using Handful.Platform.Net;
+
+namespace Handful.Game.Online;
+
+public enum OnlineRequest { None, JoinRandom, Create, Join }
+
+/// <summary>What a headless online run does once connected.</summary>
+public sealed record HeadlessOnlineOptions
+{
+    public required string Host { get; init; }
+    public required int Port { get; init; }
+    public string? Nick { get; init; }
+    public OnlineRequest Request { get; init; }
+    /// <summary>"Kitchen" or "Shooter" for a random join or a create.</summary>
+    public string? Kind { get; init; }
+    public bool Private { get; init; }
+    /// <summary>The name to create under, or the room to join.</summary>
+    public string? RoomName { get; init; }
+    /// <summary>Seconds between random joins while no room is open.</summary>
+    public double RetrySeconds { get; init; } = 0.5;
+    /// <summary>Seconds the run stays in its room after its report, so peers finishing about now still see it.</summary>
+    public double LingerSeconds { get; init; } = 1.0;
+
+    /// <summary>"HOST:PORT" (IPv6 in brackets) into its parts; null and a reason when it is not one.</summary>
+    public static bool TryParseEndpoint(string text, out string host, out int port, out string error)
+    {
+        host = ""; port = 0; error = "";
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) { error = $"'{text}' is not HOST:PORT"; return false; }
+        host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        if (!int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, null, out port) || port is < 1 or > 65535)
+        {
+            error = $"the port in '{text}' is not a number in 1..65535";
+            return false;
+        }
+        if (host.Length == 0 || (host.Contains(':') && !IPAddress.TryParse(host, out _))) { error = $"'{text}' has no usable host"; return false; }
+        return true;
+    }
+}
+
+/// <summary>
+/// Drives a headless session online: connects to the given service, makes the requested join or
+/// create, takes a created room into its kind's scene, and runs frames paced to the wall clock so
+/// the network sees real time. A random join that finds no room tries again until one opens.
+/// </summary>
+public sealed class HeadlessOnlineRun
+{
+    readonly HeadlessSession _host;
+    readonly HeadlessOnlineOptions _o;
+    bool _requested, _loadedAfterCreate;
+    double _retryAt;
+    readonly Stopwatch _clock = new();
+
+    public HeadlessOnlineRun(HeadlessSession host, HeadlessOnlineOptions options)
+    {
+        _host = host;
+        _o = options;
+        Session = OnlineSession.For(host.Engine);
+        Session.Loader = host.Loader;
+        var settings = (Session.Client.Settings ?? RoomServiceSettings.Stored).Clone();
+        settings.Address = options.Host;
+        settings.Port = options.Port;
+        Session.Client.Settings = settings;
+        Session.Client.AutomaticallySyncScene = true;
+        if (!string.IsNullOrEmpty(options.Nick)) Session.Client.NickName = options.Nick;
+        Session.Client.JoinRandomFailed += (_, _) => { _requested = false; _retryAt = _clock.Elapsed.TotalSeconds + _o.RetrySeconds; };
+    }
+
+    public OnlineSession Session { get; }
+
+    /// <summary>Whether the client was in a room when its frames were done.</summary>
+    public bool EndedInRoom { get; private set; }
+
+    /// <summary>Runs <paramref name="frames"/> frames of the session's frame time each, paced to the wall clock; then reports and lingers.</summary>
+    public void Run(int frames, Action? report = null)
+    {
+        _clock.Start();
+        Session.Connect();
+        float dt = _host.FrameTime ?? _host.Engine.TimeState.fixedDeltaTime;
+        for (int i = 0; i < frames; i++)
+        {
+            _host.Step();
+            AfterFrame();
+            WaitUntil((i + 1) * (double)dt);
+        }
+        EndedInRoom = Session.Client.InRoom;
+        report?.Invoke();
+        double end = _clock.Elapsed.TotalSeconds + _o.LingerSeconds;
+        // still answering the service (and showing our hand) while the others finish
+        while (_clock.Elapsed.TotalSeconds < end)
+        {
+            Session.Client.Service();
+            Thread.Sleep(10);
+        }
+        if (Session.Client.InRoom) Session.Client.LeaveRoom();
+        Session.Client.Service();
+    }
+
+    void WaitUntil(double seconds)
+    {
+        double left = seconds - _clock.Elapsed.TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    void AfterFrame()
+    {
+        var c = Session.Client;
+        if (c.State == ClientState.Connected && !_requested && _clock.Elapsed.TotalSeconds >= _retryAt) Request(c);
+        if (_o.Request == OnlineRequest.Create && c.InRoom && c.IsMasterClient && !_loadedAfterCreate)
+        {
+            _loadedAfterCreate = true;
+            Session.LoadRoomScene();
+        }
+    }
+
+    void Request(RoomClient c)
+    {
+        switch (_o.Request)
+        {
+            case OnlineRequest.JoinRandom:
+                _requested = Matchmaking.JoinRandom(c, _o.Kind ?? RoomKinds.Kitchen);
+                break;
+            case OnlineRequest.Create:
+                _requested = Matchmaking.Create(c, _o.Kind ?? RoomKinds.Kitchen, !_o.Private, 2, _o.RoomName);
+                break;
+            case OnlineRequest.Join:
+                _requested = c.JoinRoom(_o.RoomName ?? "");
+                break;
+            default:
+                _requested = true;
+                break;
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using Handful.Game.Hand;
+using Handful.Platform;
+using Handful.Platform.Net;
+
+namespace Handful.Game.Online;
+
+/// <summary>
+/// A loose body of the scene shared by the room. Its controller (the master, or the player whose
+/// hand holds it) simulates it and sends its pose and velocities; the other clients keep it a
+/// dynamic body, so hands can still touch and grab it, and steer it toward the received state.
+/// Grabbing it with the local hand takes control for as long as it is held, so holding feels
+/// local; letting go hands it back to the master.
+/// </summary>
+public sealed class NetProp : Behaviour, INetBehaviour
+{
+    /// <summary>Seconds between updates while the body moves.</summary>
+    public float SendInterval = 0.066f;
+
+    /// <summary>Seconds between updates while the body rests.</summary>
+    public float RestInterval = 1f;
+
+    /// <summary>How fast the gap to the received state closes, per second.</summary>
+    public float CorrectionRate = 10f;
+
+    /// <summary>Further off than this, the body is put at the received pose at once.</summary>
+    public float SnapDistance = 1f;
+
+    /// <summary>Updates older than this are no longer carried forward by their velocity.</summary>
+    public float MaxExtrapolation = 0.2f;
+
+    NetView? _view;
+    Rigidbody? _body;
+    NetTransformState _received;
+    bool _hasReceived, _requested, _tookByHolding;
+    float _receivedAt, _sinceSend;
+    Vector3 _lastSentPos;
+    Quaternion _lastSentRot;
+
+    public bool IsHeldHere => GetComponent<AttachedObject>() != null;
+
+    public void OnNetBind(NetView view)
+    {
+        _view = view;
+        _body = GetComponent<Rigidbody>();
+        _hasReceived = false;
+        _requested = false;
+        _tookByHolding = false;
+    }
+
+    public void OnNetUnbind(NetView view)
+    {
+        _view = null;
+        _hasReceived = false;
+    }
+
+    public void OnNetOwnershipChanged(NetView view)
+    {
+        _requested = false;
+        _hasReceived = false;
+        _sinceSend = SendInterval; // the new controller speaks at once
+    }
+
+    public void OnNetState(NetView view, ReadOnlySpan<byte> payload)
+    {
+        if (view.IsMine || !NetTransformState.TryRead(payload, out var st)) return;
+        if (!float.IsFinite(st.Position.X + st.Position.Y + st.Position.Z) || !float.IsFinite(st.Velocity.X + st.Velocity.Y + st.Velocity.Z)
+            || !float.IsFinite(st.AngularVelocity.X + st.AngularVelocity.Y + st.AngularVelocity.Z)) return;
+        float len = st.Rotation.LengthSquared();
+        if (!float.IsFinite(len) || len < 1e-6f) return;
+        st.Rotation = Quaternion.Normalize(st.Rotation);
+        _received = st;
+        _hasReceived = true;
+        _receivedAt = Time.time;
+    }
+
+    public override void Update()
+    {
+        var view = _view;
+        var body = _body;
+        if (view == null || body == null || view.Identity == null) return;
+        bool held = IsHeldHere;
+        if (held && !view.IsMine && !_requested)
+        {
+            _requested = view.RequestOwnership();
+            _tookByHolding = _requested;
+        }
+        else if (!held && view.IsMine && _tookByHolding)
+        {
+            // let go: one last update with the throw's velocity, then the master simulates it again
+            SendNow(view, body);
+            var session = view.Session;
+            var master = session == null ? null : session.Client.MasterClient;
+            if (master != null && !master.IsLocal) view.TransferOwnership(master.ActorNumber);
+            _tookByHolding = false;
+            return;
+        }
+        if (!view.IsMine) return;
+        _sinceSend += Time.unscaledDeltaTime;
+        if (_sinceSend < SendInterval) return;
+        var t = body.transform;
+        bool moved = (t.position - _lastSentPos).LengthSquared() > 1e-8f || MathF.Abs(Quaternion.Dot(t.rotation, _lastSentRot)) < 0.999999f;
+        if (!moved && _sinceSend < RestInterval) return;
+        SendNow(view, body);
+    }
+
+    void SendNow(NetView view, Rigidbody body)
+    {
+        _sinceSend = 0f;
+        var t = body.transform;
+        var st = new NetTransformState
+        {
+            Position = t.position,
+            Rotation = t.rotation,
+            HasBody = true,
+            Velocity = body.IsSleeping() ? Vector3.Zero : body.velocity,
+            AngularVelocity = body.IsSleeping() ? Vector3.Zero : body.angularVelocity,
+        };
+        _lastSentPos = st.Position;
+        _lastSentRot = st.Rotation;
+        var session = view.Session;
+        if (session != null && view.Identity != null) session.Client.SendState(view.Identity, st);
+    }
+
+    public override void FixedUpdate()
+    {
+        var view = _view;
+        var body = _body;
+        if (view == null || body == null || !_hasReceived || view.IsMine || body.isKinematic) return;
+        if (IsHeldHere) return; // the local hand has it; control is on its way here
+        float age = Mathf.Clamp(Time.time - _receivedAt, 0f, MaxExtrapolation);
+        Vector3 target = _received.Position + _received.Velocity * age;
+        Vector3 error = target - body.position;
+        if (error.LengthSquared() > SnapDistance * SnapDistance)
+        {
+            body.position = target;
+            body.rotation = _received.Rotation;
+            body.velocity = _received.Velocity;
+            body.angularVelocity = _received.AngularVelocity;
+            return;
+        }
+        bool resting = _received.Velocity.LengthSquared() < 1e-6f && _received.AngularVelocity.LengthSquared() < 1e-6f;
+        if (resting && error.LengthSquared() < 1e-6f) return;
+        body.velocity = _received.Velocity + error * CorrectionRate;
+        var delta = _received.Rotation * Quaternion.Inverse(body.rotation);
+        if (delta.W < 0f) delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
+        float sin = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        Vector3 turn = Vector3.Zero;
+        if (sin > 1e-6f)
+        {
+            float angle = 2f * MathF.Atan2(sin, delta.W);
+            turn = new Vector3(delta.X, delta.Y, delta.Z) / sin * angle;
+        }
+        body.angularVelocity = _received.AngularVelocity + turn * CorrectionRate;
+        body.WakeUp();
+    }
+}

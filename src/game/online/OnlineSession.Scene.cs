@@ -1,0 +1,160 @@
+using Handful.Game.Hand;
+using Handful.Platform;
+using Handful.Platform.Content;
+using Handful.Platform.Net;
+
+namespace Handful.Game.Online;
+
+// The room's networked objects in the scene. A networked object's prefab name says what it is and
+// the scene it belongs to: "templates/player.json@kitchen" is a player built from that template,
+// "prop#3@kitchen" the fourth loose body of the kitchen in scene order, which every client has
+// already. Objects of another scene wait until that scene is loaded.
+public sealed partial class OnlineSession
+{
+    const string PropPrefix = "prop#";
+
+    void OnSceneLoaded(string scene)
+    {
+        if (_disposed) return;
+        _bound.Clear();
+        _props.Clear();
+        _readyScene = "";
+        LocalPlayer = null;
+        var room = Client.CurrentRoom;
+        if (!Client.InRoom || room == null) return;
+
+        // What this player put into another scene goes; in a room that keeps a leaver's objects
+        // nobody else would clear it.
+        int me = Client.LocalActorNumber;
+        _scratch.Clear();
+        foreach (var o in Client.Objects.Values) _scratch.Add(o);
+        foreach (var o in _scratch)
+            if (!o.IsRoomObject && o.OwnerActorNumber == me && SceneOf(o.Prefab) != scene) Client.Destroy(o);
+        _scratch.Clear();
+
+        if (room.Scene == scene) EnterRoomScene(scene);
+    }
+
+    /// <summary>Binds the objects of the room's scene, spawns this player and, on the master, shares the props.</summary>
+    void EnterRoomScene(string scene)
+    {
+        _readyScene = scene;
+        CollectProps();
+        bool havePlayer = false, haveProps = false;
+        int me = Client.LocalActorNumber;
+        string playerPrefab = PlayerTemplate + "@" + scene;
+        _scratch.Clear();
+        foreach (var o in Client.Objects.Values) _scratch.Add(o);
+        foreach (var o in _scratch)
+        {
+            if (SceneOf(o.Prefab) != scene) continue;
+            if (o.OwnerActorNumber == me && o.Prefab == playerPrefab) havePlayer = true;
+            if (IsSceneProp(o)) haveProps = true;
+            Materialize(o);
+        }
+        _scratch.Clear();
+        if (!havePlayer) SpawnPlayer(scene);
+        if (!haveProps && ShareSceneProps && Client.IsMasterClient) ShareProps(scene);
+    }
+
+    void SpawnPlayer(string scene)
+    {
+        var spawn = _engine.Find(SpawnPointName);
+        Vector3 pos = spawn != null ? spawn.transform.position : Vector3.Zero;
+        Quaternion rot = spawn != null ? spawn.transform.rotation : Quaternion.Identity;
+        int slot = (Client.LocalActorNumber - 1) % 4;
+        pos += Vector3.Transform(new Vector3(slot * SpawnSpacing, 0f, 0f), rot);
+        Client.Instantiate(PlayerTemplate + "@" + scene, pos, rot);
+    }
+
+    void ShareProps(string scene)
+    {
+        for (int i = 0; i < _props.Count; i++)
+        {
+            var t = _props[i].transform;
+            Client.Instantiate(PropPrefix + i + "@" + scene, t.position, t.rotation, NetObjectFlags.RoomObject | NetObjectFlags.Takeover);
+        }
+    }
+
+    /// <summary>The loose bodies of the scene, in scene order: every client finds the same list.</summary>
+    void CollectProps()
+    {
+        _props.Clear();
+        if (!ShareSceneProps) return;
+        _engine.ForEachObject(go =>
+        {
+            if (_props.Count >= MaxSharedProps || _engine.IsPersistent(go)) return;
+            var body = go.GetComponent<Rigidbody>();
+            if (body == null || body.isKinematic) return;
+            if (go.GetComponentInParent<HandPhysicsController>() != null || go.GetComponentInParent<NetView>() != null) return;
+            _props.Add(go);
+        });
+    }
+
+    void Materialize(NetObject obj)
+    {
+        if (_bound.ContainsKey(obj.ViewId) || !obj.IsAlive) return;
+        if (SceneOf(obj.Prefab) != _readyScene) return;
+        string what = WhatOf(obj.Prefab);
+        GameObject? go;
+        if (what.StartsWith(PropPrefix, StringComparison.Ordinal))
+        {
+            if (!int.TryParse(what.AsSpan(PropPrefix.Length), System.Globalization.NumberStyles.None, null, out int index) || index >= _props.Count)
+            {
+                Log.Warning($"Networked prop \"{obj.Prefab}\" (view {obj.ViewId}) matches no loose body of scene \"{_readyScene}\"; ignored.");
+                return;
+            }
+            go = _props[index];
+            if (go == null) return;
+            if (go.GetComponent<NetProp>() == null) go.AddComponent<NetProp>();
+        }
+        else
+        {
+            var prefab = PrefabFor(what, obj);
+            if (prefab == null) return;
+            go = Object.Instantiate(prefab, obj.InstantiatePosition, obj.InstantiateRotation);
+            go.name = $"Player {obj.OwnerActorNumber}";
+        }
+        var view = go.GetComponent<NetView>();
+        if (view == null) view = go.AddComponent<NetView>();
+        obj.Tag = go;
+        _bound[obj.ViewId] = go;
+        view.Bind(this, obj);
+        if (!obj.IsRoomObject && obj.OwnerActorNumber == Client.LocalActorNumber && obj.IsMine) LocalPlayer = view;
+    }
+
+    GameObject? PrefabFor(string template, NetObject obj)
+    {
+        // Names come from other players: only the templates this game spawns itself are built.
+        if (template != PlayerTemplate)
+        {
+            Log.Warning($"Networked object \"{obj.Prefab}\" (view {obj.ViewId}) names a template this game does not spawn; ignored.");
+            return null;
+        }
+        if (_prefabs.TryGetValue(template, out var cached) && cached != null) return cached;
+        Loader ??= new ContentLoader();
+        var prefab = Loader.LoadPrefab(_engine, template, out var errors);
+        if (prefab == null)
+        {
+            foreach (var e in errors) Log.Error(LogKind.Content, e.ToString());
+            Log.Error(LogKind.Content, $"The player template \"{template}\" could not be built; networked players stay invisible.");
+        }
+        _prefabs[template] = prefab;
+        return prefab;
+    }
+
+    internal static bool IsSceneProp(NetObject? obj) =>
+        obj != null && WhatOf(obj.Prefab).StartsWith(PropPrefix, StringComparison.Ordinal);
+
+    static string SceneOf(string prefab)
+    {
+        int at = prefab.LastIndexOf('@');
+        return at < 0 ? "" : prefab[(at + 1)..];
+    }
+
+    static string WhatOf(string prefab)
+    {
+        int at = prefab.LastIndexOf('@');
+        return at < 0 ? prefab : prefab[..at];
+    }
+}

@@ -1,0 +1,299 @@
+using System.Runtime.CompilerServices;
+using Handful.Platform;
+using Handful.Platform.Content;
+using Handful.Platform.Net;
+
+namespace Handful.Game.Online;
+
+/// <summary>
+/// The one room client of an engine and what ties it to the game: it services the client at the
+/// start of every frame, turns its callbacks into events for the scene's state machines, loads the
+/// scene the room's master loads, and gives the room's networked objects their scene objects
+/// (players instantiated from templates, props of the scene bound by their place in it).
+/// Created on first use and closed with its engine.
+/// </summary>
+public sealed partial class OnlineSession : IDisposable
+{
+    static readonly ConditionalWeakTable<Engine, OnlineSession> s_sessions = new();
+
+    /// <summary>Props a scene may share; more are left to each client's own physics.</summary>
+    public const int MaxSharedProps = 256;
+
+    readonly Engine _engine;
+    readonly Dictionary<int, GameObject> _bound = new();
+    readonly List<GameObject> _props = new();
+    readonly Dictionary<string, GameObject?> _prefabs = new(StringComparer.Ordinal);
+    readonly List<NetObject> _scratch = new();
+    readonly List<NetCallbacksBehaviour> _callbackTargets = new();
+    string _readyScene = "";
+    bool _disposed;
+
+    RoomClient? _hooked;
+
+    OnlineSession(Engine engine)
+    {
+        _engine = engine;
+        engine.FrameStarted += OnFrameStarted;
+        engine.SceneLoaded += OnSceneLoaded;
+        engine.Disposing += _ => Dispose();
+        EnsureClient();
+    }
+
+    /// <summary>The engine's session, made on first use.</summary>
+    public static OnlineSession For(Engine engine)
+    {
+        lock (s_sessions)
+        {
+            if (s_sessions.TryGetValue(engine, out var s) && !s._disposed) return s;
+            s_sessions.Remove(engine);
+            s = new OnlineSession(engine);
+            s_sessions.Add(engine, s);
+            return s;
+        }
+    }
+
+    /// <summary>The engine's session if one was made; nothing is created.</summary>
+    public static OnlineSession? Of(Engine? engine)
+    {
+        if (engine is null) return null;
+        lock (s_sessions) return s_sessions.TryGetValue(engine, out var s) && !s._disposed ? s : null;
+    }
+
+    /// <summary>The session of the engine running on this thread (made on first use); null outside a frame loop.</summary>
+    public static OnlineSession? Current => Engine.Current is { } e ? For(e) : null;
+
+    public Engine Engine => _engine;
+
+    /// <summary>The engine's room client (<see cref="Network.For"/>): the one the matchmaking components use.</summary>
+    public RoomClient Client => EnsureClient();
+
+    /// <summary>Builds the templates of networked players; the shipped content unless set.</summary>
+    public ContentLoader? Loader { get; set; }
+
+    /// <summary>The template every client instantiates as its player on entering the room's scene.</summary>
+    public string PlayerTemplate { get; set; } = "templates/player.json";
+
+    /// <summary>Where players appear: the object of this name in the room's scene (the origin when there is none).</summary>
+    public string SpawnPointName { get; set; } = "HandSpawn";
+
+    /// <summary>Players stand this far apart along X, by actor number, so their hands do not start inside each other.</summary>
+    public float SpawnSpacing { get; set; } = 0.45f;
+
+    /// <summary>When false, scene props stay each client's own (no sharing).</summary>
+    public bool ShareSceneProps { get; set; } = true;
+
+    /// <summary>The reason of the last failure or disconnection the client reported; empty when none.</summary>
+    public string LastProblem { get; private set; } = "";
+
+    /// <summary>The local player's networked object in the current scene, once the service has made it.</summary>
+    public NetView? LocalPlayer { get; private set; }
+
+    /// <summary>Networked objects that have a scene object on this client now.</summary>
+    public int BoundCount => _bound.Count;
+
+    /// <summary>Connects with the client's settings (<see cref="RoomClient.Settings"/>, else the stored ones) unless connected or connecting already; the outcome arrives as events.</summary>
+    public bool Connect()
+    {
+        if (_disposed) return false;
+        var c = Client;
+        if (c.State != ClientState.Disconnected) return true;
+        return c.ConnectUsingSettings();
+    }
+
+    /// <summary>The scene object bound to a networked object here, or null.</summary>
+    public GameObject? Find(NetObject obj) => _bound.TryGetValue(obj.ViewId, out var go) && go != null ? go : null;
+
+    /// <summary>
+    /// The master loads the scene of the room's kind (its "Scene" property) for everyone; on other
+    /// clients and outside a room it does nothing. Already there: nothing.
+    /// </summary>
+    public bool LoadRoomScene()
+    {
+        var room = Client.CurrentRoom;
+        if (room == null || !Client.IsMasterClient) return false;
+        room.CustomProperties.TryGetValue(RoomKinds.PropertyKey, out var kind);
+        var scene = RoomKinds.SceneFor(kind);
+        if (scene == null)
+        {
+            Log.Warning($"Room \"{room.Name}\" has no known kind (\"{RoomKinds.PropertyKey}\" = \"{kind}\"); no scene to load.");
+            return false;
+        }
+        if (room.Scene == scene && _engine.ActiveSceneName == scene) return true;
+        return Client.LoadLevel(scene);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _engine.FrameStarted -= OnFrameStarted;
+        _engine.SceneLoaded -= OnSceneLoaded;
+        var c = _hooked;
+        if (c != null) { Unhook(c); Network.Detach(_engine); c.Dispose(); }
+        _hooked = null;
+        lock (s_sessions) s_sessions.Remove(_engine);
+    }
+
+    // the binding services the client; this only notices a client attached in place of ours
+    void OnFrameStarted(Engine e)
+    {
+        if (!_disposed) EnsureClient();
+    }
+
+    RoomClient EnsureClient()
+    {
+        var c = Network.For(_engine);
+        if (ReferenceEquals(c, _hooked) || _disposed) return c;
+        if (_hooked != null) Unhook(_hooked);
+        UnbindAll();
+        _hooked = c;
+        Hook(c);
+        return c;
+    }
+
+    // ---- callbacks become events ----
+
+    void Unhook(RoomClient c)
+    {
+        c.Connected -= _onConnected;
+        c.Disconnected -= _onDisconnected;
+        c.CreatedRoom -= _onCreated;
+        c.JoinedRoom -= _onJoined;
+        c.CreateRoomFailed -= _onCreateFailed;
+        c.JoinRoomFailed -= _onJoinFailed;
+        c.JoinRandomFailed -= _onJoinRandomFailed;
+        c.LeftRoom -= _onLeft;
+        c.PlayerEntered -= _onPlayerEntered;
+        c.PlayerLeft -= _onPlayerLeft;
+        c.MasterClientSwitched -= _onMasterSwitched;
+        c.Instantiated -= _onInstantiated;
+        c.ObjectDestroyed -= _onDestroyed;
+        c.OwnershipChanged -= _onOwnership;
+        c.StatePayloadReceived -= _onState;
+    }
+
+    Action? _onConnected, _onCreated, _onJoined, _onLeft;
+    Action<DisconnectCause, string>? _onDisconnected;
+    Action<RoomFailure, string>? _onCreateFailed, _onJoinFailed, _onJoinRandomFailed;
+    Action<Player>? _onPlayerEntered, _onPlayerLeft, _onMasterSwitched;
+    Action<NetObject>? _onInstantiated, _onDestroyed, _onOwnership;
+    StatePayloadHandler? _onState;
+
+    void Hook(RoomClient c)
+    {
+        _onConnected ??= () => { LastProblem = ""; Broadcast(OnlineEvents.ConnectedToMaster); };
+        _onDisconnected ??= (cause, reason) =>
+        {
+            LastProblem = reason;
+            Log.Info($"Room service: disconnected ({cause}): {reason}.");
+            UnbindAll();
+            Broadcast(OnlineEvents.Disconnected);
+        };
+        _onCreated ??= () => Broadcast(OnlineEvents.CreatedRoom);
+        _onJoined ??= OnJoinedRoom;
+        _onCreateFailed ??= (code, reason) => Failed(OnlineEvents.CreateRoomFailed, reason);
+        _onJoinFailed ??= (code, reason) => Failed(OnlineEvents.JoinRoomFailed, reason);
+        _onJoinRandomFailed ??= (code, reason) => Failed(OnlineEvents.JoinRandomFailed, reason);
+        _onLeft ??= () => { UnbindAll(); Broadcast(OnlineEvents.LeftRoom); };
+        _onPlayerEntered ??= _ => Broadcast(OnlineEvents.PlayerEnteredRoom);
+        _onPlayerLeft ??= _ => Broadcast(OnlineEvents.PlayerLeftRoom);
+        _onMasterSwitched ??= _ => Broadcast(OnlineEvents.MasterClientSwitched);
+        _onInstantiated ??= obj => { if (_readyScene.Length > 0) Materialize(obj); };
+        _onDestroyed ??= OnObjectDestroyed;
+        _onOwnership ??= OnOwnershipChanged;
+        _onState ??= OnStatePayload;
+        c.Connected += _onConnected;
+        c.Disconnected += _onDisconnected;
+        c.CreatedRoom += _onCreated;
+        c.JoinedRoom += _onJoined;
+        c.CreateRoomFailed += _onCreateFailed;
+        c.JoinRoomFailed += _onJoinFailed;
+        c.JoinRandomFailed += _onJoinRandomFailed;
+        c.LeftRoom += _onLeft;
+        c.PlayerEntered += _onPlayerEntered;
+        c.PlayerLeft += _onPlayerLeft;
+        c.MasterClientSwitched += _onMasterSwitched;
+        c.Instantiated += _onInstantiated;
+        c.ObjectDestroyed += _onDestroyed;
+        c.OwnershipChanged += _onOwnership;
+        c.StatePayloadReceived += _onState;
+    }
+
+    void Failed(string eventName, string reason)
+    {
+        LastProblem = reason;
+        Broadcast(eventName);
+    }
+
+    void OnJoinedRoom()
+    {
+        LastProblem = "";
+        Broadcast(OnlineEvents.JoinedRoom);
+        // Without scene sync nobody else will load it: play where we are if it is the room's scene.
+        var room = Client.CurrentRoom;
+        if (room != null && room.Scene.Length > 0 && room.Scene == _engine.ActiveSceneName && !Client.AutomaticallySyncScene)
+            EnterRoomScene(room.Scene);
+    }
+
+    internal void AddCallbackTarget(NetCallbacksBehaviour b)
+    {
+        if (!_callbackTargets.Contains(b)) _callbackTargets.Add(b);
+    }
+
+    internal void RemoveCallbackTarget(NetCallbacksBehaviour b) => _callbackTargets.Remove(b);
+
+    void Broadcast(string eventName)
+    {
+        var prev = Engine.Current;
+        _engine.MakeCurrent();
+        try
+        {
+            StateMachine.Broadcast(eventName);
+            foreach (var b in _callbackTargets.ToArray())
+            {
+                if (b == null) continue;
+                try { b.OnNetEvent(eventName); }
+                catch (Exception ex) { Log.Exception(ex, b); }
+            }
+        }
+        finally { prev?.MakeCurrent(); }
+    }
+
+    void OnStatePayload(NetObject obj, ReadOnlySpan<byte> payload)
+    {
+        if (!_bound.TryGetValue(obj.ViewId, out var go) || go == null) return;
+        var view = go.GetComponent<NetView>();
+        if (view != null) view.ReceiveState(payload);
+    }
+
+    void OnObjectDestroyed(NetObject obj)
+    {
+        if (!_bound.Remove(obj.ViewId, out var go) || go == null) return;
+        var view = go.GetComponent<NetView>();
+        if (view != null && view == LocalPlayer) LocalPlayer = null;
+        if (!IsSceneProp(obj)) Object.Destroy(go);
+        else if (view != null) view.Unbind();
+    }
+
+    void OnOwnershipChanged(NetObject obj)
+    {
+        if (!_bound.TryGetValue(obj.ViewId, out var go) || go == null) return;
+        var view = go.GetComponent<NetView>();
+        if (view != null) view.RaiseOwnershipChanged();
+    }
+
+    void UnbindAll()
+    {
+        foreach (var go in _bound.Values)
+        {
+            if (go == null) continue;
+            var view = go.GetComponent<NetView>();
+            if (view == null) continue;
+            if (IsSceneProp(view.Identity)) view.Unbind();
+            else Object.Destroy(go);
+        }
+        _bound.Clear();
+        _readyScene = "";
+        LocalPlayer = null;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Handful.Platform;
+using Handful.Platform.Host;
+
+namespace Handful.Game.Online;
+
+/// <summary>The report's "room": name, scene, players' nicknames, the master's nickname and the room's properties; null outside a room.</summary>
+public sealed class RoomReportSection : IReportSection
+{
+    public string Name => "room";
+
+    public void Write(Engine engine, Utf8JsonWriter w)
+    {
+        var session = OnlineSession.Of(engine);
+        var room = session == null ? null : session.Client.CurrentRoom;
+        if (session == null || room == null || !session.Client.InRoom) { w.WriteNullValue(); return; }
+        w.WriteStartObject();
+        w.WriteString("name", room.Name);
+        w.WriteString("scene", room.Scene);
+        w.WriteStartArray("players");
+        foreach (var p in room.Players) w.WriteStringValue(p.NickName);
+        w.WriteEndArray();
+        var master = room.MasterClient;
+        if (master != null) w.WriteString("master", master.NickName); else w.WriteNull("master");
+        w.WriteString("local", session.Client.LocalPlayer?.NickName ?? "");
+        w.WriteBoolean("visible", room.IsVisible);
+        w.WriteNumber("maxPlayers", room.MaxPlayers);
+        w.WriteStartObject("properties");
+        foreach (var kv in room.CustomProperties) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+}
+
+/// <summary>The report's "online": the connection's state and the last problem the room client reported; null when the run never went online.</summary>
+public sealed class OnlineReportSection : IReportSection
+{
+    public string Name => "online";
+
+    public void Write(Engine engine, Utf8JsonWriter w)
+    {
+        var session = OnlineSession.Of(engine);
+        if (session == null) { w.WriteNullValue(); return; }
+        var c = session.Client;
+        w.WriteStartObject();
+        w.WriteString("state", c.State.ToString());
+        w.WriteString("nick", c.NickName);
+        w.WriteString("problem", session.LastProblem);
+        w.WriteNumber("malformed", c.MalformedMessages);
+        w.WriteNumber("objects", c.Objects.Count);
+        w.WriteNumber("bound", session.BoundCount);
+        w.WriteEndObject();
+    }
+}
