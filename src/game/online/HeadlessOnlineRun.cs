@@ -52,7 +52,7 @@ public sealed class HeadlessOnlineRun
 {
     readonly HeadlessSession _host;
     readonly HeadlessOnlineOptions _o;
-    bool _requested, _loadedAfterCreate;
+    bool _requested, _loadedAfterCreate, _connectTried;
     double _retryAt;
     readonly Stopwatch _clock = new();
 
@@ -80,7 +80,6 @@ public sealed class HeadlessOnlineRun
     public void Run(int frames, Action? report = null)
     {
         _clock.Start();
-        Session.Connect();
         float dt = _host.FrameTime ?? _host.Engine.TimeState.fixedDeltaTime;
         for (int i = 0; i < frames; i++)
         {
@@ -110,6 +109,8 @@ public sealed class HeadlessOnlineRun
     void AfterFrame()
     {
         var c = Session.Client;
+        // a scene that connects at its start (the menu) has done so by now
+        if (c.State == ClientState.Disconnected && !_connectTried) { _connectTried = true; Session.Connect(); }
         if (c.State == ClientState.Connected && !_requested && _clock.Elapsed.TotalSeconds >= _retryAt) Request(c);
         if (_o.Request == OnlineRequest.Create && c.InRoom && c.IsMasterClient && !_loadedAfterCreate)
         {

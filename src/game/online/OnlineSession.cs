@@ -104,13 +104,22 @@ public sealed partial class OnlineSession : IDisposable
     public GameObject? Find(NetObject obj) => _bound.TryGetValue(obj.ViewId, out var go) && go != null ? go : null;
 
     /// <summary>
-    /// The master loads the scene of the room's kind (its "Scene" property) for everyone; on other
-    /// clients and outside a room it does nothing. Already there: nothing.
+    /// Takes this client into the room's scene: the master loads the scene of the room's kind (its
+    /// "Scene" property) for everyone; a client whose room already plays a scene loads that one
+    /// here. A client that is not the master waits for the master's load. False when nothing was done.
     /// </summary>
     public bool LoadRoomScene()
     {
-        var room = Client.CurrentRoom;
-        if (room == null || !Client.IsMasterClient) return false;
+        var c = Client;
+        var room = c.CurrentRoom;
+        if (room == null || !c.InRoom) return false;
+        if (room.Scene.Length > 0)
+        {
+            if (_engine.ActiveSceneName == room.Scene) return true;
+            _engine.RequestSceneLoad(room.Scene);
+            return true;
+        }
+        if (!c.IsMasterClient) return false;
         room.CustomProperties.TryGetValue(RoomKinds.PropertyKey, out var kind);
         var scene = RoomKinds.SceneFor(kind);
         if (scene == null)
@@ -118,8 +127,7 @@ public sealed partial class OnlineSession : IDisposable
             Log.Warning($"Room \"{room.Name}\" has no known kind (\"{RoomKinds.PropertyKey}\" = \"{kind}\"); no scene to load.");
             return false;
         }
-        if (room.Scene == scene && _engine.ActiveSceneName == scene) return true;
-        return Client.LoadLevel(scene);
+        return c.LoadLevel(scene);
     }
 
     public void Dispose()
