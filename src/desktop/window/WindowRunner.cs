@@ -18,8 +18,8 @@ public sealed record WindowRunResult(int ExitCode, int Frames, double Seconds, b
 /// <summary>Runs the game in a desktop window.</summary>
 public static class WindowRunner
 {
-    /// <summary>Until the menu exists, the game opens the hand sandbox.</summary>
-    public const string FirstScene = "sandbox";
+    /// <summary>The game opens on the menu.</summary>
+    public const string FirstScene = "menu";
 
     public const string NoDisplayMessage = "no display: set DISPLAY or use --headless";
 
