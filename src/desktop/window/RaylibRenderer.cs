@@ -20,9 +20,17 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly UiDrawList _ui = new();
     readonly UiPainter _painter;
     readonly Dictionary<PTexture2D, (Raylib_cs.Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
-    Shader _litPlain, _litShadowed, _depth, _lit;
-    readonly int[] _locsPlain = new int[24], _locsShadowed = new int[24];
-    int[] _locs;
+    /// <summary>One build of the lit shader and its uniform locations.</summary>
+    sealed class LitProgram
+    {
+        public Shader Shader;
+        public readonly int[] Locs = new int[16];
+    }
+
+    // index: 1 = with shadows, 2 = point lights per vertex
+    readonly LitProgram[] _programs = new LitProgram[4];
+    Shader _depth, _lit;
+    int[] _locs = Array.Empty<int>();
     int _depthLightLoc;
     uint _shadowFbo, _shadowTex;
     bool _shadowReady;
@@ -38,18 +46,18 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _settings = settings;
         _painter = new UiPainter(fonts);
         for (int i = 0; i < _meshes.Length; i++) _meshes[i] = new GpuMesh(MeshBuilder.Build((PrimitiveType)i));
-        // two builds of the lit shader: the one without shadows carries less from vertex to pixel
-        _litPlain = Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.LitVertex, false), Shaders.WithShadows(Shaders.LitFragment, false));
-        _litShadowed = Raylib.LoadShaderFromMemory(Shaders.WithShadows(Shaders.LitVertex, true), Shaders.WithShadows(Shaders.LitFragment, true));
-        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         string[] names = { "viewProj", "lightViewProj", "viewPos", "ambient", "sunDir", "sunColor", "shadowsOn", "shadowTexel", "shadowStrength", "pointCount", "pointPosRange", "pointColor", "pointSpot", "texture0", "shadowMap" };
-        for (int i = 0; i < names.Length; i++)
+        for (int v = 0; v < _programs.Length; v++)
         {
-            _locsPlain[i] = Raylib.GetShaderLocation(_litPlain, names[i]);
-            _locsShadowed[i] = Raylib.GetShaderLocation(_litShadowed, names[i]);
+            bool shadowed = (v & 1) != 0, perVertex = (v & 2) != 0;
+            var prog = new LitProgram
+            {
+                Shader = Raylib.LoadShaderFromMemory(Shaders.Build(Shaders.LitVertex, shadowed, perVertex), Shaders.Build(Shaders.LitFragment, shadowed, perVertex)),
+            };
+            for (int i = 0; i < names.Length; i++) prog.Locs[i] = Raylib.GetShaderLocation(prog.Shader, names[i]);
+            _programs[v] = prog;
         }
-        _lit = _litPlain;
-        _locs = _locsPlain;
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthLightLoc = Raylib.GetShaderLocation(_depth, "lightViewProj");
         byte* white = stackalloc byte[4] { 255, 255, 255, 255 };
         _whiteTex = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -133,34 +141,37 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // main pass
         float aspect = h > 0 ? (float)w / h : 1f;
         var viewProj = camera.worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1) * GlProjection(camera, aspect);
-        _lit = shadows ? _litShadowed : _litPlain;
-        _locs = shadows ? _locsShadowed : _locsPlain;
-        Rlgl.EnableShader(_lit.Id);
-        SetMatrix(L.ViewProj, viewProj);
-        SetMatrix(L.LightViewProj, lightVP);
-        SetVec3(L.ViewPos, camera.transform.position);
         var amb = world.ambientLight;
-        SetVec3(L.Ambient, new Vector3(amb.r, amb.g, amb.b));
-        SetVec3(L.SunDir, sunDir);
-        SetVec3(L.SunColor, new Vector3(sunColor.r, sunColor.g, sunColor.b));
-        SetInt(L.ShadowsOn, shadows ? 1 : 0);
-        SetFloat(L.ShadowTexel, 1f / _settings.ShadowMapSize);
-        SetFloat(L.ShadowStrength, sun != null ? Mathf.Clamp01(sun!.shadowStrength) : 1f);
-        SetInt(L.PointCount, points);
-        if (points > 0)
+        _lit = default;
+        for (int v = shadows ? 1 : 0; v < _programs.Length; v += 2)
         {
-            Raylib.SetShaderValueV<float>(_lit, _locs[(int)L.PointPos], _pointPos, ShaderUniformDataType.Vec4, points);
-            Raylib.SetShaderValueV<float>(_lit, _locs[(int)L.PointColor], _pointColor, ShaderUniformDataType.Vec4, points);
-            Raylib.SetShaderValueV<float>(_lit, _locs[(int)L.PointSpot], _pointSpot, ShaderUniformDataType.Vec4, points);
+            Use(_programs[v]);
+            SetMatrix(L.ViewProj, viewProj);
+            SetMatrix(L.LightViewProj, lightVP);
+            SetVec3(L.ViewPos, camera.transform.position);
+            SetVec3(L.Ambient, new Vector3(amb.r, amb.g, amb.b));
+            SetVec3(L.SunDir, sunDir);
+            SetVec3(L.SunColor, new Vector3(sunColor.r, sunColor.g, sunColor.b));
+            SetInt(L.ShadowsOn, shadows ? 1 : 0);
+            SetFloat(L.ShadowTexel, 1f / _settings.ShadowMapSize);
+            SetFloat(L.ShadowStrength, sun != null ? Mathf.Clamp01(sun!.shadowStrength) : 1f);
+            SetInt(L.PointCount, points);
+            if (points > 0)
+            {
+                Raylib.SetShaderValueV<float>(_lit, _locs[(int)L.PointPos], _pointPos, ShaderUniformDataType.Vec4, points);
+                Raylib.SetShaderValueV<float>(_lit, _locs[(int)L.PointColor], _pointColor, ShaderUniformDataType.Vec4, points);
+                Raylib.SetShaderValueV<float>(_lit, _locs[(int)L.PointSpot], _pointSpot, ShaderUniformDataType.Vec4, points);
+            }
+            SetInt(L.Texture0, 0);
+            SetInt(L.ShadowMap, 1);
         }
-        SetInt(L.Texture0, 0);
-        SetInt(L.ShadowMap, 1);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadowTex : _whiteTex);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         int draws = 0;
+        _lit = default;
         // small opaque things first, then large ones (floors) behind them, then the see-through
         for (int pass = 0; pass < 3; pass++)
         {
@@ -170,6 +181,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 var b = _batches[i];
                 if (b.Transparent != transparent || (!transparent && b.Large != large) || b.Count == 0) continue;
+                // floors and walls light per pixel: a lamp's pool on them needs it
+                Use(_programs[(shadows ? 1 : 0) | (b.Large ? 0 : 2)]);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(b.Texture != null ? TextureId(b.Texture!) : _whiteTex);
                 _meshes[(int)b.Primitive].DrawInstanced(b.Data, 0, b.Count);
@@ -268,10 +281,19 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // one mip level per lookup: half the texel reads of trilinear, which software GL feels
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[t] = (tex, t.version);
         return tex.Id;
+    }
+
+    void Use(LitProgram p)
+    {
+        if (_lit.Id == p.Shader.Id) return;
+        _lit = p.Shader;
+        _locs = p.Locs;
+        Rlgl.EnableShader(_lit.Id);
     }
 
     void SetMatrix(L loc, Matrix4x4 m) => Raylib.SetShaderValueMatrix(_lit, _locs[(int)loc], Matrix4x4.Transpose(m));
@@ -300,8 +322,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var m in _meshes) m?.Dispose();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
         _textures.Clear();
-        Raylib.UnloadShader(_litPlain);
-        Raylib.UnloadShader(_litShadowed);
+        foreach (var p in _programs) if (p is not null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);

@@ -5,7 +5,8 @@ public sealed record RendererSettings
 {
     public bool Msaa { get; init; }
     public bool Shadows { get; init; } = true;
-    public int ShadowMapSize { get; init; } = 2048;
+    // 1024 texels keep the depth pass cheap on software GL and still give boxes crisp edges at 40 m
+    public int ShadowMapSize { get; init; } = 1024;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 

@@ -12,9 +12,41 @@ internal static class Shaders
     public const int InstanceUvLocation = 14;     // uv scale xy, uv offset zw
     public const int InstanceFloats = 16 + 4 + 4 + 4;
 
-    /// <summary>The lit shader's source with or without the shadow-map lookup.</summary>
-    public static string WithShadows(string source, bool shadows) =>
-        shadows ? source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n") : source;
+    /// <summary>
+    /// One build of the lit shader: with or without the shadow-map lookup, and with point lights
+    /// summed per vertex (small objects, where it looks the same and costs a fraction) or per pixel (floors, walls).
+    /// </summary>
+    public static string Build(string source, bool shadows, bool vertexPoints)
+    {
+        var defines = (shadows ? "#define SHADOWS\n" : "") + (vertexPoints ? "#define VERTEX_POINTS\n" : "");
+        return source.Replace("#version 330\n", "#version 330\n" + defines).Replace("//POINT_LIGHTS", PointLights);
+    }
+
+    // point and spot lights: diffuse only, fading to nothing at their range
+    const string PointLights = """
+        uniform int pointCount;
+        uniform vec4 pointPosRange[8];
+        uniform vec4 pointColor[8];
+        uniform vec4 pointSpot[8];
+        vec3 pointLights(vec3 pos, vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < 8; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPosRange[i].xyz - pos;
+                float dist2 = dot(d, d);
+                float range2 = pointPosRange[i].w * pointPosRange[i].w;
+                if (dist2 >= range2) continue;
+                vec3 pl = d * inversesqrt(max(dist2, 1e-8));
+                float k = 1.0 - dist2 / range2;
+                float att = k * k;
+                if (pointSpot[i].w > 0.0) att *= smoothstep(pointSpot[i].w, pointSpot[i].w + 0.05, dot(-pl, pointSpot[i].xyz));
+                sum += pointColor[i].rgb * (max(dot(n, pl), 0.0) * att);
+            }
+            return sum;
+        }
+        """;
 
     public const string LitVertex = """
         #version 330
@@ -36,6 +68,10 @@ internal static class Shaders
         #ifdef SHADOWS
         out vec4 fragLightPos;
         #endif
+        #ifdef VERTEX_POINTS
+        //POINT_LIGHTS
+        out vec3 vertexLight;
+        #endif
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -48,6 +84,9 @@ internal static class Shaders
             fragParams = instanceParams;
             #ifdef SHADOWS
             fragLightPos = lightViewProj * world;
+            #endif
+            #ifdef VERTEX_POINTS
+            vertexLight = pointLights(world.xyz, normalize(fragNormal));
             #endif
             gl_Position = viewProj * world;
         }
@@ -72,10 +111,11 @@ internal static class Shaders
         uniform int shadowsOn;
         uniform float shadowTexel;
         uniform float shadowStrength;
-        uniform int pointCount;
-        uniform vec4 pointPosRange[8];
-        uniform vec4 pointColor[8];
-        uniform vec4 pointSpot[8];
+        #ifdef VERTEX_POINTS
+        in vec3 vertexLight;
+        #else
+        //POINT_LIGHTS
+        #endif
         out vec4 finalColor;
 
         float hash(vec3 p)
@@ -147,20 +187,11 @@ internal static class Shaders
                     spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * gloss * s;
                 }
             }
-            // point and spot lights: diffuse only, fading to nothing at their range
-            for (int i = 0; i < 8; i++)
-            {
-                if (i >= pointCount) break;
-                vec3 d = pointPosRange[i].xyz - fragPos;
-                float dist2 = dot(d, d);
-                float range2 = pointPosRange[i].w * pointPosRange[i].w;
-                if (dist2 >= range2) continue;
-                vec3 pl = d * inversesqrt(max(dist2, 1e-8));
-                float k = 1.0 - dist2 / range2;
-                float att = k * k;
-                if (pointSpot[i].w > 0.0) att *= smoothstep(pointSpot[i].w, pointSpot[i].w + 0.05, dot(-pl, pointSpot[i].xyz));
-                light += pointColor[i].rgb * (max(dot(n, pl), 0.0) * att);
-            }
+            #ifdef VERTEX_POINTS
+            light += vertexLight;
+            #else
+            light += pointLights(fragPos, n);
+            #endif
             vec3 color = base.rgb * light + spec + base.rgb * fragParams.z;
             finalColor = vec4(color, base.a);
         }
