@@ -10,14 +10,17 @@ namespace Handful.Rooms.Tests;
 /// </summary>
 sealed class RoomHarness : IDisposable
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>Short, so a vanished peer is noticed quickly, but long enough that a starved test machine does not drop a live one.</summary>
+    public const int DisconnectTimeoutMs = 2000;
 
     readonly List<Probe> _probes = new();
 
     public RoomHarness(RoomServerOptions? options = null)
     {
         options ??= new RoomServerOptions();
-        options.DisconnectTimeoutMs = 1000;
+        options.DisconnectTimeoutMs = DisconnectTimeoutMs;
         Server = new RoomServer(options);
         Assert.True(Server.Start(IPAddress.Loopback, 0), "the service did not start");
         Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = Server.LocalPort, AppId = options.AppId, GameVersion = options.GameVersion ?? "1", AppKey = options.AppKey };
@@ -29,7 +32,7 @@ sealed class RoomHarness : IDisposable
     /// <summary>A client that is not yet connected.</summary>
     public Probe NewClient(string nick)
     {
-        var p = new Probe(new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 1000, StartLocalServiceWhenAbsent = false }), nick);
+        var p = new Probe(new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }), nick);
         _probes.Add(p);
         return p;
     }

@@ -144,9 +144,10 @@ public sealed partial class RoomClient : IDisposable
                 return false;
             }
         }
-        // A service on this machine answers at once; give up on a silent one quickly.
-        _net.MaxConnectAttempts = s.IsLoopback ? 3 : 10;
-        _net.ReconnectDelay = s.IsLoopback ? 100 : 500;
+        // A service on this machine answers at once; give up on a silent one within a second
+        // (then, if allowed, start one here), but leave a busy machine time to answer.
+        _net.MaxConnectAttempts = s.IsLoopback ? 5 : 10;
+        _net.ReconnectDelay = s.IsLoopback ? 200 : 500;
 
         var token = new byte[NetLimits.TokenBytes];
         RandomNumberGenerator.Fill(token);

@@ -11,7 +11,7 @@ sealed class GameSide : IDisposable
     public GameSide(RoomHarness h, string nick)
     {
         Engine = new Engine();
-        Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 1000, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
+        Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
         Probe = new Probe(Client, nick);
         Network.Attach(Engine, Client);
         Menu = new GameObject("Menu").AddComponent<JoinRandom_Prop_Room>();
