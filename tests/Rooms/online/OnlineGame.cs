@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Handful.Game.Online;
+using Handful.Platform;
+using Handful.Platform.Content;
+using Handful.Platform.Net;
+
+namespace Handful.Rooms.Tests.Online;
+
+/// <summary>A small content folder written for one test: a scene and the player template the session spawns.</summary>
+sealed class TempContent : IDisposable
+{
+    public TempContent(string playerTemplate, string scene)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "handful-online-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(Root, "templates"));
+        File.WriteAllText(Path.Combine(Root, "templates", "player.json"), playerTemplate);
+        File.WriteAllText(Path.Combine(Root, "scenes", "arena.json"), scene);
+    }
+
+    public string Root { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>One game online: an engine with its content, its room client attached and its online session.</summary>
+sealed class OnlineGame : IDisposable
+{
+    public OnlineGame(RoomHarness h, string nick, string? contentRoot = null)
+    {
+        Engine = new Engine();
+        Engine.Physics.Multithreaded = false;
+        Loader = new ContentLoader(contentRoot);
+        Loader.Install(Engine);
+        Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 1000, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
+        Client.NickName = nick;
+        Client.AutomaticallySyncScene = true;
+        Network.Attach(Engine, Client);
+        Session = OnlineSession.For(Engine);
+        Session.Loader = Loader;
+        Nick = nick;
+    }
+
+    public string Nick { get; }
+    public Engine Engine { get; }
+    public ContentLoader Loader { get; }
+    public RoomClient Client { get; }
+    public OnlineSession Session { get; }
+
+    public void Tick() => Engine.Tick(0.02f);
+
+    public GameObject Get(string path)
+    {
+        Engine.MakeCurrent();
+        var go = Engine.FindByPath(path);
+        Assert.True(go != null, $"{Nick} has no '{path}'");
+        return go!;
+    }
+
+    /// <summary>Frames of every game until <paramref name="condition"/> holds, bounded in time.</summary>
+    public static void RunUntil(Func<bool> condition, string what, params OnlineGame[] games)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}");
+            foreach (var g in games) g.Tick();
+            Thread.Sleep(1);
+        }
+    }
+
+    public static void Frames(int n, params OnlineGame[] games)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            foreach (var g in games) g.Tick();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,130 @@
+using Handful.Game;
+using Handful.Game.Hand;
+using Handful.Game.Online;
+using Handful.Platform;
+using Handful.Platform.Net;
+
+namespace Handful.Rooms.Tests.Online;
+
+/// <summary>Players instantiated over a real service on loopback: one camera and interface per client, names, shared props.</summary>
+public class PerPlayerSetupTests
+{
+    static string Template(bool uiActive, bool camActive) => $$"""
+        { "object": { "name": "Player",
+            "components": [ {"type": "NetView"}, {"type": "PhotonDisabler", "Canvas": "./UI", "Camera": "./Cam"}, {"type": "set_name"} ],
+            "children": [
+              { "name": "UI", "active": {{(uiActive ? "true" : "false")}}, "components": [ {"type": "Canvas"} ] },
+              { "name": "Cam", "active": {{(camActive ? "true" : "false")}}, "components": [ {"type": "Camera"} ] } ] } }
+        """;
+
+    const string Arena = """
+        { "name": "arena", "physics": {"gravity": [0, -9.81, 0]}, "time": {"fixedDeltaTime": 0.02},
+          "objects": [
+            { "name": "HandSpawn", "position": [0, 1, 0] },
+            { "name": "Floor", "position": [0, -0.5, 0], "components": [ {"type": "BoxCollider", "size": [20, 1, 20]} ] },
+            { "name": "Box", "position": [0, 0.25, 2], "components": [ {"type": "BoxCollider", "size": [0.5, 0.5, 0.5]}, {"type": "Rigidbody", "mass": 1} ] } ] }
+        """;
+
+    /// <summary>Ann creates a room and takes it into the arena; Bob joins at random and follows her there.</summary>
+    static (OnlineGame Ann, OnlineGame Bob) TwoInTheArena(RoomHarness h, TempContent content)
+    {
+        var ann = new OnlineGame(h, "ann", content.Root);
+        var bob = new OnlineGame(h, "bob", content.Root);
+        ann.Session.Connect();
+        bob.Session.Connect();
+        OnlineGame.RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
+        Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 2, null);
+        OnlineGame.RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
+        Assert.True(ann.Client.LoadLevel("arena"));
+        Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
+        OnlineGame.RunUntil(() => ann.Session.BoundCount == 3 && bob.Session.BoundCount == 3, "both players and the box on both sides", ann, bob);
+        OnlineGame.Frames(3, ann, bob); // the players' first frames
+        return (ann, bob);
+    }
+
+    static void AssertOwnCameraAndInterfaceOnly(OnlineGame g, string own)
+    {
+        foreach (var player in new[] { "Player 1", "Player 2" })
+        {
+            bool mine = player == own;
+            Assert.Equal(mine, g.Get(player + "/UI").activeSelf);
+            Assert.Equal(mine, g.Get(player + "/Cam").activeSelf);
+        }
+        g.Engine.MakeCurrent();
+        var cameras = Camera.allCameras.Where(c => c.isActiveAndEnabled).ToList();
+        Assert.Single(cameras);
+        Assert.Equal(own + "/Cam", cameras[0].gameObject.path);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void EachClientKeepsOnlyItsOwnCameraAndInterfaceWhateverTheTemplateSays(bool uiActive, bool camActive)
+    {
+        using var h = new RoomHarness();
+        using var content = new TempContent(Template(uiActive, camActive), Arena);
+        var (ann, bob) = TwoInTheArena(h, content);
+        using (ann)
+        using (bob)
+        {
+            AssertOwnCameraAndInterfaceOnly(ann, "Player 1");
+            AssertOwnCameraAndInterfaceOnly(bob, "Player 2");
+
+            // names come from the owners, on every copy
+            foreach (var g in new[] { ann, bob })
+            {
+                g.Engine.MakeCurrent();
+                foreach (var (player, owner) in new[] { ("Player 1", "ann"), ("Player 2", "bob") })
+                {
+                    var n = g.Get(player).GetComponent<set_name>()!;
+                    n.Get();
+                    Assert.Equal(owner, n.namer);
+                }
+            }
+
+            // ann hands her player to bob: control moves, the cameras and interfaces stay as they were
+            var annPlayer = ann.Get("Player 1").GetComponent<NetView>()!;
+            Assert.True(annPlayer.TransferOwnership(bob.Client.LocalActorNumber));
+            var bobsCopy = bob.Get("Player 1").GetComponent<NetView>()!;
+            OnlineGame.RunUntil(() => bobsCopy.IsMine && !annPlayer.IsMine, "the transfer to reach both", ann, bob);
+            OnlineGame.Frames(5, ann, bob);
+            AssertOwnCameraAndInterfaceOnly(ann, "Player 1");
+            AssertOwnCameraAndInterfaceOnly(bob, "Player 2");
+        }
+    }
+
+    [Fact]
+    public void TheMastersPropsAreFollowedAndAHoldTakesThemUntilLetGo()
+    {
+        using var h = new RoomHarness();
+        using var content = new TempContent(Template(false, false), Arena);
+        var (ann, bob) = TwoInTheArena(h, content);
+        using (ann)
+        using (bob)
+        {
+            var annBox = ann.Get("Box");
+            var bobBox = bob.Get("Box");
+            Assert.True(annBox.GetComponent<NetView>()!.IsMine); // the master's
+            Assert.False(bobBox.GetComponent<NetView>()!.IsMine);
+
+            // ann knocks her box away; bob's follows it there
+            ann.Engine.MakeCurrent();
+            annBox.GetComponent<Rigidbody>()!.position = new Vector3(3f, 0.25f, 2f);
+            OnlineGame.RunUntil(() => Vector3.Distance(bobBox.transform.position, new Vector3(3f, 0.25f, 2f)) < 0.05f, "bob's box to follow ann's", ann, bob);
+
+            // bob's hand holds it: bob controls it while held, and ann's follows bob's
+            bob.Engine.MakeCurrent();
+            var hold = bobBox.AddComponent<AttachedObject>();
+            OnlineGame.RunUntil(() => bobBox.GetComponent<NetView>()!.IsMine && !annBox.GetComponent<NetView>()!.IsMine, "the hold to take the box", ann, bob);
+            bob.Engine.MakeCurrent();
+            bobBox.GetComponent<Rigidbody>()!.position = new Vector3(-2f, 0.25f, 2f);
+            OnlineGame.RunUntil(() => Vector3.Distance(annBox.transform.position, new Vector3(-2f, 0.25f, 2f)) < 0.05f, "ann's box to follow bob's", ann, bob);
+
+            // let go: the master simulates it again
+            bob.Engine.MakeCurrent();
+            Object.Destroy(hold);
+            OnlineGame.RunUntil(() => annBox.GetComponent<NetView>()!.IsMine && !bobBox.GetComponent<NetView>()!.IsMine, "the box to go back to the master", ann, bob);
+        }
+    }
+}
