@@ -273,7 +273,8 @@ public sealed partial class RoomServer
     {
         var room = s.Room;
         bool roomObject = (m.Flags & NetObjectFlags.RoomObject) != 0;
-        if (room == null || (roomObject && s.Actor != room.MasterActor) || room.Objects.Count >= NetLimits.MaxObjectsPerRoom)
+        if (room == null || (roomObject && s.Actor != room.MasterActor) || room.Objects.Count >= NetLimits.MaxObjectsPerRoom
+            || (!roomObject && room.CountOwnedBy(s.Actor) >= NetLimits.MaxObjectsPerPlayer))
         {
             Interlocked.Increment(ref _unauthorized);
             return;

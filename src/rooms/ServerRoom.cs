@@ -69,6 +69,14 @@ sealed class ServerRoom
         return true;
     }
 
+    public int CountOwnedBy(int actor)
+    {
+        int n = 0;
+        foreach (var o in ObjectOrder)
+            if (o.Owner == actor) n++;
+        return n;
+    }
+
     public void RemoveObject(ServerObject o)
     {
         Objects.Remove(o.ViewId);

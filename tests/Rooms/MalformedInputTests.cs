@@ -173,6 +173,19 @@ public class MalformedInputTests
     }
 
     [Fact]
+    public void APlayerCannotFillTheRoomWithObjects()
+    {
+        using var r = new Room();
+        for (int i = 0; i < NetLimits.MaxObjectsPerPlayer + 10; i++)
+            r.Eve.Client.Instantiate("junk", Vector3.Zero, Quaternion.Identity);
+        r.H.Barrier(r.Eve, r.Bob);
+        r.H.WaitFor(() => r.Bob.Client.Objects.Count == 1 + NetLimits.MaxObjectsPerPlayer, "eve's objects up to her limit");
+        Assert.Equal(10, r.H.Server.Counters.Unauthorized);
+        r.Ann.Client.Instantiate("hand2", Vector3.Zero, Quaternion.Identity); // others still can
+        r.H.WaitFor(() => r.Bob.Client.Objects.Count == 2 + NetLimits.MaxObjectsPerPlayer, "ann's second object");
+    }
+
+    [Fact]
     public void ClientDropsMalformedServiceMessagesAndCarriesOn()
     {
         // A fake service that accepts anyone and answers with broken messages.

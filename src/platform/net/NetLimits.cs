@@ -30,8 +30,9 @@ public static class NetLimits
     /// <summary>A room may hold at most this many players; 0 in the options means this many.</summary>
     public const int MaxPlayersPerRoom = 32;
 
-    /// <summary>Networked objects one room may hold.</summary>
-    public const int MaxObjectsPerRoom = 1024;
+    /// <summary>Networked objects one room may hold, and one player may own in it: bounds what a room costs the service.</summary>
+    public const int MaxObjectsPerRoom = 256;
+    public const int MaxObjectsPerPlayer = 64;
 
     /// <summary>Players a room snapshot may list (a parser bound, equal to the room cap).</summary>
     public const int MaxPlayersInSnapshot = MaxPlayersPerRoom;
