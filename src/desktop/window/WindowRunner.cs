@@ -80,9 +80,10 @@ public static class WindowRunner
         UiSystem.For(engine);
 
         var audio = AudioSystem.For(engine);
-        var device = Environment.GetEnvironmentVariable("HANDFUL_NO_AUDIO") == "1" ? null : RaylibAudio.TryOpen();
+        bool soundOff = Environment.GetEnvironmentVariable("HANDFUL_NO_AUDIO") == "1";
+        var device = soundOff ? null : RaylibAudio.TryOpen();
         if (device is not null) audio.UseBackend(device);
-        else audio.UseSilent("no sound device could be opened");
+        else audio.UseSilent(soundOff ? "HANDFUL_NO_AUDIO=1" : "no sound device could be opened");
 
         var result = new WindowRunResult(0, 0, 0, false, 0, null);
         try
