@@ -39,14 +39,14 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly float[] _pointSpot = new float[4 * Shaders.MaxPointLights];
     uint _whiteTex;
 
-    enum L { ViewProj, LightViewProj, ViewPos, Ambient, SunDir, SunColor, ShadowsOn, ShadowTexel, ShadowStrength, PointCount, PointPos, PointColor, PointSpot, Texture0, ShadowMap }
+    enum L { ViewProj, LightViewProj, ViewPos, Ambient, SunDir, SunColor, ShadowsOn, ShadowTexel, ShadowStrength, PointCount, PointPos, PointColor, PointSpot, Texture0, ShadowMap, ShadowNormalOffset }
 
     public RaylibRenderer(RendererSettings settings, FontCache fonts)
     {
         _settings = settings;
         _painter = new UiPainter(fonts);
         for (int i = 0; i < _meshes.Length; i++) _meshes[i] = new GpuMesh(MeshBuilder.Build((PrimitiveType)i));
-        string[] names = { "viewProj", "lightViewProj", "viewPos", "ambient", "sunDir", "sunColor", "shadowsOn", "shadowTexel", "shadowStrength", "pointCount", "pointPosRange", "pointColor", "pointSpot", "texture0", "shadowMap" };
+        string[] names = { "viewProj", "lightViewProj", "viewPos", "ambient", "sunDir", "sunColor", "shadowsOn", "shadowTexel", "shadowStrength", "pointCount", "pointPosRange", "pointColor", "pointSpot", "texture0", "shadowMap", "shadowNormalOffset" };
         for (int v = 0; v < _programs.Length; v++)
         {
             bool shadowed = (v & 1) != 0, perVertex = (v & 2) != 0;
@@ -130,10 +130,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         bool shadows = _shadowReady && world.shadowsEnabled && sun != null && sun!.shadows != LightShadows.None && sun.intensity > 0 && _batches.HasBounds;
         Matrix4x4 lightVP = Matrix4x4.Identity;
+        float shadowRadius = 1f;
         Rlgl.DrawRenderBatchActive();
         if (shadows)
         {
-            lightVP = LightMatrix(sunDir, _batches.SceneBounds, camera, world.shadowDistance);
+            lightVP = LightMatrix(sunDir, _batches.SceneBounds, camera, world.shadowDistance, out shadowRadius);
             ShadowPass(lightVP);
             Rlgl.Viewport(0, 0, w, h);
         }
@@ -154,6 +155,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             SetVec3(L.SunColor, new Vector3(sunColor.r, sunColor.g, sunColor.b));
             SetInt(L.ShadowsOn, shadows ? 1 : 0);
             SetFloat(L.ShadowTexel, 1f / _settings.ShadowMapSize);
+            // two texels of the map, in world units
+            SetFloat(L.ShadowNormalOffset, 4f * shadowRadius / _settings.ShadowMapSize);
             SetFloat(L.ShadowStrength, sun != null ? Mathf.Clamp01(sun!.shadowStrength) : 1f);
             SetInt(L.PointCount, points);
             if (points > 0)
@@ -226,7 +229,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>An orthographic view along the sun that covers the drawn scene (at most the shadow distance around the camera's focus).</summary>
-    internal static Matrix4x4 LightMatrix(Vector3 dir, Bounds scene, Camera cam, float shadowDistance)
+    internal static Matrix4x4 LightMatrix(Vector3 dir, Bounds scene, Camera cam, float shadowDistance, out float radiusUsed)
     {
         var centre = scene.center;
         float radius = scene.extents.Length();
@@ -238,6 +241,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             radius = shadowDistance;
         }
         radius = MathF.Max(radius, 1f);
+        radiusUsed = radius;
         var up = MathF.Abs(Vector3.Dot(dir, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var eye = centre - dir * (radius * 2f);
         var view = Matrix4x4.CreateLookAt(eye, centre, up); // right-handed: looks along -Z, as GL wants

@@ -59,6 +59,7 @@ internal static class Shaders
         layout(location = 14) in vec4 instanceUv;
         uniform mat4 viewProj;
         uniform mat4 lightViewProj;
+        uniform float shadowNormalOffset;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -83,7 +84,8 @@ internal static class Shaders
             fragColor = instanceColor;
             fragParams = instanceParams;
             #ifdef SHADOWS
-            fragLightPos = lightViewProj * world;
+            // looked up a little off the surface, along its normal: no speckles of self-shadow
+            fragLightPos = lightViewProj * vec4(world.xyz + normalize(fragNormal) * shadowNormalOffset, 1.0);
             #endif
             #ifdef VERTEX_POINTS
             vertexLight = pointLights(world.xyz, normalize(fragNormal));
@@ -142,7 +144,7 @@ internal static class Shaders
             if (shadowsOn == 0) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0008);
+            float bias = 0.0015;
             float lit = 0.0;
             for (int i = 0; i < 4; i++)
             {
