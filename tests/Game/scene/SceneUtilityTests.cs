@@ -255,3 +255,34 @@ public sealed class PlaygroundSceneTests
         Assert.DoesNotContain(session.Engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
     }
 }
+
+public sealed class SceneMusicTests
+{
+    [Fact]
+    public void MusicKeepsPlayingAcrossLoadsAndIsQuietWhereScenesBringTheirOwn()
+    {
+        using var engine = new Engine();
+        dont_destroy.instance = null;
+        var services = new GameObject("Services");
+        var source = services.AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("loop", new float[4410]);
+        source.loop = true;
+        source.playOnAwake = false;
+        var music = services.AddComponent<SceneMusic>();
+        music.volume = 0.4f;
+        music.quietScenes = new[] { "kitchen" };
+        services.AddComponent<dont_destroy>();
+        engine.SceneLoader = (e, name) => { e.ClearScene(); e.MarkSceneLoaded(name); return true; };
+        engine.MarkSceneLoaded("menu");
+        engine.Tick(0.02f); // the persistent object marks itself before its first frame
+        Assert.Equal(0.4f, source.volume);
+        engine.LoadSceneNow("kitchen");
+        engine.Tick(0.02f);
+        Assert.True(services != null);
+        Assert.Equal(0f, source.volume);
+        engine.LoadSceneNow("playground");
+        Assert.Equal(0.4f, source.volume);
+        var plays = AudioSystem.For(engine).History.Count(p => p.Clip == "loop" && !p.OneShot);
+        Assert.Equal(1, plays);
+    }
+}
