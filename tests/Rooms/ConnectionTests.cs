@@ -164,6 +164,29 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void DisconnectLeavesTheRoomAndTheClientCanComeBack()
+    {
+        using var h = new RoomHarness();
+        var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
+        var b = h.Connect("bob");
+        b.Client.JoinRoom("r");
+        h.WaitFor(() => b.Client.InRoom, "bob to join");
+
+        b.Client.Disconnect();
+        h.WaitFor(() => b.Has("disconnected") && a.Has("player-left:bob"), "bob to go");
+        Assert.Equal(new[] { "left", "disconnected:DisconnectByClient" }, b.Events.Skip(2));
+        Assert.False(b.Client.InRoom);
+
+        Assert.True(b.Client.Connect(h.Settings));
+        h.WaitFor(() => b.Client.IsConnected, "bob to reconnect");
+        b.Client.JoinRoom("r");
+        h.WaitFor(() => b.Client.InRoom && a.Count("entered:bob") == 2, "bob to rejoin");
+        Assert.Equal(3, b.Client.LocalActorNumber);
+        Assert.Equal(3, h.Server.Counters.Connections); // ann, bob, bob again
+        Assert.Equal(2, h.Server.Counters.Peers);
+    }
+
+    [Fact]
     public void InvalidSettingsAreReportedNotThrown()
     {
         var p = new Probe(new RoomClient(), "ann");
