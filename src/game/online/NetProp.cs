@@ -14,7 +14,7 @@ namespace Handful.Game.Online;
 public sealed class NetProp : Behaviour, INetBehaviour
 {
     /// <summary>Seconds between updates while the body moves.</summary>
-    public float SendInterval = 0.066f;
+    public float SendInterval = 0.1f;
 
     /// <summary>Seconds between updates while the body rests.</summary>
     public float RestInterval = 1f;

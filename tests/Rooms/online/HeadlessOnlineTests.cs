@@ -97,6 +97,10 @@ public class HeadlessOnlineTests
                 Assert.Equal(player == me, Object(r, player + "/Interface").GetProperty("active").GetBoolean());
             }
 
+        // the kitchen's own camera gave way to the player's on both sides
+        Assert.False(Object(a.RootElement, "Main Camera").GetProperty("active").GetBoolean());
+        Assert.False(Object(b.RootElement, "Main Camera").GetProperty("active").GetBoolean());
+
         // ann's hand moved on ann's side, and bob's copy of it went with it
         var spawn = Position(Object(a.RootElement, "Player 1"));
         var annOwn = Position(Object(a.RootElement, "Player 1/Hand/Forearm"));

@@ -1,0 +1,127 @@
+using System.Buffers.Binary;
+using Handful.Game.Hand;
+using Handful.Game.HandInput;
+using Handful.Game.Online;
+using Handful.Platform;
+using Handful.Platform.Net;
+
+namespace Handful.Rooms.Tests.Online;
+
+/// <summary>The shipped player in the kitchen, two clients: the other player's hand follows, smoothly, and only real poses.</summary>
+public class RemoteHandTests
+{
+    static (OnlineGame Ann, OnlineGame Bob) TwoInTheKitchen(RoomHarness h)
+    {
+        var ann = new OnlineGame(h, "ann");
+        var bob = new OnlineGame(h, "bob");
+        ann.Session.Connect();
+        bob.Session.Connect();
+        OnlineGame.RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
+        Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 2, null);
+        OnlineGame.RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
+        ann.Engine.MakeCurrent();
+        Assert.True(ann.Session.LoadRoomScene());
+        Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
+        OnlineGame.RunUntil(() => ann.Engine.FindByPath("Player 2") != null && bob.Engine.FindByPath("Player 1") != null, "both players on both sides", ann, bob);
+        OnlineGame.Frames(3, ann, bob);
+        return (ann, bob);
+    }
+
+    static byte[] Pose(Vector3 forearm, Vector3 wrist, int segments, float bend)
+    {
+        var b = new byte[1 + 56 + 1 + segments];
+        b[0] = 1;
+        void Put(int at, Vector3 p)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), p.X);
+            BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at + 4), p.Y);
+            BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at + 8), p.Z);
+            BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at + 24), 1f); // identity rotation: w
+        }
+        Put(1, forearm);
+        Put(29, wrist);
+        b[57] = (byte)segments;
+        for (int i = 0; i < segments; i++) b[58 + i] = (byte)(bend * 255);
+        return b;
+    }
+
+    [Fact]
+    public void TheOtherPlayersHandIsKinematicAndEasesToEachReceivedPoseIgnoringBrokenOnes()
+    {
+        using var h = new RoomHarness();
+        var (ann, bob) = TwoInTheKitchen(h);
+        using (ann)
+        using (bob)
+        {
+            // ann's copy of bob's hand only follows; bob's own steers itself
+            var remote = ann.Get("Player 2/Hand");
+            Assert.True(remote.GetComponent<NetHandRig>()!.IsRemote);
+            Assert.False(remote.GetComponent<HandPhysicsController>()!.enabled);
+            Assert.False(remote.GetComponent<HandPhysicsStandaloneInput>()!.enabled);
+            Assert.True(ann.Get("Player 2/Hand/Forearm").GetComponent<Rigidbody>()!.isKinematic);
+            var own = bob.Get("Player 2/Hand");
+            Assert.False(own.GetComponent<NetHandRig>()!.IsRemote);
+            Assert.True(own.GetComponent<HandPhysicsController>()!.enabled);
+            Assert.False(bob.Get("Player 2/Hand/Forearm").GetComponent<Rigidbody>()!.isKinematic);
+
+            // bob's rig falls silent; bob then speaks for it by hand
+            bob.Engine.MakeCurrent();
+            own.GetComponent<NetHandRig>()!.enabled = false;
+            var view = bob.Get("Player 2").GetComponent<NetView>()!;
+            var forearm = ann.Get("Player 2/Hand/Forearm").transform;
+            OnlineGame.Frames(10, ann, bob);
+            var before = forearm.position;
+
+            // broken bodies change nothing
+            var nan = Pose(new Vector3(float.NaN, 1, 1), Vector3.One, 15, 0);
+            var badLayout = Pose(before + Vector3.UnitX, before, 15, 0); badLayout[0] = 9;
+            var cut = Pose(before + Vector3.UnitX, before, 15, 0)[..40];
+            var tooMany = Pose(before + Vector3.UnitX, before, 15, 0); tooMany[57] = 200;
+            foreach (var junk in new[] { nan, badLayout, cut, tooMany, Array.Empty<byte>() })
+            {
+                bob.Engine.MakeCurrent();
+                view.SendState(junk);
+                OnlineGame.Frames(5, ann, bob);
+                Assert.Equal(before, forearm.position);
+            }
+            Assert.DoesNotContain(ann.Engine.LogCapture.Snapshot(), e => e.KindName == "Exception");
+
+            // a real pose is eased into, not jumped to, and then held; the fingers bend to it
+            var target = before + new Vector3(0.3f, 0, 0);
+            bob.Engine.MakeCurrent();
+            Assert.True(view.SendState(Pose(target, target + new Vector3(0, 0, 0.2f), 15, 1f)));
+            var rig = remote.GetComponent<NetHandRig>()!;
+            int received = rig.StatesReceived;
+            OnlineGame.RunUntil(() => rig.StatesReceived > received, "the pose to arrive", ann, bob);
+            OnlineGame.Frames(1, ann);
+            float first = forearm.position.X - before.X;
+            Assert.True(first > 0f && first < 0.3f - 1e-3f, $"after one frame the hand is {first} of 0.3 along: it should be on its way");
+            OnlineGame.Frames(20, ann, bob);
+            Assert.True(Vector3.Distance(forearm.position, target) < 1e-3f, $"the hand is at {forearm.position}, sent {target}");
+            var bent = ann.Get("Player 2/Hand/Wrist/Thumb/Thumb1").transform.localRotation;
+            var rest = bob.Get("Player 2/Hand/Wrist/Thumb/Thumb1").transform.localRotation; // bob's own, never bent
+            float degrees = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(bent, rest)))) * 180f / MathF.PI;
+            Assert.True(degrees > 30f, $"the remote thumb is only {degrees} degrees from rest");
+        }
+    }
+
+    [Fact]
+    public void ALeaversPlayerStaysAndTheNewMasterTakesTheProps()
+    {
+        using var h = new RoomHarness();
+        var (ann, bob) = TwoInTheKitchen(h);
+        using (ann)
+        using (bob)
+        {
+            var cup = bob.Get("Kitchen/Props/Cup1").GetComponent<NetView>()!;
+            Assert.False(cup.IsMine);
+            ann.Engine.MakeCurrent();
+            ann.Client.LeaveRoom();
+            OnlineGame.RunUntil(() => bob.Client.IsMasterClient && cup.IsMine, "bob to become master and take the cup", ann, bob);
+            OnlineGame.Frames(5, ann, bob);
+            Assert.Equal(new[] { "bob" }, bob.Client.CurrentRoom!.Players.Select(p => p.NickName).ToArray());
+            bob.Engine.MakeCurrent();
+            Assert.True(bob.Engine.FindByPath("Player 1") != null, "ann's player left with her");
+        }
+    }
+}
