@@ -133,8 +133,16 @@ public static class WindowRunner
         string? shot = null;
         int exit = 0;
         RenderStats shownStats = new() { objects = -1 };
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (target < 0 || frames < target))
+        bool closing = false;
+        while (target < 0 || frames < target)
         {
+            if (!closing && (Raylib.WindowShouldClose() || engine.QuitRequested))
+            {
+                // closed by the player: with a screenshot asked for and no frame count, draw one last frame for it
+                closing = true;
+                if (target < 0 && options.ScreenshotPath is not null) target = frames + 1;
+                else break;
+            }
             int rate = engine.TargetFrameRate;
             if (rate != appliedRate)
             {

@@ -16,6 +16,10 @@ public sealed class UiSystem
     int _typedFrame = -1;
     string _typedString = "";
     float _fpsSmoothed;
+    int _statusFps = -1, _shownFps;
+    float _statusClock;
+    string? _statusScene, _statusExtraShown;
+    string _statusText = "";
     readonly StringBuilder _status = new(64);
 
     UiSystem(Engine engine)
@@ -42,7 +46,7 @@ public sealed class UiSystem
 
     internal void Register(Widget w)
     {
-        if (w is Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+        if (w is Canvas c && !_canvases.Contains(c)) { _canvases.Add(c); _canvasOrderDirty = true; }
         if (!_widgets.Contains(w)) _widgets.Add(w);
     }
 
@@ -115,7 +119,11 @@ public sealed class UiSystem
         if (_engine.InputState.GetKeyDown(KeyCode.BackQuote)) console.visible = !console.visible;
 
         // widgets under a canvas, canvas by canvas in sorting order, parents before children
-        _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        if (_canvasOrderDirty || !CanvasesInOrder())
+        {
+            _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+            _canvasOrderDirty = false;
+        }
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
@@ -132,6 +140,15 @@ public sealed class UiSystem
         PaintGui(GuiContext.For(_engine).Records, draw, PointerOf(_engine));
         if (console.visible) console.Paint(draw, _engine.ScreenWidth, _engine.ScreenHeight);
         if (showStatus) PaintStatus(draw);
+    }
+
+    bool _canvasOrderDirty;
+
+    bool CanvasesInOrder()
+    {
+        for (int i = 1; i < _canvases.Count; i++)
+            if (_canvases[i - 1].sortingOrder > _canvases[i].sortingOrder) return false;
+        return true;
     }
 
     void PaintTree(Transform t, UiDrawList draw, Rect parentRect, float scale)
@@ -186,11 +203,20 @@ public sealed class UiSystem
         {
             float dt = _engine.TimeState.unscaledDeltaTime;
             if (dt > 0) _fpsSmoothed = _fpsSmoothed <= 0 ? 1f / dt : _fpsSmoothed * 0.9f + 0.1f / dt;
+            _statusClock += dt;
+            if (_statusClock >= 0.5f || _statusFps < 0) { _statusClock = 0f; _shownFps = (int)MathF.Round(_fpsSmoothed); }
+            int fps = _shownFps;
+            // the line changes a few times a second at most: rebuild it only then
+            if (fps == _statusFps && ReferenceEquals(_statusScene, _engine.ActiveSceneName) && ReferenceEquals(_statusExtraShown, statusExtra)) return _statusText;
+            _statusFps = fps;
+            _statusScene = _engine.ActiveSceneName;
+            _statusExtraShown = statusExtra;
             _status.Clear();
-            _status.Append("FPS ").Append((int)MathF.Round(_fpsSmoothed));
+            _status.Append("FPS ").Append(fps);
             if (!string.IsNullOrEmpty(_engine.ActiveSceneName)) _status.Append("  |  ").Append(_engine.ActiveSceneName);
             if (!string.IsNullOrEmpty(statusExtra)) _status.Append("  |  ").Append(statusExtra);
-            return _status.ToString();
+            _statusText = _status.ToString();
+            return _statusText;
         }
     }
 
