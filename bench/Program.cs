@@ -6,11 +6,11 @@ namespace Handful.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*'
-    // dotnet run -c Release --project bench -- --rooms-load [--clients 1000] [--seconds 10]
+    // dotnet run -c Release --project bench -- --rooms-load [--clients 1000] [--seconds 8] [--rounds 2] [--receive-thread]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--rooms-load") return RoomsLoad.Run(args);
-        if (args.Length > 1 && args[0] == "--rooms-serve") return LoadServer.Run(args[1]);
+        if (args.Length > 1 && args[0] == "--rooms-serve") return LoadServer.Run(args[1], args.Contains("--receive-thread"));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

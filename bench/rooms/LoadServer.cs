@@ -13,20 +13,20 @@ namespace Handful.Bench.Rooms;
 /// </summary>
 static class LoadServer
 {
-    public static int Run(string kind)
+    public static int Run(string kind, bool onReceiveThread)
     {
         IDisposable server;
         Func<long> relayed;
         int port;
         if (kind == "room")
         {
-            var rs = new RoomServer(new RoomServerOptions { MaxPeers = 8192, MaxRooms = 8192, DisconnectTimeoutMs = 10000 });
+            var rs = new RoomServer(new RoomServerOptions { MaxPeers = 8192, MaxRooms = 8192, DisconnectTimeoutMs = 10000, HandleOnReceiveThread = onReceiveThread });
             if (!rs.Start(IPAddress.Loopback, 0)) return 1;
             server = rs; port = rs.LocalPort; relayed = () => rs.Counters.RelayedStates;
         }
         else
         {
-            var pr = new PlainRelay();
+            var pr = new PlainRelay(onReceiveThread);
             port = pr.Start();
             server = pr; relayed = () => pr.Relayed;
         }
@@ -74,17 +74,20 @@ sealed class PlainRelay : IDisposable, ILiteNetEventListener
 {
     readonly LiteNetManager _net;
     readonly List<LiteNetPeer?> _byOrder = new();
+    readonly object _gate = new();
+    readonly bool _onReceiveThread;
     Thread? _thread;
     volatile bool _stop;
     bool _sent;
     long _relayed;
 
-    public PlainRelay()
+    public PlainRelay(bool onReceiveThread)
     {
+        _onReceiveThread = onReceiveThread;
         _net = new LiteNetManager(this)
         {
             AutoRecycle = true, PacketPoolSize = 20000, MaxFragmentsCount = 64, DisconnectTimeout = 10000,
-            IPv6Enabled = false, UnconnectedMessagesEnabled = false,
+            IPv6Enabled = false, UnconnectedMessagesEnabled = false, UnsyncedReceiveEvent = onReceiveThread,
         };
     }
 
@@ -98,7 +101,7 @@ sealed class PlainRelay : IDisposable, ILiteNetEventListener
             while (!_stop)
             {
                 _net.PollEvents();
-                if (_sent) { _sent = false; _net.TriggerUpdate(); }
+                Flush();
                 Thread.Sleep(1);
             }
         }) { IsBackground = true, Name = "plain-relay" };
@@ -113,14 +116,30 @@ sealed class PlainRelay : IDisposable, ILiteNetEventListener
         _net.Stop();
     }
 
+    void Flush()
+    {
+        bool sent;
+        lock (_gate) { sent = _sent; _sent = false; }
+        if (sent) _net.TriggerUpdate();
+    }
+
     public void OnConnectionRequest(LiteConnectionRequest request)
     {
-        var peer = request.Accept();
-        peer.Tag = _byOrder.Count;
-        _byOrder.Add(peer);
+        lock (_gate)
+        {
+            var peer = request.Accept();
+            peer.Tag = _byOrder.Count;
+            _byOrder.Add(peer);
+        }
     }
 
     public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        lock (_gate) Relay(peer, reader, deliveryMethod);
+        if (_onReceiveThread) Flush();
+    }
+
+    void Relay(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         int i = (int)peer.Tag!;
         if (deliveryMethod == DeliveryMethod.ReliableOrdered)
@@ -139,7 +158,7 @@ sealed class PlainRelay : IDisposable, ILiteNetEventListener
     }
 
     public void OnPeerConnected(LiteNetPeer peer) { }
-    public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) { if (peer.Tag is int i) _byOrder[i] = null; }
+    public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) { lock (_gate) if (peer.Tag is int i) _byOrder[i] = null; }
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }

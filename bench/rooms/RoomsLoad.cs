@@ -19,7 +19,7 @@ static class RoomsLoad
     const int BucketMicros = 10;
     const int Buckets = 20000; // up to 200 ms
 
-    sealed record Config(int Clients, double Seconds, double Warmup, double Rate, int Threads, int Rounds);
+    sealed record Config(int Clients, double Seconds, double Warmup, double Rate, int Threads, int Rounds, bool OnReceiveThread);
 
     sealed record Result(string Kind, long Sent, long Received, long Stale, double Seconds, long[] Histogram,
         double CpuMs, long Gen0, long Gen1, long Gen2, long Allocated, long ServerRelayed)
@@ -45,10 +45,11 @@ static class RoomsLoad
     public static int Run(string[] args)
     {
         var cfg = new Config(Arg(args, "--clients", 1000), Arg(args, "--seconds", 8.0), Arg(args, "--warmup", 2.0), Arg(args, "--rate", 30.0),
-            Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount - 1, 2, 16)), Arg(args, "--rounds", 2));
+            Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount - 1, 2, 16)), Arg(args, "--rounds", 2), args.Contains("--receive-thread"));
         if (cfg.Clients < 2 || cfg.Clients % 2 != 0) { Console.Error.WriteLine("--clients must be even and at least 2"); return 2; }
         Console.WriteLine($"rooms load: {cfg.Clients} clients in {cfg.Clients / 2} rooms, {cfg.Rate} states/s each, {PayloadSize}-byte bodies, " +
-                          $"{cfg.Warmup} s warm-up + {cfg.Seconds} s measured, {cfg.Rounds} rounds each, {cfg.Threads} client threads, {Environment.ProcessorCount} cores");
+                          $"{cfg.Warmup} s warm-up + {cfg.Seconds} s measured, {cfg.Rounds} rounds each, {cfg.Threads} client threads, {Environment.ProcessorCount} cores, " +
+                          (cfg.OnReceiveThread ? "servers handle packets on the receive thread" : "servers handle packets on their own thread"));
         // Alternate the two so a change in the machine's load falls on both alike.
         var plains = new List<Result>();
         var rooms = new List<Result>();
@@ -127,7 +128,7 @@ static class RoomsLoad
     static Result RunKind(string kind, Config cfg)
     {
         Console.WriteLine($"[{kind}] starting the server process");
-        using var child = StartChild(kind);
+        using var child = StartChild(kind, cfg.OnReceiveThread);
         string? first = child.StandardOutput.ReadLine();
         if (first == null || !first.StartsWith("PORT ")) throw new InvalidOperationException($"the {kind} server did not start: {first} {child.StandardError.ReadToEnd()}");
         int port = int.Parse(first.AsSpan(5));
@@ -252,13 +253,14 @@ static class RoomsLoad
         return new MarkData(long.Parse(parts[1]), long.Parse(parts[2]), long.Parse(parts[3]), long.Parse(parts[4]), long.Parse(parts[5]), long.Parse(parts[6]), parts.Length > 7 ? parts[7] : "");
     }
 
-    static Process StartChild(string kind)
+    static Process StartChild(string kind, bool onReceiveThread)
     {
         string self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsLoad).Assembly.Location);
         psi.ArgumentList.Add("--rooms-serve");
         psi.ArgumentList.Add(kind);
+        if (onReceiveThread) psi.ArgumentList.Add("--receive-thread");
         return Process.Start(psi)!;
     }
 

@@ -24,6 +24,8 @@ public sealed partial class RoomServer : IDisposable
     readonly List<ServerRoom> _roomOrder = new();
     readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
     readonly byte[] _appKey;
+    readonly object _gate = new(); // the receive thread and the service thread take turns on room state
+    readonly bool _onReceiveThread;
     Thread? _thread;
     volatile bool _stopping;
     bool _sent;
@@ -36,6 +38,7 @@ public sealed partial class RoomServer : IDisposable
     {
         _options = (options ?? new RoomServerOptions()).Clone();
         _appKey = Encoding.UTF8.GetBytes(_options.AppKey ?? "");
+        _onReceiveThread = _options.HandleOnReceiveThread;
         _net = new LiteNetManager(new Listener(this))
         {
             AutoRecycle = true,
@@ -44,6 +47,7 @@ public sealed partial class RoomServer : IDisposable
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
+            UnsyncedReceiveEvent = _onReceiveThread,
         };
     }
 
@@ -85,22 +89,30 @@ public sealed partial class RoomServer : IDisposable
         {
             try { _net.PollEvents(); }
             catch (Exception e) { Interlocked.Increment(ref _handlerErrors); Say($"event poll failed: {e.Message}"); }
-            if (_sent)
-            {
-                _sent = false;
-                _net.TriggerUpdate();
-            }
+            Flush();
             Thread.Sleep(1);
         }
     }
 
     void Say(string line) => _options.Log?.Invoke(line);
 
+    /// <summary>Wakes the transport's sender when something was queued since the last wake.</summary>
+    void Flush()
+    {
+        bool sent;
+        lock (_gate)
+        {
+            sent = _sent;
+            _sent = false;
+        }
+        if (sent) _net.TriggerUpdate();
+    }
+
     sealed class Listener(RoomServer server) : ILiteNetEventListener
     {
         public void OnConnectionRequest(LiteConnectionRequest request)
         {
-            try { server.OnConnectionRequest(request); }
+            try { lock (server._gate) server.OnConnectionRequest(request); }
             catch (Exception e)
             {
                 Interlocked.Increment(ref server._handlerErrors);
@@ -113,13 +125,17 @@ public sealed partial class RoomServer : IDisposable
 
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
         {
-            try { server.OnPeerDisconnected(peer); }
+            try { lock (server._gate) server.OnPeerDisconnected(peer); }
             catch (Exception e) { Interlocked.Increment(ref server._handlerErrors); server.Say($"disconnect handling failed: {e.Message}"); }
         }
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
-            try { server.OnReceive(peer, reader.GetRemainingBytesSpan()); }
+            try
+            {
+                lock (server._gate) server.OnReceive(peer, reader.GetRemainingBytesSpan());
+                if (server._onReceiveThread) server.Flush();
+            }
             catch (Exception e)
             {
                 Interlocked.Increment(ref server._handlerErrors);

@@ -25,6 +25,12 @@ public sealed class RoomServerOptions
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>
+    /// Handle messages on the transport's receive thread as they arrive and wake its sender at
+    /// once, instead of on the service thread's next poll: a hop less per relay, more wake-ups.
+    /// </summary>
+    public bool HandleOnReceiveThread { get; set; }
+
     /// <summary>Where the service writes what it does (connections, rooms, dropped input); null for silence.</summary>
     public Action<string>? Log { get; set; }
 

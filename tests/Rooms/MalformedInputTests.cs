@@ -81,10 +81,12 @@ public class MalformedInputTests
         StateMsg.Write(w, viewId, 1, new byte[] { 0 }); yield return w.ToArray().AsSpan(0, StateMsg.HeaderSize).ToArray();
     }
 
-    [Fact]
-    public void GarbageTruncatedAndOutOfRangeMessagesAreDroppedAndCounted()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // handled on the transport's receive thread
+    public void GarbageTruncatedAndOutOfRangeMessagesAreDroppedAndCounted(bool onReceiveThread)
     {
-        using var r = new Room();
+        using var r = new Room(new RoomServerOptions { HandleOnReceiveThread = onReceiveThread });
         int annBefore = r.Ann.Events.Count, bobBefore = r.Bob.Events.Count;
         var bad = new List<byte[]>();
 
@@ -127,10 +129,12 @@ public class MalformedInputTests
         r.AssertServiceStillServes();
     }
 
-    [Fact]
-    public void RequestsEveMayNotMakeAreDroppedWithoutTrace()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RequestsEveMayNotMakeAreDroppedWithoutTrace(bool onReceiveThread)
     {
-        using var r = new Room();
+        using var r = new Room(new RoomServerOptions { HandleOnReceiveThread = onReceiveThread });
         int annBefore = r.Ann.Events.Count, bobBefore = r.Bob.Events.Count;
         int view = r.AnnsHand.ViewId;
         var w = new WireWriter();

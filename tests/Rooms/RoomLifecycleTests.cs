@@ -23,10 +23,12 @@ public class RoomLifecycleTests
         return p.Client.Objects.Values.Last(o => o.Prefab == prefab);
     }
 
-    [Fact]
-    public void MasterIsTheLowestActorAndSwitchesWhenTheMasterLeaves()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // handled on the transport's receive thread
+    public void MasterIsTheLowestActorAndSwitchesWhenTheMasterLeaves(bool onReceiveThread)
     {
-        using var h = new RoomHarness();
+        using var h = new RoomHarness(new RoomServerOptions { HandleOnReceiveThread = onReceiveThread });
         var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 4));
         var b = Join(h, "bob", "r");
         var c = Join(h, "cat", "r");
@@ -196,10 +198,12 @@ public class RoomLifecycleTests
         Assert.Equal("ann", c.Client.Objects[bobs.ViewId].Owner!.NickName);
     }
 
-    [Fact]
-    public void StaleStatesAreDroppedAndTheNewestWins()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StaleStatesAreDroppedAndTheNewestWins(bool onReceiveThread)
     {
-        using var h = new RoomHarness();
+        using var h = new RoomHarness(new RoomServerOptions { HandleOnReceiveThread = onReceiveThread });
         var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
         var b = Join(h, "bob", "r");
         var obj = Spawn(h, a, "hand", seenBy: b);
