@@ -265,7 +265,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < _batches.BatchCount; i++)
         {
             var b = _batches[i];
-            if (b.Count == 0 || b.Primitive == PrimitiveType.Quad && b.Transparent) continue;
+            if (b.Count == 0 || !b.CastShadows) continue;
             _meshes[(int)b.Primitive].DrawInstanced(b.Data, 0, b.Count);
         }
         Rlgl.DisableShader();

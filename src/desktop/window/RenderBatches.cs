@@ -16,6 +16,7 @@ internal sealed class RenderBatches
         public bool Transparent;
         /// <summary>Floors and walls: drawn after the small things in front of them, so hidden floor pixels are skipped by the depth test.</summary>
         public bool Large;
+        public bool CastShadows;
         public float[] Data = new float[Shaders.InstanceFloats * 64];
         public int Count;
 
@@ -71,20 +72,21 @@ internal sealed class RenderBatches
             if (filter == null) continue;
             var world4 = r.transform.localToWorldMatrix;
             Objects++;
+            bool casts = r.castShadows;
             if (!filter!.IsModel)
             {
-                Add(filter.primitive, world4, r.MaterialAt(0));
+                Add(filter.primitive, world4, r.MaterialAt(0), casts);
             }
             else
             {
                 var parts = filter.parts;
                 for (int p = 0; p < parts.Length; p++)
-                    Add(parts[p].primitive, parts[p].LocalMatrix * world4, r.MaterialAt(parts[p].material));
+                    Add(parts[p].primitive, parts[p].LocalMatrix * world4, r.MaterialAt(parts[p].material), casts);
             }
         }
     }
 
-    void Add(PrimitiveType prim, in Matrix4x4 m, Material? mat)
+    void Add(PrimitiveType prim, in Matrix4x4 m, Material? mat, bool casts)
     {
         // world box of the part: its local box through the matrix (row vectors: world = local * m)
         var local = RenderWorld.PrimitiveBounds(prim).extents;
@@ -100,7 +102,7 @@ internal sealed class RenderBatches
         for (int i = 0; i < _used; i++)
         {
             var x = _batches[i];
-            if (x.Primitive == prim && ReferenceEquals(x.Texture, tex) && x.Transparent == transparent && x.Large == large) { b = x; break; }
+            if (x.Primitive == prim && ReferenceEquals(x.Texture, tex) && x.Transparent == transparent && x.Large == large && x.CastShadows == casts) { b = x; break; }
         }
         if (b is null)
         {
@@ -110,6 +112,7 @@ internal sealed class RenderBatches
             b.Texture = tex;
             b.Transparent = transparent;
             b.Large = large;
+            b.CastShadows = casts;
             b.Count = 0;
         }
         b.Add(m, mat);
