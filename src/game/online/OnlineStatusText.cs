@@ -25,6 +25,7 @@ public sealed class OnlineStatusText : Behaviour
     public string Prefix = "";
 
     Text? _text;
+    OnlineSession? _session;
     int _lastStamp = int.MinValue;
     readonly StringBuilder _sb = new();
 
@@ -32,7 +33,8 @@ public sealed class OnlineStatusText : Behaviour
     {
         if (_text == null) _text = GetComponent<Text>();
         if (_text == null) return;
-        var s = OnlineSession.Of(gameObject.engine);
+        if (_session == null && gameObject.engine != null) _session = OnlineSession.For(gameObject.engine);
+        var s = _session;
         int stamp = Stamp(s);
         if (stamp == _lastStamp) return;
         _lastStamp = stamp;

@@ -8,9 +8,12 @@ public sealed class PhotonConnectStart : Behaviour
 {
     public override void Start()
     {
-        var client = Network.Client;
-        if (client == null) return;
+        var engine = gameObject.engine;
+        if (engine == null) return;
+        // the session turns the client's callbacks into the scene's events and spawns the players
+        var client = Handful.Game.Online.OnlineSession.For(engine).Client;
         client.AutomaticallySyncScene = true;
-        client.ConnectUsingSettings(); // the outcome arrives as callbacks
+        // back at the menu the game is still connected: that connection is kept
+        if (client.State == ClientState.Disconnected) client.ConnectUsingSettings(); // the outcome arrives as callbacks
     }
 }
