@@ -193,7 +193,8 @@ public sealed partial class OnlineSession : IDisposable
         _onDisconnected ??= (cause, reason) =>
         {
             LastProblem = reason;
-            Log.Info($"Room service: disconnected ({cause}): {reason}.");
+            string line = $"Room service: disconnected ({cause}): {reason}.";
+            if (cause == DisconnectCause.DisconnectByClient) Log.Info(line); else Log.Warning(line);
             UnbindAll();
             Broadcast(OnlineEvents.Disconnected);
         };
