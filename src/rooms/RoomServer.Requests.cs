@@ -13,7 +13,9 @@ public sealed partial class RoomServer
     {
         if (peer.Tag is not Session s) return;
         Interlocked.Increment(ref _messages);
-        if (!s.TryConsume(Stopwatch.GetTimestamp(), _options.MessagesPerSecond, _options.MessageBurst))
+        long now = Stopwatch.GetTimestamp();
+        bool allowed = data.Length > 0 && data[0] == (byte)MessageId.State ? s.States.TryConsume(now) : s.Requests.TryConsume(now);
+        if (!allowed)
         {
             Interlocked.Increment(ref _rateLimited);
             return;

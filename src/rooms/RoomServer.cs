@@ -195,7 +195,7 @@ public sealed partial class RoomServer : IDisposable
         }
         var peer = request.Accept();
         if (peer == null) return;
-        var session = new Session(peer, token, m.Nickname, _options.MessageBurst);
+        var session = new Session(peer, token, m.Nickname, _options);
         peer.Tag = session;
         _tokens.Add(token);
         _peerCount++;

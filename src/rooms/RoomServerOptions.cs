@@ -19,9 +19,16 @@ public sealed class RoomServerOptions
     public int MaxPeers { get; set; } = 4096;
     public int MaxRooms { get; set; } = 4096;
 
-    /// <summary>Sustained messages a second one peer may send, and the burst above it.</summary>
-    public double MessagesPerSecond { get; set; } = 600;
-    public double MessageBurst { get; set; } = 1200;
+    /// <summary>
+    /// Sustained requests (everything but object states) a second one peer may send, and the
+    /// burst above it: a master sharing a scene's props instantiates them all at once.
+    /// </summary>
+    public double RequestsPerSecond { get; set; } = 120;
+    public double RequestBurst { get; set; } = 480;
+
+    /// <summary>Sustained object states a second one peer may send, and the burst above it: a master drives every prop of the scene.</summary>
+    public double StatesPerSecond { get; set; } = 2400;
+    public double StateBurst { get; set; } = 4800;
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 

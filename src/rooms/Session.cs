@@ -6,13 +6,14 @@ namespace Handful.Rooms;
 /// <summary>One connected client, kept in its peer's tag.</summary>
 sealed class Session
 {
-    public Session(LiteNetPeer peer, string token, string nickname, double burst)
+    public Session(LiteNetPeer peer, string token, string nickname, RoomServerOptions options)
     {
         Peer = peer;
         Token = token;
         Nickname = nickname;
-        _allowance = burst;
-        _lastRefill = Stopwatch.GetTimestamp();
+        long now = Stopwatch.GetTimestamp();
+        Requests = new TokenBucket(options.RequestsPerSecond, options.RequestBurst, now);
+        States = new TokenBucket(options.StatesPerSecond, options.StateBurst, now);
     }
 
     public LiteNetPeer Peer { get; }
@@ -21,16 +22,31 @@ sealed class Session
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
     public int LoggedDrops { get; set; }
+    public TokenBucket Requests;
+    public TokenBucket States;
+}
 
+/// <summary>A message budget that refills at a steady rate up to a burst.</summary>
+struct TokenBucket
+{
+    readonly double _perSecond, _burst;
     double _allowance;
     long _lastRefill;
 
-    /// <summary>A token bucket: false when this message is over the peer's rate.</summary>
-    public bool TryConsume(long now, double perSecond, double burst)
+    public TokenBucket(double perSecond, double burst, long now)
+    {
+        _perSecond = perSecond;
+        _burst = burst;
+        _allowance = burst;
+        _lastRefill = now;
+    }
+
+    /// <summary>False when this message is over the rate.</summary>
+    public bool TryConsume(long now)
     {
         double elapsed = (now - _lastRefill) / (double)Stopwatch.Frequency;
         _lastRefill = now;
-        _allowance = Math.Min(burst, _allowance + elapsed * perSecond);
+        _allowance = Math.Min(_burst, _allowance + elapsed * _perSecond);
         if (_allowance < 1) return false;
         _allowance -= 1;
         return true;

@@ -163,9 +163,9 @@ public class MalformedInputTests
     }
 
     [Fact]
-    public void FloodOverThePeersRateIsDropped()
+    public void RequestFloodOverThePeersRateIsDropped()
     {
-        using var r = new Room(new RoomServerOptions { MessagesPerSecond = 20, MessageBurst = 20 });
+        using var r = new Room(new RoomServerOptions { RequestsPerSecond = 20, RequestBurst = 20 });
         var w = new WireWriter();
         new LoadLevelMsg("evil").Write(w);
         for (int i = 0; i < 300; i++) r.Eve.Client.SendRaw(w.Span);
@@ -174,6 +174,24 @@ public class MalformedInputTests
         Assert.Equal("", r.Bob.Client.CurrentRoom!.Scene);
         Assert.Equal(0, r.H.Server.Counters.HandlerErrors);
         Assert.True(r.Ann.Client.InRoom);
+    }
+
+    [Fact]
+    public void StateFloodIsCutToThePeersRateAndRequestsStillGetThrough()
+    {
+        using var r = new Room(new RoomServerOptions { StatesPerSecond = 20, StateBurst = 20 });
+        r.Eve.Client.Instantiate("eve-hand", Vector3.Zero, Quaternion.Identity);
+        r.H.WaitFor(() => r.Eve.Client.Objects.Values.Any(o => o.IsMine) && r.Bob.Client.Objects.Count == 2, "eve's hand");
+        var eves = r.Eve.Client.Objects.Values.Single(o => o.IsMine);
+        for (int i = 0; i < 300; i++)
+        {
+            r.Eve.Client.SendState(eves, new NetTransformState { Position = new Vector3(i, 0, 0), Rotation = Quaternion.Identity });
+            r.Eve.Client.Flush();
+        }
+        r.H.WaitFor(() => r.H.Server.Counters.RateLimited + r.H.Server.Counters.RelayedStates / 2 >= 290, "the flood to be handled");
+        Assert.True(r.H.Server.Counters.RateLimited >= 250, $"rate-limited {r.H.Server.Counters.RateLimited}");
+        r.H.Barrier(r.Eve, r.Bob); // requests have their own budget
+        Assert.True(r.Bob.States.Count <= 40, $"bob got {r.Bob.States.Count} states");
     }
 
     [Fact]
