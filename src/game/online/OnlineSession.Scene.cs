@@ -23,13 +23,21 @@ public sealed partial class OnlineSession
         var room = Client.CurrentRoom;
         if (!Client.InRoom || room == null) return;
 
-        // What this player put into another scene goes; in a room that keeps a leaver's objects
-        // nobody else would clear it.
+        // What belongs to another scene goes: this player's own objects, and on the master the
+        // room's; in a room that keeps a leaver's objects nobody else would clear them.
         int me = Client.LocalActorNumber;
         _scratch.Clear();
         foreach (var o in Client.Objects.Values) _scratch.Add(o);
+        // (only when the room itself moved on: a master who steps out to the menu leaves the room's scene as it is)
+        bool master = Client.IsMasterClient && room.Scene == scene;
         foreach (var o in _scratch)
-            if (!o.IsRoomObject && o.OwnerActorNumber == me && SceneOf(o.Prefab) != scene) Client.Destroy(o);
+        {
+            if (SceneOf(o.Prefab) == scene) continue;
+            bool mine = !o.IsRoomObject && o.OwnerActorNumber == me;
+            // the master clears the props of the scene left behind and what departed players left there
+            bool orphan = o.IsRoomObject || o.Owner == null;
+            if (mine || (master && orphan)) Client.Destroy(o);
+        }
         _scratch.Clear();
 
         if (room.Scene == scene) EnterRoomScene(scene);

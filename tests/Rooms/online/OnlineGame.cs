@@ -18,6 +18,9 @@ sealed class TempContent : IDisposable
         File.WriteAllText(Path.Combine(Root, "scenes", "arena.json"), scene);
     }
 
+    /// <summary>Writes one more scene.</summary>
+    public void AddScene(string name, string json) => File.WriteAllText(Path.Combine(Root, "scenes", name + ".json"), json);
+
     public string Root { get; }
 
     public void Dispose()

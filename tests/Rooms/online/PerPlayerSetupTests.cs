@@ -127,4 +127,32 @@ public class PerPlayerSetupTests
             OnlineGame.RunUntil(() => annBox.GetComponent<NetView>()!.IsMine && !bobBox.GetComponent<NetView>()!.IsMine, "the box to go back to the master", ann, bob);
         }
     }
+
+    [Fact]
+    public void WhenTheMasterLoadsAnotherSceneEveryoneFollowsWithFreshPlayersAndProps()
+    {
+        using var h = new RoomHarness();
+        using var content = new TempContent(Template(false, false), Arena);
+        content.AddScene("yard", Arena.Replace("\"arena\"", "\"yard\"").Replace("\"Box\"", "\"Crate\""));
+        var (ann, bob) = TwoInTheArena(h, content);
+        using (ann)
+        using (bob)
+        {
+            ann.Engine.MakeCurrent();
+            Assert.True(ann.Client.LoadLevel("yard"));
+            OnlineGame.RunUntil(() => ann.Session.BoundCount == 3 && bob.Session.BoundCount == 3
+                && ann.Engine.ActiveSceneName == "yard" && bob.Engine.ActiveSceneName == "yard", "both in the yard with both players and the crate", ann, bob);
+            OnlineGame.Frames(10, ann, bob);
+            foreach (var g in new[] { ann, bob })
+            {
+                // the arena's players went with the arena; one of each player, and the yard's crate, remain
+                var prefabs = g.Client.Objects.Values.Select(o => o.Prefab).OrderBy(p => p).ToArray();
+                Assert.Equal(new[] { "prop#0@yard", "templates/player.json@yard", "templates/player.json@yard" }, prefabs);
+                Assert.Equal(3, g.Session.BoundCount);
+                Assert.True(g.Get("Crate").GetComponent<NetView>()!.Identity != null);
+            }
+            AssertOwnCameraAndInterfaceOnly(ann, "Player 1");
+            AssertOwnCameraAndInterfaceOnly(bob, "Player 2");
+        }
+    }
 }
