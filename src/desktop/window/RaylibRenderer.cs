@@ -73,6 +73,12 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _shadowReady = Rlgl.FramebufferComplete(_shadowFbo);
+        if (_shadowReady)
+        {
+            Rlgl.EnableTexture(_shadowTex);
+            _shadowReady = GlCompare.EnableOnBoundTexture();
+            Rlgl.DisableTexture();
+        }
         if (!_shadowReady) Log.Warning("Shadow map could not be created on this GL; drawing without shadows");
     }
 

@@ -105,7 +105,9 @@ internal static class Shaders
         in vec4 fragLightPos;
         #endif
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        #ifdef SHADOWS
+        uniform sampler2DShadow shadowMap;
+        #endif
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 sunDir;
@@ -145,14 +147,10 @@ internal static class Shaders
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float bias = 0.0015;
-            float lit = 0.0;
-            for (int i = 0; i < 4; i++)
-            {
-                vec2 o = vec2((i & 1) == 0 ? -0.5 : 0.5, (i & 2) == 0 ? -0.5 : 0.5) * shadowTexel * 1.5;
-                float d = texture(shadowMap, p.xy + o).r;
-                lit += (p.z - bias > d) ? 0.0 : 1.0;
-            }
-            return mix(1.0, lit * 0.25, shadowStrength);
+            // each look-up compares the four nearest texels and blends them; two of them soften the edge
+            vec2 o = vec2(shadowTexel * 0.75, shadowTexel * 0.25);
+            float lit = texture(shadowMap, vec3(p.xy + o, p.z - bias)) + texture(shadowMap, vec3(p.xy - o, p.z - bias));
+            return mix(1.0, lit * 0.5, shadowStrength);
             #endif
         }
 
