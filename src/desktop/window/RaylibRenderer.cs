@@ -100,18 +100,14 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _batches.Build(world);
 
         // lights
-        Light? sun = null;
+        var sun = world.MainDirectionalLight;
         int points = 0;
         var lights = world.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (!l.isActiveAndEnabled) continue;
-            if (l.type == LightType.Directional)
-            {
-                if (sun == null || (l.shadows != LightShadows.None && sun!.shadows == LightShadows.None) || l.intensity > sun!.intensity) sun = l;
-                continue;
-            }
+            if (l.type == LightType.Directional) continue;
             if (points >= Shaders.MaxPointLights || l.intensity <= 0f || l.range <= 0f) continue;
             var p = l.transform.position;
             _pointPos[4 * points] = p.X; _pointPos[4 * points + 1] = p.Y; _pointPos[4 * points + 2] = p.Z; _pointPos[4 * points + 3] = l.range;

@@ -98,18 +98,5 @@ public sealed partial class Material : Object
     public float glossiness => _floats.TryGetValue("_Glossiness", out var g) ? g : 0.3f;
     public float emission => _floats.TryGetValue("_Emission", out var e) ? e : 0f;
 
-    /// <summary>
-    /// True when both draw the same: the renderer batches objects whose materials look alike
-    /// even when each object owns its own copy.
-    /// </summary>
-    public bool LooksLike(Material other)
-    {
-        if (ReferenceEquals(this, other)) return true;
-        return _color == other._color && ReferenceEquals(_mainTexture, other._mainTexture)
-            && mainTextureScale == other.mainTextureScale && mainTextureOffset == other.mainTextureOffset
-            && glossiness == other.glossiness && emission == other.emission
-            && EffectiveBloodAmount == other.EffectiveBloodAmount && shader == other.shader;
-    }
-
     internal override void DestroyNow() => _destroyed = true;
 }

@@ -33,19 +33,22 @@ public sealed class RenderWorld
     internal void Remove(Light l) => _lights.Remove(l);
 
     /// <summary>The light whose shadow map is drawn: the brightest directional light with shadows, else none.</summary>
-    public Light? ShadowLight
+    public Light? ShadowLight => Sun(shadowedOnly: true);
+
+    /// <summary>The directional light the renderer uses: the brightest with shadows, else the brightest of all.</summary>
+    public Light? MainDirectionalLight => Sun(shadowedOnly: true) ?? Sun(shadowedOnly: false);
+
+    Light? Sun(bool shadowedOnly)
     {
-        get
+        Light? best = null;
+        for (int i = 0; i < _lights.Count; i++)
         {
-            Light? best = null;
-            for (int i = 0; i < _lights.Count; i++)
-            {
-                var l = _lights[i];
-                if (l.type != LightType.Directional || l.shadows == LightShadows.None || !l.isActiveAndEnabled) continue;
-                if (best == null || l.intensity > best!.intensity) best = l;
-            }
-            return best;
+            var l = _lights[i];
+            if (l.type != LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0f) continue;
+            if (shadowedOnly && l.shadows == LightShadows.None) continue;
+            if (best == null || l.intensity > best!.intensity) best = l;
         }
+        return best;
     }
 
     /// <summary>Local bounds of one primitive of unit scale.</summary>
