@@ -23,6 +23,7 @@ public sealed partial class RoomServer : IDisposable
     readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.OrdinalIgnoreCase);
     readonly List<ServerRoom> _roomOrder = new();
     readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
+    readonly RecentRefusals _recentRefusals = new();
     readonly byte[] _appKey;
     readonly object _gate = new(); // the receive thread and the service thread take turns on room state
     readonly bool _onReceiveThread;
@@ -156,41 +157,41 @@ public sealed partial class RoomServer : IDisposable
     void OnConnectionRequest(LiteConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytesSpan();
-        if (_peerCount >= _options.MaxPeers) { Refuse(request, RefusalCode.ServiceFull, "the room service is full; try again later"); return; }
+        if (_peerCount >= _options.MaxPeers) { Refuse(request, data, RefusalCode.ServiceFull, "the room service is full; try again later"); return; }
         if (!ConnectRequestMsg.TryReadProtocol(data, out ushort protocol))
         {
-            Refuse(request, RefusalCode.Malformed, "not a room client request");
+            Refuse(request, data, RefusalCode.Malformed, "not a room client request");
             return;
         }
         if (protocol != NetLimits.ProtocolVersion)
         {
-            Refuse(request, RefusalCode.ProtocolMismatch, $"protocol version {protocol} is not the service's {NetLimits.ProtocolVersion}; update the game");
+            Refuse(request, data, RefusalCode.ProtocolMismatch, $"protocol version {protocol} is not the service's {NetLimits.ProtocolVersion}; update the game");
             return;
         }
         if (!ConnectRequestMsg.TryRead(data, out var m))
         {
-            Refuse(request, RefusalCode.Malformed, "the connection request is malformed");
+            Refuse(request, data, RefusalCode.Malformed, "the connection request is malformed");
             return;
         }
         if (m!.AppId != _options.AppId)
         {
-            Refuse(request, RefusalCode.AppIdMismatch, $"app id \"{m.AppId}\" is not served here");
+            Refuse(request, data, RefusalCode.AppIdMismatch, $"app id \"{m.AppId}\" is not served here");
             return;
         }
         if (_appKey.Length > 0 && !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(m.AppKey), _appKey))
         {
-            Refuse(request, RefusalCode.AppKeyMismatch, "the app key does not match the service's");
+            Refuse(request, data, RefusalCode.AppKeyMismatch, "the app key does not match the service's");
             return;
         }
         if (_options.GameVersion != null && m.GameVersion != _options.GameVersion)
         {
-            Refuse(request, RefusalCode.VersionMismatch, $"game version \"{m.GameVersion}\" does not match the service's \"{_options.GameVersion}\"");
+            Refuse(request, data, RefusalCode.VersionMismatch, $"game version \"{m.GameVersion}\" does not match the service's \"{_options.GameVersion}\"");
             return;
         }
         string token = Convert.ToHexString(m.Token);
         if (_tokens.Contains(token))
         {
-            Refuse(request, RefusalCode.TokenInUse, "this connection token is already in use");
+            Refuse(request, data, RefusalCode.TokenInUse, "this connection token is already in use");
             return;
         }
         var peer = request.Accept();
@@ -202,12 +203,20 @@ public sealed partial class RoomServer : IDisposable
         Interlocked.Increment(ref _connections);
     }
 
-    void Refuse(LiteConnectionRequest request, RefusalCode code, string reason)
+    // The refusal is sent once and forgotten (force). A reliable reject keeps a peer on the service
+    // until the client acknowledges it, and a client whose transport has not registered the
+    // connection yet (the refusal outran it: a busy machine, a first connect) drops the refusal but
+    // acknowledges it all the same; the refusals of its retries then carry a connection number it
+    // does not expect, and it ends in "no room service answered". Forgotten, a retry is refused anew.
+    void Refuse(LiteConnectionRequest request, ReadOnlySpan<byte> data, RefusalCode code, string reason)
     {
-        Interlocked.Increment(ref _refused);
-        Say($"refused {request.RemoteEndPoint}: {reason}");
+        if (!_recentRefusals.IsRepeat(request.RemoteEndPoint, data))
+        {
+            Interlocked.Increment(ref _refused);
+            Say($"refused {request.RemoteEndPoint}: {reason}");
+        }
         new RefusalMsg(code, reason).Write(_w);
-        request.Reject(_w.Span);
+        request.Reject(_w.Span, force: true);
         _sent = true;
     }
 

@@ -79,6 +79,61 @@ public class ConnectionTests
         finally { raw.Stop(); }
     }
 
+    /// <summary>A transport that registers its outgoing connection a while after the request left, as on a busy machine.</summary>
+    sealed class LateRegisteringManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+    {
+        protected override LiteNetPeer CreateOutgoingPeer(IPEndPoint remoteEndPoint, int id, byte connectNum, ReadOnlySpan<byte> connectData)
+        {
+            var peer = base.CreateOutgoingPeer(remoteEndPoint, id, connectNum, connectData);
+            Thread.Sleep(50); // the service's answer to the first request arrives before the connection is known
+            return peer;
+        }
+    }
+
+    [Fact]
+    public void RefusalThatOutrunsTheClientsConnectionIsHeardOnItsRetryAndCountedOnce()
+    {
+        using var h = new RoomHarness(new RoomServerOptions { GameVersion = "1.0" });
+        var listener = new EventBasedLiteNetListener();
+        DisconnectReason? ended = null;
+        RefusalMsg? refusal = null;
+        listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            ended = info.Reason;
+            if (info.AdditionalData != null && RefusalMsg.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var r)) refusal = r;
+        };
+        // three tries half a second apart: too few for the transport's connection numbers to come round again
+        var raw = new LateRegisteringManager(listener) { MaxConnectAttempts = 3, ReconnectDelay = 500 };
+        Assert.True(raw.Start());
+        try
+        {
+            var w = new WireWriter();
+            new ConnectRequestMsg(NetLimits.ProtocolVersion, "handful", "", "2.0", new byte[NetLimits.TokenBytes], "x").Write(w);
+            raw.Connect(new IPEndPoint(IPAddress.Loopback, h.Server.LocalPort), w.Span);
+            h.WaitFor(() => { raw.PollEvents(); return ended != null; }, "the end of the attempt");
+            Assert.Equal(DisconnectReason.ConnectionRejected, ended);
+            Assert.Equal(RefusalCode.VersionMismatch, refusal?.Code);
+            Assert.Equal(1, h.Server.Counters.Refused);
+        }
+        finally { raw.Stop(); }
+    }
+
+    [Fact]
+    public void EveryRefusedAttemptOfOneClientCounts()
+    {
+        using var h = new RoomHarness(new RoomServerOptions { GameVersion = "1.0" });
+        var settings = h.Settings.Clone();
+        settings.GameVersion = "2.0";
+        var p = h.NewClient("ann");
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            Assert.True(p.Client.Connect(settings));
+            h.WaitFor(() => p.Count("disconnected") == attempt, $"refusal {attempt}");
+        }
+        Assert.Equal(new[] { "disconnected:Refused", "disconnected:Refused" }, p.Events);
+        Assert.Equal(2, h.Server.Counters.Refused);
+    }
+
     [Fact]
     public void ReplayedConnectionTokenIsRefusedWhileTheOriginalIsConnected()
     {
