@@ -38,7 +38,7 @@ sealed class OnlineGame : IDisposable
         Engine.Physics.Multithreaded = false;
         Loader = new ContentLoader(contentRoot);
         Loader.Install(Engine);
-        Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 1000, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
+        Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
         Client.NickName = nick;
         Client.AutomaticallySyncScene = true;
         Network.Attach(Engine, Client);
