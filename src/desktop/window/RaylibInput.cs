@@ -18,6 +18,15 @@ internal sealed class RaylibInput
     bool _locked;
     bool _focused = true;
 
+    static readonly KeyCode[] s_byRaylib = BuildLookup();
+
+    static KeyCode[] BuildLookup()
+    {
+        var table = new KeyCode[400];
+        foreach (var (rk, key) in KeyMap) if ((int)rk < table.Length) table[(int)rk] = key;
+        return table;
+    }
+
     static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {
         var map = new List<(KeyboardKey, KeyCode)>();
@@ -58,13 +67,11 @@ internal sealed class RaylibInput
             _ignoreDelta = IgnoredFrames;
         }
 
-        foreach (var (rk, key) in KeyMap)
-        {
-            bool down = Raylib.IsKeyDown(rk);
-            // a tap shorter than a frame still counts as a press
-            if (!down && Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
-            input.SetKey(key, down);
-        }
+        // a tap shorter than a frame (pressed and released between two polls) is only in raylib's
+        // queue of pressed keys: replay those presses first, then the keys as they are now
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)s_byRaylib.Length && s_byRaylib[k] != KeyCode.None) input.SetKey(s_byRaylib[k], true);
+        foreach (var (rk, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rk));
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;

@@ -22,7 +22,10 @@ internal static class HandfulProcess
 
     static string SourceFile([System.Runtime.CompilerServices.CallerFilePath] string path = "") => path;
 
-    public static Result Run(IReadOnlyDictionary<string, string?> env, params string[] args)
+    public static Result Run(IReadOnlyDictionary<string, string?> env, params string[] args) => Run(env, null, args);
+
+    /// <summary>Runs handful; <paramref name="whileRunning"/> is called once it has started (to send it input).</summary>
+    public static Result Run(IReadOnlyDictionary<string, string?> env, Action? whileRunning, params string[] args)
     {
         var dll = typeof(WindowRunner).Assembly.Location;
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -38,6 +41,7 @@ internal static class HandfulProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke();
         if (!p.WaitForExit(180_000))
         {
             p.Kill(true);

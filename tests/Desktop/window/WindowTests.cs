@@ -102,6 +102,41 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void AKeyPressedOnTheWindowReachesTheGame()
+    {
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        Assert.True(xdotool is not null, "this test needs xdotool (apt-get install xdotool, or run .ci/run)");
+        // HighFPS holds the run at 60 frames a second, so 360 frames last about 6 s: time to press the key
+        var scene = Path.Combine(_dir, "keys.json");
+        File.WriteAllText(scene, """
+            {"name": "keys", "objects": [
+              {"name": "Main Camera", "tag": "MainCamera", "components": [{"type": "Camera", "clearFlags": "SolidColor", "backgroundColor": "#4080ff"}, {"type": "HighFPS"}]}
+            ]}
+            """);
+        var shot = Path.Combine(_dir, "keys.png");
+        void PressBackquote()
+        {
+            // wait for the window to be mapped, give it a moment to draw, then press with the pointer over it
+            foreach (var args in new[] { "search --sync --onlyvisible --name ^Handful$", "sleep 0.5", "mousemove 800 500", "key grave" })
+            {
+                using var x = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xdotool!, args)
+                {
+                    Environment = { ["DISPLAY"] = _display.Display }, UseShellExecute = false, RedirectStandardOutput = true,
+                })!;
+                if (!x.WaitForExit(60_000)) x.Kill();
+            }
+        }
+        var r = HandfulProcess.Run(Env(), PressBackquote, "play", scene, "--frames", "360", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        var png = Png.Load(shot);
+        // the console covers the top of the window in near black; below it the blue background shows
+        var top = png.Mean(640, 60);
+        var below = png.Mean(640, 600);
+        Assert.True(below.B > 200, $"background {below}");
+        Assert.True(top.B < 80 && top.R < 40, $"the console did not open: top of the window is {top}");
+    }
+
+    [Fact]
     public void WithoutASoundDeviceTheGameRunsAndWarnsOnce()
     {
         var emptyAlsa = Path.Combine(_dir, "none.conf");
