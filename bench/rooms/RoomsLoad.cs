@@ -19,7 +19,7 @@ static class RoomsLoad
     const int BucketMicros = 10;
     const int Buckets = 20000; // up to 200 ms
 
-    sealed record Config(int Clients, double Seconds, double Warmup, double Rate, int Threads, int Rounds, bool OnReceiveThread);
+    sealed record Config(int Clients, double Seconds, double Warmup, double Rate, int Threads, int Rounds, bool OnReceiveThread, bool ThreadedClients);
 
     sealed record Result(string Kind, long Sent, long Received, long Stale, double Seconds, long[] Histogram,
         double CpuMs, long Gen0, long Gen1, long Gen2, long Allocated, long ServerRelayed)
@@ -45,11 +45,12 @@ static class RoomsLoad
     public static int Run(string[] args)
     {
         var cfg = new Config(Arg(args, "--clients", 1000), Arg(args, "--seconds", 8.0), Arg(args, "--warmup", 2.0), Arg(args, "--rate", 30.0),
-            Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount - 1, 2, 16)), Arg(args, "--rounds", 2), args.Contains("--receive-thread"));
+            Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount - 1, 2, 16)), Arg(args, "--rounds", 2), args.Contains("--receive-thread"), !args.Contains("--manual-clients"));
         if (cfg.Clients < 2 || cfg.Clients % 2 != 0) { Console.Error.WriteLine("--clients must be even and at least 2"); return 2; }
         Console.WriteLine($"rooms load: {cfg.Clients} clients in {cfg.Clients / 2} rooms, {cfg.Rate} states/s each, {PayloadSize}-byte bodies, " +
                           $"{cfg.Warmup} s warm-up + {cfg.Seconds} s measured, {cfg.Rounds} rounds each, {cfg.Threads} client threads, {Environment.ProcessorCount} cores, " +
-                          (cfg.OnReceiveThread ? "servers handle packets on the receive thread" : "servers handle packets on their own thread"));
+                          (cfg.OnReceiveThread ? "servers handle packets on the receive thread" : "servers handle packets on their own thread") +
+                          (cfg.ThreadedClients ? ", clients on their own network threads, arrival timed at the socket" : ", clients in manual mode, arrival timed at the client's poll"));
         // Alternate the two so a change in the machine's load falls on both alike.
         var plains = new List<Result>();
         var rooms = new List<Result>();
@@ -114,6 +115,17 @@ static class RoomsLoad
         public long Sent, Received;
         public long WindowStart, WindowEnd;
 
+        /// <summary>From many receive threads at once.</summary>
+        public void OnPayloadShared(ReadOnlySpan<byte> payload)
+        {
+            if (payload.Length < 8) return;
+            long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload);
+            if (sentAt < Volatile.Read(ref WindowStart) || sentAt >= Volatile.Read(ref WindowEnd)) return;
+            long micros = (Stopwatch.GetTimestamp() - sentAt) * 1_000_000 / Stopwatch.Frequency;
+            Interlocked.Increment(ref Histogram[Math.Clamp((int)(micros / BucketMicros), 0, Buckets - 1)]);
+            Interlocked.Increment(ref Received);
+        }
+
         public void OnPayload(ReadOnlySpan<byte> payload)
         {
             if (payload.Length < 8) return;
@@ -123,6 +135,42 @@ static class RoomsLoad
             Histogram[Math.Clamp((int)(micros / BucketMicros), 0, Buckets - 1)]++;
             Received++;
         }
+    }
+
+    /// <summary>
+    /// Times each state as it comes off a client's socket, on that client's receive thread, so
+    /// the figure is the relay's and not how often the load run gets round to polling a client.
+    /// </summary>
+    sealed class ArrivalStamp(Tally tally) : LiteNetLib.Layers.PacketLayerBase(0)
+    {
+        const int StampOffset = 1 + StateMsg.HeaderSize; // transport header, then the state header
+
+        const int Unreliable = 0, Merged = 12; // the transport's packet kinds
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) =>
+            Inspect(data.AsSpan(0, length));
+
+        void Inspect(ReadOnlySpan<byte> packet)
+        {
+            if (packet.Length < 2) return;
+            int kind = packet[0] & 0x1F;
+            if (kind == Merged)
+            {
+                // a sender that fell behind packs its queue into one datagram: [size][packet]...
+                for (int pos = 1; pos + 2 <= packet.Length;)
+                {
+                    int size = BinaryPrimitives.ReadUInt16LittleEndian(packet.Slice(pos));
+                    if (size == 0 || pos + 2 + size > packet.Length) return;
+                    Inspect(packet.Slice(pos + 2, size));
+                    pos += 2 + size;
+                }
+                return;
+            }
+            if (kind != Unreliable || packet.Length < StampOffset + 8 || packet[1] != (byte)MessageId.State) return;
+            tally.OnPayloadShared(packet.Slice(StampOffset));
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
     }
 
     static Result RunKind(string kind, Config cfg)
@@ -136,11 +184,13 @@ static class RoomsLoad
         int perThread = (cfg.Clients + cfg.Threads - 1) / cfg.Threads;
         var tallies = new Tally[cfg.Threads];
         for (int t = 0; t < cfg.Threads; t++) tallies[t] = new Tally { WindowStart = long.MaxValue, WindowEnd = long.MaxValue };
+        var arrivals = new Tally { WindowStart = long.MaxValue, WindowEnd = long.MaxValue };
         var clients = new ILoadClient[cfg.Clients];
         for (int i = 0; i < cfg.Clients; i++)
         {
             var tally = tallies[i / perThread];
-            clients[i] = kind == "room" ? new RoomLoadClient(port, i, tally) : new PlainLoadClient(port, tally);
+            var stamp = cfg.ThreadedClients ? new ArrivalStamp(arrivals) : null;
+            clients[i] = kind == "room" ? new RoomLoadClient(port, i, tally, stamp) : new PlainLoadClient(port, tally, stamp);
         }
 
         var setup = Stopwatch.StartNew();
@@ -158,6 +208,8 @@ static class RoomsLoad
         long windowEnd = windowStart + (long)(cfg.Seconds * Stopwatch.Frequency);
         long stopAt = windowEnd + Stopwatch.Frequency; // a second to drain
         foreach (var t in tallies) { t.WindowStart = windowStart; t.WindowEnd = windowEnd; }
+        Volatile.Write(ref arrivals.WindowStart, windowStart);
+        Volatile.Write(ref arrivals.WindowEnd, windowEnd);
 
         var threads = new Thread[cfg.Threads];
         for (int t = 0; t < cfg.Threads; t++)
@@ -179,7 +231,7 @@ static class RoomsLoad
 
         var hist = new long[Buckets];
         long sent = 0, received = 0, stale = 0;
-        foreach (var t in tallies)
+        foreach (var t in tallies.Append(arrivals))
         {
             sent += t.Sent; received += t.Received;
             for (int i = 0; i < Buckets; i++) hist[i] += t.Histogram[i];
@@ -188,7 +240,7 @@ static class RoomsLoad
         if (clients[0] is IDisposable) foreach (var c in clients) ((IDisposable)c).Dispose();
         var r = new Result(kind, sent, received, stale, cfg.Seconds, hist, (m1.CpuTicks - m0.CpuTicks) / 10_000.0,
             m1.Gen0 - m0.Gen0, m1.Gen1 - m0.Gen1, m1.Gen2 - m0.Gen2, m1.Allocated - m0.Allocated, m1.Relayed - m0.Relayed);
-        Console.WriteLine($"[{kind}] sent {sent}, received {received}, p50 {r.Percentile(0.5):F2} ms, p99 {r.Percentile(0.99):F2} ms, " +
+        Console.WriteLine($"[{kind}] sent {sent}, relayed by the service {r.ServerRelayed}, received {received}, p50 {r.Percentile(0.5):F2} ms, p99 {r.Percentile(0.99):F2} ms, " +
                           $"service CPU {r.CpuMicrosPerMessage:F2} µs/msg, GC {r.Gen0}/{r.Gen1}/{r.Gen2}, load average {LoadAverage()}");
         return r;
     }
@@ -269,18 +321,19 @@ static class RoomsLoad
     /// <summary>A real room client in manual mode: creates or joins its room, instantiates its object, sends its state.</summary>
     sealed class RoomLoadClient : ILoadClient, IDisposable
     {
-        readonly RoomClient _client = new(new RoomClientOptions { ManualMode = true, DisconnectTimeoutMs = 10000, StartLocalServiceWhenAbsent = false });
+        readonly RoomClient _client;
         readonly string _room;
         readonly bool _creator;
         bool _asked, _spawned;
         NetObject? _mine;
 
-        public RoomLoadClient(int port, int index, Tally tally)
+        public RoomLoadClient(int port, int index, Tally tally, ArrivalStamp? stamp)
         {
+            _client = new RoomClient(new RoomClientOptions { ManualMode = stamp == null, PacketLayer = stamp, DisconnectTimeoutMs = 10000, StartLocalServiceWhenAbsent = false });
             _room = "load-" + (index / 2);
             _creator = index % 2 == 0;
             _client.NickName = "c" + index;
-            _client.StatePayloadReceived += (_, payload) => tally.OnPayload(payload);
+            if (stamp == null) _client.StatePayloadReceived += (_, payload) => tally.OnPayload(payload);
             _client.Instantiated += o => { if (o.IsMine) _mine = o; };
             _client.JoinRoomFailed += (_, _) => _asked = false; // the creator was not there yet: ask again
             _client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
@@ -307,7 +360,9 @@ static class RoomsLoad
 
         public void Send(ReadOnlySpan<byte> payload)
         {
-            if (_mine != null) _client.SendState(_mine, payload);
+            if (_mine == null) return;
+            _client.SendState(_mine, payload);
+            _client.Flush();
         }
 
         public void Dispose() => _client.Dispose();
@@ -323,11 +378,14 @@ static class RoomsLoad
         bool _connected;
         uint _seq;
 
-        public PlainLoadClient(int port, Tally tally)
+        readonly bool _threaded;
+
+        public PlainLoadClient(int port, Tally tally, ArrivalStamp? stamp)
         {
             _tally = tally;
-            _net = new LiteNetManager(this) { AutoRecycle = true, DisconnectTimeout = 10000, PacketPoolSize = 2000, MaxFragmentsCount = 64, UnconnectedMessagesEnabled = false };
-            _net.StartInManualMode(0);
+            _threaded = stamp != null;
+            _net = new LiteNetManager(this, stamp) { AutoRecycle = true, DisconnectTimeout = 10000, PacketPoolSize = 2000, MaxFragmentsCount = 64, UnconnectedMessagesEnabled = false };
+            if (_threaded) _net.Start(); else _net.StartInManualMode(0);
             _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), ReadOnlySpan<byte>.Empty);
         }
 
@@ -338,6 +396,7 @@ static class RoomsLoad
         public void Service()
         {
             _net.PollEvents();
+            if (_threaded) return;
             long now = Stopwatch.GetTimestamp();
             _net.ManualUpdate(_last == 0 ? 0 : (float)Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
             _last = now;
@@ -351,6 +410,7 @@ static class RoomsLoad
             BinaryPrimitives.WriteUInt32LittleEndian(_msg.AsSpan(5), ++_seq);
             payload.CopyTo(_msg.AsSpan(StateMsg.HeaderSize));
             _peer.Send(_msg, DeliveryMethod.Unreliable);
+            if (_threaded) _net.TriggerUpdate();
         }
 
         public void Dispose() => _net.Stop();
@@ -362,6 +422,7 @@ static class RoomsLoad
         {
             var data = reader.GetRemainingBytesSpan();
             if (deliveryMethod == DeliveryMethod.ReliableOrdered) { _connected = true; return; }
+            if (_threaded) return; // timed at the socket
             if (data.Length > StateMsg.HeaderSize) _tally.OnPayload(data.Slice(StateMsg.HeaderSize));
         }
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => _connected = false;
