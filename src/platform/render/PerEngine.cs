@@ -15,6 +15,12 @@ internal static class PerEngine<T> where T : class
     public static T Get(Engine engine, Func<Engine, T> create)
     {
         if (ReferenceEquals(engine, t_lastEngine) && t_lastValue is not null) return t_lastValue;
+        return Slow(engine, create);
+    }
+
+    // apart from Get so its closure is only made on a miss, not on every call
+    static T Slow(Engine engine, Func<Engine, T> create)
+    {
         var value = s_table.GetValue(engine, e => create(e));
         t_lastEngine = engine;
         t_lastValue = value;
