@@ -155,4 +155,23 @@ public class PerPlayerSetupTests
             AssertOwnCameraAndInterfaceOnly(bob, "Player 2");
         }
     }
+
+    [Fact]
+    public void AnUnsetInterfaceIsSkippedAndTheCameraIsStillSet()
+    {
+        using var h = new RoomHarness();
+        // the interface is not linked: it keeps its template state (on) everywhere
+        using var content = new TempContent(Template(true, true).Replace("\"Canvas\": \"./UI\"", "\"Canvas\": null"), Arena);
+        var (ann, bob) = TwoInTheArena(h, content);
+        using (ann)
+        using (bob)
+        {
+            foreach (var (g, own) in new[] { (ann, "Player 1"), (bob, "Player 2") })
+                foreach (var player in new[] { "Player 1", "Player 2" })
+                {
+                    Assert.True(g.Get(player + "/UI").activeSelf);
+                    Assert.Equal(player == own, g.Get(player + "/Cam").activeSelf);
+                }
+        }
+    }
 }
