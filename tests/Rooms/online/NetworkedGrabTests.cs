@@ -1,0 +1,76 @@
+using Handful.Game.Hand;
+using Handful.Game.HandInput;
+using Handful.Game.Online;
+using Handful.Platform;
+using Handful.Platform.Content;
+
+namespace Handful.Rooms.Tests.Online;
+
+/// <summary>The shipped player grabbing a shared prop on a client that is not the master.</summary>
+public class NetworkedGrabTests
+{
+    // Bob (actor 2) appears 0.45 along X from the spawn point; a block waits under his palm on a thin post.
+    const string Arena = """
+        { "name": "arena", "physics": {"gravity": [0, -9.81, 0]}, "time": {"fixedDeltaTime": 0.02},
+          "objects": [
+            { "name": "HandSpawn", "position": [0, 1, 0] },
+            { "name": "Floor", "position": [0, -0.5, 0], "components": [ {"type": "BoxCollider", "size": [20, 1, 20]} ] },
+            { "name": "Post", "position": [0.45, 0.42, 0], "components": [ {"type": "BoxCollider", "size": [0.03, 0.84, 0.03]} ] },
+            { "name": "Block", "position": [0.45, 0.9, 0], "components": [ {"type": "BoxCollider", "size": [0.12, 0.12, 0.12]}, {"type": "Rigidbody", "mass": 0.3} ] } ] }
+        """;
+
+    static string Shipped(string file)
+    {
+        var root = new ContentLoader().ContentRoot;
+        return File.ReadAllText(Path.Combine(root, file));
+    }
+
+    [Fact]
+    public void BobsHandTakesTheBlockWhileHoldingItAndAnnSeesItCarried()
+    {
+        using var h = new RoomHarness();
+        using var content = new TempContent(Shipped("templates/player.json"), Arena);
+        File.WriteAllText(Path.Combine(content.Root, "templates", "hand.json"), Shipped("templates/hand.json"));
+        using var ann = new OnlineGame(h, "ann", content.Root);
+        using var bob = new OnlineGame(h, "bob", content.Root);
+        ann.Session.Connect();
+        bob.Session.Connect();
+        OnlineGame.RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
+        Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 2, null);
+        OnlineGame.RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
+        Assert.True(ann.Client.LoadLevel("arena"));
+        Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
+        OnlineGame.RunUntil(() => ann.Session.BoundCount == 3 && bob.Session.BoundCount == 3, "both players and the block on both sides", ann, bob);
+        OnlineGame.Frames(20, ann, bob);
+
+        var hand = bob.Get("Player 2/Hand");
+        hand.GetComponent<HandPhysicsStandaloneInput>()!.enabled = false; // the test steers
+        var controller = hand.GetComponent<HandPhysicsController>()!;
+        var bobBlock = bob.Get("Block");
+        var annBlock = ann.Get("Block");
+        Assert.False(bobBlock.GetComponent<NetView>()!.IsMine);
+
+        bob.Engine.MakeCurrent();
+        controller.StartBendFingers();
+        OnlineGame.RunUntil(() => controller.AttachedObject != null, "bob's hand to grab the block", ann, bob);
+        Assert.Same(bobBlock, controller.AttachedObject!.gameObject);
+        OnlineGame.RunUntil(() => bobBlock.GetComponent<NetView>()!.IsMine, "the block to pass to bob", ann, bob);
+
+        // bob lifts it; ann's copy rises with it
+        for (int i = 0; i < 40; i++)
+        {
+            bob.Engine.MakeCurrent();
+            controller.MoveForearm(Vector3.UnitY);
+            OnlineGame.Frames(1, ann, bob);
+        }
+        controller.MoveForearm(Vector3.Zero);
+        float lifted = bobBlock.transform.position.Y;
+        Assert.True(lifted > 1.0f, $"bob lifted the block only to {lifted}");
+        OnlineGame.RunUntil(() => MathF.Abs(annBlock.transform.position.Y - bobBlock.transform.position.Y) < 0.03f, "ann's block to rise with bob's", ann, bob);
+
+        // bob lets go: the master simulates it again
+        bob.Engine.MakeCurrent();
+        controller.StopBendFingers();
+        OnlineGame.RunUntil(() => annBlock.GetComponent<NetView>()!.IsMine && !bobBlock.GetComponent<NetView>()!.IsMine, "the block to go back to ann", ann, bob);
+    }
+}
