@@ -91,6 +91,7 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
         if (_remote) { BendFingers(); return; }
         var view = _view;
         if (view == null || !view.IsMine) return;
+        ClaimTouchedProps();
         _sinceSend += Time.unscaledDeltaTime;
         if (_sinceSend < SendInterval) return;
         _sinceSend = 0f;
@@ -113,6 +114,25 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
         fr = Quat.Lerp(_fromForearmRot, _toForearmRot, a);
         wp = Vector3.Lerp(_fromWrist, _toWrist, a);
         wr = Quat.Lerp(_fromWristRot, _toWristRot, a);
+    }
+
+    // what this hand's closing fingers touch is this client's to simulate
+    void ClaimTouchedProps()
+    {
+        for (int i = 0; i < _segments.Length; i++)
+        {
+            var s = _segments[i];
+            if (s == null || !s.IsRotating) continue;
+            var touching = s.TouchingObjects;
+            if (touching == null) continue;
+            for (int j = 0; j < touching.Count; j++)
+            {
+                var body = touching[j];
+                if (body == null) continue;
+                var prop = body.GetComponent<NetProp>();
+                if (prop != null) prop.ClaimByLocalHand();
+            }
+        }
     }
 
     void BendFingers()

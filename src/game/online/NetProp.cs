@@ -36,7 +36,22 @@ public sealed class NetProp : Behaviour, INetBehaviour
     Vector3 _lastSentPos;
     Quaternion _lastSentRot;
 
+    /// <summary>How long a touch of the local hand's bending fingers keeps the body this client's, waiting for the grab.</summary>
+    public float TouchClaimSeconds = 0.3f;
+
+    float _touchedAt = float.NegativeInfinity;
+
+    /// <summary>Held by this client's hand.</summary>
     public bool IsHeldHere => GetComponent<AttachedObject>() != null;
+
+    /// <summary>Held here, or touched by the local hand's closing fingers a moment ago.</summary>
+    public bool IsInLocalHand => IsHeldHere || Time.time - _touchedAt < TouchClaimSeconds;
+
+    /// <summary>
+    /// The local hand's bending fingers touch this body: it becomes this client's at once, before the
+    /// grab completes, so the closing fingers and the master's copy do not pull it two ways.
+    /// </summary>
+    public void ClaimByLocalHand() => _touchedAt = Time.time;
 
     public void OnNetBind(NetView view)
     {
@@ -49,12 +64,40 @@ public sealed class NetProp : Behaviour, INetBehaviour
 
     public void OnNetUnbind(NetView view)
     {
+        if (_carried && _body != null) SetCarried(_body, false);
         _view = null;
         _hasReceived = false;
     }
 
+    bool _carried;
+
+    /// <summary>Another player (not the master, who keeps the free props) controls it: someone holds it.</summary>
+    static bool IsHeldElsewhere(NetView view)
+    {
+        var id = view.Identity;
+        var session = view.Session;
+        if (id == null || session == null) return false;
+        var room = session.Client.CurrentRoom;
+        return room != null && id.ControllerActorNumber != room.MasterClientActorNumber;
+    }
+
+    void SetCarried(Rigidbody body, bool carried)
+    {
+        _carried = carried;
+        body.isKinematic = carried;
+        if (carried) return;
+        if (_hasReceived)
+        {
+            body.velocity = _received.Velocity;
+            body.angularVelocity = _received.AngularVelocity;
+        }
+        body.WakeUp();
+    }
+
     public void OnNetOwnershipChanged(NetView view)
     {
+        // a throw goes on here with the velocity the thrower last sent
+        if (_carried && _body != null && !IsHeldElsewhere(view)) SetCarried(_body, false);
         _requested = false;
         _hasReceived = false;
         _sinceSend = SendInterval; // the new controller speaks at once
@@ -78,7 +121,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
         var view = _view;
         var body = _body;
         if (view == null || body == null || view.Identity == null) return;
-        bool held = IsHeldHere;
+        bool held = IsInLocalHand;
         if (held && !view.IsMine && !_requested)
         {
             _requested = view.RequestOwnership();
@@ -125,10 +168,20 @@ public sealed class NetProp : Behaviour, INetBehaviour
     {
         var view = _view;
         var body = _body;
-        if (view == null || body == null || !_hasReceived || view.IsMine || body.isKinematic) return;
-        if (IsHeldHere) return; // the local hand has it; control is on its way here
+        if (view == null || body == null) return;
+        bool carried = !view.IsMine && IsHeldElsewhere(view);
+        if (carried != _carried) SetCarried(body, carried);
+        if (!_hasReceived || view.IsMine || (body.isKinematic && !_carried)) return;
+        if (IsInLocalHand) return; // the local hand has it; control is on its way here
         float age = Mathf.Clamp(Time.time - _receivedAt, 0f, MaxExtrapolation);
         Vector3 target = _received.Position + _received.Velocity * age;
+        if (_carried)
+        {
+            // in another player's hand: it goes where that hand takes it, and nothing here pushes it
+            body.MovePosition(target);
+            body.MoveRotation(_received.Rotation);
+            return;
+        }
         Vector3 error = target - body.position;
         if (error.LengthSquared() > SnapDistance * SnapDistance)
         {
