@@ -42,9 +42,10 @@ public class PlayOnlineCommandTests
         var report = Path.Combine(Path.GetTempPath(), "handful-online-" + Guid.NewGuid().ToString("N") + ".json");
         try
         {
-            var (code, _, err) = Run("play", "kitchen", "--headless", "--frames", "40", "--report", report, "--online", $"127.0.0.1:{server.LocalPort}",
+            var (code, _, err) = Run("play", "kitchen", "--headless", "--frames", "150", "--report", report, "--online", $"127.0.0.1:{server.LocalPort}",
                 "--nick", "ann", "--create", "shooter", "--private", "--room", "den", "--linger", "0");
             Assert.True(code == ExitCodes.Ok, err);
+            // three seconds of frames: time enough to connect, create and move into the room's scene on a busy machine
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var room = doc.RootElement.GetProperty("room");
             Assert.Equal("den", room.GetProperty("name").GetString());
