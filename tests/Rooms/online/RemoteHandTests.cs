@@ -124,4 +124,24 @@ public class RemoteHandTests
             Assert.True(bob.Engine.FindByPath("Player 1") != null, "ann's player left with her");
         }
     }
+
+    [Fact]
+    public void LeaveOnThePlayersInterfaceLeavesTheRoomForTheMenu()
+    {
+        using var h = new RoomHarness();
+        var (ann, bob) = TwoInTheKitchen(h);
+        using (ann)
+        using (bob)
+        {
+            Assert.True(ann.Get("Player 1/Interface").activeInHierarchy);
+            OnlineGame.Frames(2, ann, bob);
+            Assert.Equal("Room: " + ann.Client.CurrentRoom!.Name, ann.Get("Player 1/Interface/Room/RoomName").GetComponent<Text>()!.text);
+            Assert.Equal("ann (host), bob", ann.Get("Player 1/Interface/Room/Players").GetComponent<Text>()!.text);
+            ann.Engine.MakeCurrent();
+            ann.Get("Player 1/Interface/Room/Leave").GetComponent<Button>()!.onClick.Invoke();
+            OnlineGame.RunUntil(() => ann.Engine.ActiveSceneName == "menu" && !ann.Client.InRoom && bob.Client.CurrentRoom!.PlayerCount == 1,
+                "ann back at the menu and out of the room", ann, bob);
+            OnlineGame.RunUntil(() => ann.Get("Flow").GetComponent<StateMachine>()!.ActiveStateName == "Lobby", "ann's menu in the lobby", ann, bob);
+        }
+    }
 }
