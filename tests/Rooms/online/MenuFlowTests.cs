@@ -43,6 +43,7 @@ public class MenuFlowTests
         Assert.Equal("Kitchen", room.CustomProperties["Scene"]);
         Assert.True(room.IsVisible);
         Assert.Equal("ann", ann.Client.LocalPlayer!.NickName); // from the menu's field
+        Assert.True(ann.Engine.FindByPath("Game Services") != null, "the menu's services did not outlive it");
 
         using var bob = AtTheMenu(h, "bob");
         Click(bob, "Menu/Lobby/Join Kitchen");
@@ -76,6 +77,8 @@ public class MenuFlowTests
         dave.Engine.RequestSceneLoad("menu");
         OnlineGame.RunUntil(() => dave.Engine.ActiveSceneName == "menu" && Flow(dave).ActiveStateName == "Lobby", "dave back in the lobby", carol, dave);
 
+        OnlineGame.Frames(2, dave); // a second copy of the services goes before its first frame
+        Assert.Single(dave.Engine.Roots, r => r.name == "Game Services");
         dave.Get("Menu/Lobby/Code").GetComponent<InputField>()!.text = code;
         Click(dave, "Menu/Lobby/Join by code");
         OnlineGame.RunUntil(() => Flow(dave).ActiveStateName == "InRoom" && carol.Client.CurrentRoom!.PlayerCount == 2, "dave in carol's room", carol, dave);
