@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Handful.Platform;
 
 namespace Handful.Game.Scene;
@@ -5,20 +6,24 @@ namespace Handful.Game.Scene;
 /// <summary>Makes its object outlive scene loads; only the first such object stays, later copies destroy themselves.</summary>
 public sealed class dont_destroy : Behaviour
 {
-    /// <summary>The surviving object, for the whole run.</summary>
-    public static GameObject? instance;
+    // One survivor per engine: engines run side by side in one process (tests, tools), each on its
+    // own thread, and one shared field let one engine's survivor displace another's.
+    static readonly ConditionalWeakTable<Engine, StrongBox<GameObject?>> s_survivors = new();
+
+    /// <summary>The surviving object of the current engine, for the whole run.</summary>
+    public static GameObject? instance
+    {
+        get => Engine.Current is { } e && s_survivors.TryGetValue(e, out var box) ? box.Value : null;
+        set { if (Engine.Current is { } e) s_survivors.GetOrCreateValue(e).Value = value; }
+    }
 
     public override void Start()
     {
         DontDestroyOnLoad(gameObject);
-        // An instance left by another world in this process (tests, tools) does not count.
-        if (instance == null || instance.engine != gameObject.engine)
-        {
-            instance = gameObject;
-        }
-        else
-        {
-            Destroy(gameObject);
-        }
+        var engine = gameObject.engine;
+        if (engine is null) return;
+        var survivor = s_survivors.GetOrCreateValue(engine);
+        if (survivor.Value == null) survivor.Value = gameObject;
+        else Destroy(gameObject);
     }
 }

@@ -223,6 +223,29 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public void AnotherEnginesPersistentObjectLetsNoSecondCopySurviveHere()
+    {
+        using var a = new Engine();
+        using var b = new Engine();
+        static GameObject Persistent(Engine e, string name)
+        {
+            e.MakeCurrent();
+            var go = new GameObject(name);
+            go.AddComponent<dont_destroy>();
+            e.Tick(0.02f);
+            return go;
+        }
+        var first = Persistent(a, "A1");
+        var other = Persistent(b, "B1");
+        var copy = Persistent(a, "A2");
+        a.Tick(0.02f);
+        Assert.True(copy == null, "a second persistent object survived beside the first");
+        Assert.True(first == dont_destroy.instance);
+        b.MakeCurrent();
+        Assert.True(other == dont_destroy.instance);
+    }
+
+    [Fact]
     public void HighFpsRaisesTargetFrameRate()
     {
         using var engine = new Engine();
