@@ -66,10 +66,21 @@ sealed class RoomHarness : IDisposable
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.Elapsed > Timeout) Assert.Fail($"timed out waiting for {what}");
+            if (sw.Elapsed > Timeout) Assert.Fail($"timed out waiting for {what}; {Story()}");
             Pump();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>What every client reported and where it stands, for a failure message.</summary>
+    string Story()
+    {
+        var parts = new List<string>();
+        foreach (var p in _probes)
+            parts.Add($"{p.Client.NickName} ({p.Client.State}): {string.Join(", ", p.Events)}");
+        var c = Server.Counters;
+        parts.Add($"service: {c.Peers} peers, {c.Connections} connections, {c.Refused} refused, {c.Messages} messages, {c.Malformed} malformed, {c.RateLimited} rate-limited, {c.HandlerErrors} handler errors");
+        return string.Join("; ", parts);
     }
 
     /// <summary>Pumps for a while; for checking that something does NOT arrive.</summary>
