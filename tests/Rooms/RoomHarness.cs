@@ -12,8 +12,12 @@ sealed class RoomHarness : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    /// <summary>Short, so a vanished peer is noticed quickly, but long enough that a starved test machine does not drop a live one.</summary>
-    public const int DisconnectTimeoutMs = 2000;
+    /// <summary>
+    /// The transport pings once a second, so an idle live connection hears from its peer about
+    /// that often; on a starved machine (all test assemblies at once) gaps of two seconds happen
+    /// and dropped live peers. The tests' peers say goodbye when they go, so none waits this out.
+    /// </summary>
+    public const int DisconnectTimeoutMs = 5000;
 
     readonly List<Probe> _probes = new();
 
@@ -77,7 +81,7 @@ sealed class RoomHarness : IDisposable
     {
         var parts = new List<string>();
         foreach (var p in _probes)
-            parts.Add($"{p.Client.NickName} ({p.Client.State}): {string.Join(", ", p.Events)}");
+            parts.Add($"{p.Client.NickName} ({p.Client.State}): {string.Join(", ", p.Events)}{(p.Reason.Length > 0 ? $" ({p.Reason})" : "")}");
         var c = Server.Counters;
         parts.Add($"service: {c.Peers} peers, {c.Connections} connections, {c.Refused} refused, {c.Messages} messages, {c.Malformed} malformed, {c.RateLimited} rate-limited, {c.HandlerErrors} handler errors");
         return string.Join("; ", parts);
