@@ -298,7 +298,8 @@ public sealed partial class OnlineSession : IDisposable
             if (go == null) continue;
             var view = go.GetComponent<NetView>();
             if (view == null) continue;
-            if (IsSceneProp(view.Identity)) view.Unbind();
+            // out of the room, this client's own player stays playable here; the others' go
+            if (IsSceneProp(view.Identity) || view == LocalPlayer) view.Unbind();
             else Object.Destroy(go);
         }
         _bound.Clear();

@@ -144,4 +144,24 @@ public class RemoteHandTests
             OnlineGame.RunUntil(() => ann.Get("Flow").GetComponent<StateMachine>()!.ActiveStateName == "Lobby", "ann's menu in the lobby", ann, bob);
         }
     }
+
+    [Fact]
+    public void WhenTheServiceGoesAwayTheOwnHandStaysAndTheOtherGoes()
+    {
+        var h = new RoomHarness();
+        var (ann, bob) = TwoInTheKitchen(h);
+        using (ann)
+        using (bob)
+        {
+            h.Dispose();
+            OnlineGame.RunUntil(() => !ann.Client.IsConnected && !bob.Client.IsConnected, "both to notice", ann, bob);
+            OnlineGame.Frames(3, ann, bob);
+            ann.Engine.MakeCurrent();
+            Assert.True(ann.Engine.FindByPath("Player 1") != null, "ann lost her own hand");
+            Assert.True(ann.Engine.FindByPath("Player 2") == null, "bob's hand stayed on ann's side");
+            Assert.True(ann.Get("Player 1/Hand").GetComponent<Handful.Game.Hand.HandPhysicsController>()!.enabled);
+            Assert.True(ann.Get("Player 1/Camera").activeSelf);
+            Assert.Null(ann.Get("Kitchen/Props/Cup1").GetComponent<NetView>()!.Identity); // the props are the kitchen's own again
+        }
+    }
 }
