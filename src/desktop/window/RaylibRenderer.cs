@@ -54,6 +54,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 Shader = Raylib.LoadShaderFromMemory(Shaders.Build(Shaders.LitVertex, shadowed, perVertex), Shaders.Build(Shaders.LitFragment, shadowed, perVertex)),
             };
+            if (prog.Shader.Id == Rlgl.GetShaderIdDefault())
+                Log.Error(LogKind.InvalidOperation, $"The lit shader ({(shadowed ? "shadows" : "plain")}, {(perVertex ? "per-vertex" : "per-pixel")} lamps) did not compile on this GL; objects may draw wrongly");
             for (int i = 0; i < names.Length; i++) prog.Locs[i] = Raylib.GetShaderLocation(prog.Shader, names[i]);
             _programs[v] = prog;
         }
