@@ -26,14 +26,28 @@ public static class MeshBuilder
 {
     public static MeshData Build(PrimitiveType type) => type switch
     {
-        PrimitiveType.Cube => Cube(),
+        PrimitiveType.Cube => Cube(1),
         PrimitiveType.Sphere => Sphere(0.5f, 24, 16),
         PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 24),
         PrimitiveType.Capsule => Capsule(0.5f, 2f, 24, 8),
         PrimitiveType.Plane => Plane(10f, 10),
-        PrimitiveType.Quad => Quad(),
-        _ => Cube(),
+        PrimitiveType.Quad => Quad(1),
+        _ => Cube(1),
     };
+
+    /// <summary>
+    /// The same shape with its flat faces cut into a grid, for floors and walls: lighting is worked
+    /// out at the corners, so a lamp's pool on a big face needs corners inside it.
+    /// </summary>
+    public static MeshData BuildFine(PrimitiveType type) => type switch
+    {
+        PrimitiveType.Cube => Cube(FineCells),
+        PrimitiveType.Plane => Plane(10f, FineCells),
+        PrimitiveType.Quad => Quad(FineCells),
+        _ => Build(type),
+    };
+
+    public const int FineCells = 24;
 
     sealed class Builder
     {
@@ -81,7 +95,7 @@ public static class MeshBuilder
         }
     }
 
-    static MeshData Cube()
+    static MeshData Cube(int cells)
     {
         var b = new Builder();
         Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
@@ -89,14 +103,28 @@ public static class MeshBuilder
         {
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
-            var c = n * 0.5f;
-            int i0 = b.Vertex(c - u * 0.5f - v * 0.5f, n, 0, 1);
-            int i1 = b.Vertex(c + u * 0.5f - v * 0.5f, n, 1, 1);
-            int i2 = b.Vertex(c + u * 0.5f + v * 0.5f, n, 1, 0);
-            int i3 = b.Vertex(c - u * 0.5f + v * 0.5f, n, 0, 0);
-            b.QuadFace(i0, i1, i2, i3);
+            Grid(b, n * 0.5f, u, v, n, cells);
         }
         return b.Done();
+    }
+
+    /// <summary>A unit square around <paramref name="centre"/> spanned by <paramref name="u"/> and <paramref name="v"/>, cut into cells x cells.</summary>
+    static void Grid(Builder b, Vector3 centre, Vector3 u, Vector3 v, Vector3 n, int cells)
+    {
+        int first = b.P.Count / 3;
+        for (int j = 0; j <= cells; j++)
+        for (int i = 0; i <= cells; i++)
+        {
+            float fu = (float)i / cells, fv = (float)j / cells;
+            b.Vertex(centre + u * (fu - 0.5f) + v * (fv - 0.5f), n, fu, 1f - fv);
+        }
+        int row = cells + 1;
+        for (int j = 0; j < cells; j++)
+        for (int i = 0; i < cells; i++)
+        {
+            int a = first + j * row + i;
+            b.QuadFace(a, a + 1, a + row + 1, a + row);
+        }
     }
 
     static MeshData Sphere(float r, int slices, int rings)
@@ -210,15 +238,10 @@ public static class MeshBuilder
         return b.Done();
     }
 
-    static MeshData Quad()
+    static MeshData Quad(int cells)
     {
         var b = new Builder();
-        var n = -Vector3.UnitZ;
-        int i0 = b.Vertex(new Vector3(-0.5f, -0.5f, 0), n, 0, 1);
-        int i1 = b.Vertex(new Vector3(0.5f, -0.5f, 0), n, 1, 1);
-        int i2 = b.Vertex(new Vector3(0.5f, 0.5f, 0), n, 1, 0);
-        int i3 = b.Vertex(new Vector3(-0.5f, 0.5f, 0), n, 0, 0);
-        b.QuadFace(i0, i1, i2, i3);
+        Grid(b, Vector3.Zero, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, cells);
         return b.Done();
     }
 }

@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
     readonly RendererSettings _settings;
     readonly GpuMesh[] _meshes = new GpuMesh[6];
+    readonly GpuMesh[] _fineMeshes = new GpuMesh[6];
     readonly RenderBatches _batches = new();
     readonly UiDrawList _ui = new();
     readonly UiPainter _painter;
@@ -27,8 +28,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int[] Locs = new int[16];
     }
 
-    // index: 1 = with shadows, 2 = point lights per vertex
-    readonly LitProgram[] _programs = new LitProgram[4];
+    // index: 1 = with shadows
+    readonly LitProgram[] _programs = new LitProgram[2];
     Shader _depth, _lit;
     int[] _locs = Array.Empty<int>();
     int _depthLightLoc;
@@ -45,17 +46,22 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         _settings = settings;
         _painter = new UiPainter(fonts);
-        for (int i = 0; i < _meshes.Length; i++) _meshes[i] = new GpuMesh(MeshBuilder.Build((PrimitiveType)i));
+        for (int i = 0; i < _meshes.Length; i++)
+        {
+            _meshes[i] = new GpuMesh(MeshBuilder.Build((PrimitiveType)i));
+            var p = (PrimitiveType)i;
+            _fineMeshes[i] = p is PrimitiveType.Cube or PrimitiveType.Plane or PrimitiveType.Quad ? new GpuMesh(MeshBuilder.BuildFine(p)) : _meshes[i];
+        }
         string[] names = { "viewProj", "lightViewProj", "viewPos", "ambient", "sunDir", "sunColor", "shadowsOn", "shadowTexel", "shadowStrength", "pointCount", "pointPosRange", "pointColor", "pointSpot", "texture0", "shadowMap", "shadowNormalOffset" };
         for (int v = 0; v < _programs.Length; v++)
         {
-            bool shadowed = (v & 1) != 0, perVertex = (v & 2) != 0;
+            bool shadowed = v == 1;
             var prog = new LitProgram
             {
-                Shader = Raylib.LoadShaderFromMemory(Shaders.Build(Shaders.LitVertex, shadowed, perVertex), Shaders.Build(Shaders.LitFragment, shadowed, perVertex)),
+                Shader = Raylib.LoadShaderFromMemory(Shaders.Build(Shaders.LitVertex, shadowed), Shaders.Build(Shaders.LitFragment, shadowed)),
             };
             if (prog.Shader.Id == Rlgl.GetShaderIdDefault())
-                Log.Error(LogKind.InvalidOperation, $"The lit shader ({(shadowed ? "shadows" : "plain")}, {(perVertex ? "per-vertex" : "per-pixel")} lamps) did not compile on this GL; objects may draw wrongly");
+                Log.Error(LogKind.InvalidOperation, $"The lit shader{(shadowed ? " with shadows" : "")} did not compile on this GL; objects may draw wrongly");
             for (int i = 0; i < names.Length; i++) prog.Locs[i] = Raylib.GetShaderLocation(prog.Shader, names[i]);
             _programs[v] = prog;
         }
@@ -148,9 +154,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var viewProj = camera.worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1) * GlProjection(camera, aspect);
         var amb = world.ambientLight;
         _lit = default;
-        for (int v = shadows ? 1 : 0; v < _programs.Length; v += 2)
         {
-            Use(_programs[v]);
+            Use(_programs[shadows ? 1 : 0]);
             SetMatrix(L.ViewProj, viewProj);
             SetMatrix(L.LightViewProj, lightVP);
             SetVec3(L.ViewPos, camera.transform.position);
@@ -178,7 +183,6 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         int draws = 0;
-        _lit = default;
         // small opaque things first, then large ones (floors) behind them, then the see-through
         for (int pass = 0; pass < 3; pass++)
         {
@@ -188,11 +192,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 var b = _batches[i];
                 if (b.Transparent != transparent || (!transparent && b.Large != large) || b.Count == 0) continue;
-                // floors and walls light per pixel: a lamp's pool on them needs it
-                Use(_programs[(shadows ? 1 : 0) | (b.Large ? 0 : 2)]);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(b.Texture != null ? TextureId(b.Texture!) : _whiteTex);
-                _meshes[(int)b.Primitive].DrawInstanced(b.Data, 0, b.Count);
+                // floors and walls come as fine grids: their light is worked out at many more corners
+                (b.Large ? _fineMeshes : _meshes)[(int)b.Primitive].DrawInstanced(b.Data, 0, b.Count);
                 draws++;
             }
         }
@@ -327,7 +330,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _meshes) m?.Dispose();
+        for (int i = 0; i < _meshes.Length; i++)
+        {
+            if (!ReferenceEquals(_fineMeshes[i], _meshes[i])) _fineMeshes[i]?.Dispose();
+            _meshes[i]?.Dispose();
+        }
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
         _textures.Clear();
         foreach (var p in _programs) if (p is not null) Raylib.UnloadShader(p.Shader);

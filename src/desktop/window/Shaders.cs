@@ -12,42 +12,13 @@ internal static class Shaders
     public const int InstanceUvLocation = 14;     // uv scale xy, uv offset zw
     public const int InstanceFloats = 16 + 4 + 4 + 4;
 
-    /// <summary>
-    /// One build of the lit shader: with or without the shadow-map lookup, and with point lights
-    /// summed per vertex (small objects, where it looks the same and costs a fraction) or per pixel (floors, walls).
-    /// </summary>
-    public static string Build(string source, bool shadows, bool vertexPoints)
-    {
-        var defines = (shadows ? "#define SHADOWS\n" : "") + (vertexPoints ? "#define VERTEX_POINTS\n" : "");
-        return source.Replace("#version 330\n", "#version 330\n" + defines).Replace("//POINT_LIGHTS", PointLights);
-    }
+    /// <summary>The lit shader's source with or without the shadow-map look-up.</summary>
+    public static string Build(string source, bool shadows) =>
+        shadows ? source.Replace("#version 330\n", "#version 330\n#define SHADOWS\n") : source;
 
-    // point and spot lights: diffuse only, fading to nothing at their range
-    const string PointLights = """
-        uniform int pointCount;
-        uniform vec4 pointPosRange[8];
-        uniform vec4 pointColor[8];
-        uniform vec4 pointSpot[8];
-        vec3 pointLights(vec3 pos, vec3 n)
-        {
-            vec3 sum = vec3(0.0);
-            for (int i = 0; i < 8; i++)
-            {
-                if (i >= pointCount) break;
-                vec3 d = pointPosRange[i].xyz - pos;
-                float dist2 = dot(d, d);
-                float range2 = pointPosRange[i].w * pointPosRange[i].w;
-                if (dist2 >= range2) continue;
-                vec3 pl = d * inversesqrt(max(dist2, 1e-8));
-                float k = 1.0 - dist2 / range2;
-                float att = k * k;
-                if (pointSpot[i].w > 0.0) att *= smoothstep(pointSpot[i].w, pointSpot[i].w + 0.05, dot(-pl, pointSpot[i].xyz));
-                sum += pointColor[i].rgb * (max(dot(n, pl), 0.0) * att);
-            }
-            return sum;
-        }
-        """;
-
+    // Light is summed at the corners and blended across each triangle: software GL pays for every
+    // pixel's instructions, and the big faces (floors, walls) come as fine grids so lamp pools stay
+    // round. Only the sun's shadow is looked up per pixel.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -60,35 +31,63 @@ internal static class Shaders
         uniform mat4 viewProj;
         uniform mat4 lightViewProj;
         uniform float shadowNormalOffset;
-        out vec3 fragPos;
-        out vec3 fragNormal;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform int pointCount;
+        uniform vec4 pointPosRange[8];
+        uniform vec4 pointColor[8];
+        uniform vec4 pointSpot[8];
         out vec2 fragUv;
-        // per object: not interpolated, which software GL pays for per pixel
+        out vec3 unshadowed;   // ambient and lamps
+        out vec3 sunDiffuse;
+        out vec3 sunSpecular;
+        // per object: not interpolated
         flat out vec4 fragColor;
         flat out vec4 fragParams;
         #ifdef SHADOWS
         out vec4 fragLightPos;
         #endif
-        #ifdef VERTEX_POINTS
-        //POINT_LIGHTS
-        out vec3 vertexLight;
-        #endif
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
             // the model matrix itself turns normals right for rotations and for scales along the
-            // shape's own axes (boxes); an inverse per vertex costs software GL too much
-            fragNormal = mat3(instanceModel) * vertexNormal;
+            // shape's own axes (boxes); an inverse per vertex would cost more than it shows
+            vec3 n = normalize(mat3(instanceModel) * vertexNormal);
             fragUv = vertexTexCoord * instanceUv.xy + instanceUv.zw;
             fragColor = instanceColor;
             fragParams = instanceParams;
+
+            vec3 light = ambient;
+            for (int i = 0; i < 8; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPosRange[i].xyz - world.xyz;
+                float dist2 = dot(d, d);
+                float range2 = pointPosRange[i].w * pointPosRange[i].w;
+                if (dist2 >= range2) continue;
+                vec3 pl = d * inversesqrt(max(dist2, 1e-8));
+                float k = 1.0 - dist2 / range2;
+                float att = k * k;
+                if (pointSpot[i].w > 0.0) att *= smoothstep(pointSpot[i].w, pointSpot[i].w + 0.05, dot(-pl, pointSpot[i].xyz));
+                light += pointColor[i].rgb * (max(dot(n, pl), 0.0) * att);
+            }
+            unshadowed = light;
+
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            sunDiffuse = sunColor * ndl;
+            float gloss = instanceParams.y;
+            sunSpecular = vec3(0.0);
+            if (gloss > 0.0 && ndl > 0.0)
+            {
+                vec3 h = normalize(l + normalize(viewPos - world.xyz));
+                sunSpecular = sunColor * (pow(max(dot(n, h), 0.0), mix(8.0, 64.0, gloss)) * gloss);
+            }
             #ifdef SHADOWS
             // looked up a little off the surface, along its normal: no speckles of self-shadow
-            fragLightPos = lightViewProj * vec4(world.xyz + normalize(fragNormal) * shadowNormalOffset, 1.0);
-            #endif
-            #ifdef VERTEX_POINTS
-            vertexLight = pointLights(world.xyz, normalize(fragNormal));
+            fragLightPos = lightViewProj * vec4(world.xyz + n * shadowNormalOffset, 1.0);
             #endif
             gl_Position = viewProj * world;
         }
@@ -96,30 +95,19 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
         in vec2 fragUv;
+        in vec3 unshadowed;
+        in vec3 sunDiffuse;
+        in vec3 sunSpecular;
         flat in vec4 fragColor;
         flat in vec4 fragParams;
         #ifdef SHADOWS
         in vec4 fragLightPos;
-        #endif
-        uniform sampler2D texture0;
-        #ifdef SHADOWS
         uniform sampler2DShadow shadowMap;
-        #endif
-        uniform vec3 viewPos;
-        uniform vec3 ambient;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform int shadowsOn;
         uniform float shadowTexel;
         uniform float shadowStrength;
-        #ifdef VERTEX_POINTS
-        in vec3 vertexLight;
-        #else
-        //POINT_LIGHTS
         #endif
+        uniform sampler2D texture0;
         out vec4 finalColor;
 
         float hash(vec3 p)
@@ -138,22 +126,6 @@ internal static class Shaders
                        mix(mix(hash(i + vec3(0,0,1)), hash(i + vec3(1,0,1)), f.x), mix(hash(i + vec3(0,1,1)), hash(i + vec3(1,1,1)), f.x), f.y), f.z);
         }
 
-        float shadowAt(vec3 n, vec3 l)
-        {
-            #ifndef SHADOWS
-            return 1.0;
-            #else
-            if (shadowsOn == 0) return 1.0;
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
-            float bias = 0.0015;
-            // each look-up compares the four nearest texels and blends them; two of them soften the edge
-            vec2 o = vec2(shadowTexel * 0.75, shadowTexel * 0.25);
-            float lit = texture(shadowMap, vec3(p.xy + o, p.z - bias)) + texture(shadowMap, vec3(p.xy - o, p.z - bias));
-            return mix(1.0, lit * 0.5, shadowStrength);
-            #endif
-        }
-
         void main()
         {
             vec4 base = fragColor;
@@ -167,32 +139,18 @@ internal static class Shaders
                 float mask = smoothstep(1.0 - blood * 0.85, 1.05 - blood * 0.85, n);
                 base.rgb = mix(base.rgb, vec3(0.38, 0.02, 0.02), mask);
             }
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float gloss = fragParams.y;
-            float shininess = mix(8.0, 96.0, gloss);
-            vec3 light = ambient;
-            vec3 spec = vec3(0.0);
-
-            vec3 l = -sunDir;
-            float ndl = max(dot(n, l), 0.0);
-            if (ndl > 0.0)
+            float s = 1.0;
+            #ifdef SHADOWS
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
             {
-                float s = shadowAt(n, l);
-                light += sunColor * ndl * s;
-                if (gloss > 0.0)
-                {
-                    vec3 v = normalize(viewPos - fragPos);
-                    vec3 h = normalize(l + v);
-                    spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * gloss * s;
-                }
+                // each look-up compares the four nearest texels and blends them; two soften the edge
+                vec2 o = vec2(shadowTexel * 0.75, shadowTexel * 0.25);
+                float lit = texture(shadowMap, vec3(p.xy + o, p.z - 0.0015)) + texture(shadowMap, vec3(p.xy - o, p.z - 0.0015));
+                s = mix(1.0, lit * 0.5, shadowStrength);
             }
-            #ifdef VERTEX_POINTS
-            light += vertexLight;
-            #else
-            light += pointLights(fragPos, n);
             #endif
-            vec3 color = base.rgb * light + spec + base.rgb * fragParams.z;
+            vec3 color = base.rgb * (unshadowed + sunDiffuse * s + fragParams.z) + sunSpecular * s;
             finalColor = vec4(color, base.a);
         }
         """;
