@@ -17,18 +17,19 @@ static class LoadServer
     {
         IDisposable server;
         Func<long> relayed;
+        Func<long> errors;
         int port;
         if (kind == "room")
         {
             var rs = new RoomServer(new RoomServerOptions { MaxPeers = 8192, MaxRooms = 8192, DisconnectTimeoutMs = 10000, HandleOnReceiveThread = onReceiveThread });
             if (!rs.Start(IPAddress.Loopback, 0)) return 1;
-            server = rs; port = rs.LocalPort; relayed = () => rs.Counters.RelayedStates;
+            server = rs; port = rs.LocalPort; relayed = () => rs.Counters.RelayedStates; errors = () => rs.Counters.NetworkErrors;
         }
         else
         {
             var pr = new PlainRelay(onReceiveThread);
             port = pr.Start();
-            server = pr; relayed = () => pr.Relayed;
+            server = pr; relayed = () => pr.Relayed; errors = () => pr.NetworkErrors;
         }
         Console.WriteLine($"PORT {port}");
         Console.Out.Flush();
@@ -38,7 +39,7 @@ static class LoadServer
         {
             if (line != "mark") continue;
             self.Refresh();
-            Console.WriteLine($"MARK {self.TotalProcessorTime.Ticks} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes(true)} {relayed()} {ThreadTimes()}");
+            Console.WriteLine($"MARK {self.TotalProcessorTime.Ticks} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes(true)} {relayed()} {ThreadTimes()} {errors()}");
             Console.Out.Flush();
         }
         server.Dispose();
@@ -92,6 +93,8 @@ sealed class PlainRelay : IDisposable, ILiteNetEventListener
     }
 
     public long Relayed => Interlocked.Read(ref _relayed);
+    public long NetworkErrors => Interlocked.Read(ref _errors);
+    long _errors;
 
     public int Start()
     {
@@ -159,7 +162,7 @@ sealed class PlainRelay : IDisposable, ILiteNetEventListener
 
     public void OnPeerConnected(LiteNetPeer peer) { }
     public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) { lock (_gate) if (peer.Tag is int i) _byOrder[i] = null; }
-    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Interlocked.Increment(ref _errors);
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
     public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }

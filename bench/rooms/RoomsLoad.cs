@@ -225,7 +225,7 @@ static class RoomsLoad
         SleepUntil(windowEnd);
         var m1 = Mark(child);
         foreach (var th in threads) th.Join();
-        Console.WriteLine($"[{kind}] service threads, CPU ticks over the window: {ThreadDelta(m0.Threads, m1.Threads)}");
+        Console.WriteLine($"[{kind}] service threads, CPU ticks over the window: {ThreadDelta(m0.Threads, m1.Threads)}; socket errors {m1.NetworkErrors - m0.NetworkErrors}");
         child.StandardInput.WriteLine("quit");
         child.WaitForExit(10000);
 
@@ -295,14 +295,14 @@ static class RoomsLoad
         while (Stopwatch.GetTimestamp() < timestamp) Thread.Sleep(5);
     }
 
-    readonly record struct MarkData(long CpuTicks, long Gen0, long Gen1, long Gen2, long Allocated, long Relayed, string Threads);
+    readonly record struct MarkData(long CpuTicks, long Gen0, long Gen1, long Gen2, long Allocated, long Relayed, string Threads, long NetworkErrors);
 
     static MarkData Mark(Process child)
     {
         child.StandardInput.WriteLine("mark");
         child.StandardInput.Flush();
         var parts = child.StandardOutput.ReadLine()!.Split(' ');
-        return new MarkData(long.Parse(parts[1]), long.Parse(parts[2]), long.Parse(parts[3]), long.Parse(parts[4]), long.Parse(parts[5]), long.Parse(parts[6]), parts.Length > 7 ? parts[7] : "");
+        return new MarkData(long.Parse(parts[1]), long.Parse(parts[2]), long.Parse(parts[3]), long.Parse(parts[4]), long.Parse(parts[5]), long.Parse(parts[6]), parts.Length > 7 ? parts[7] : "", parts.Length > 8 ? long.Parse(parts[8]) : 0);
     }
 
     static Process StartChild(string kind, bool onReceiveThread)

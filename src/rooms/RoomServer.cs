@@ -32,6 +32,7 @@ public sealed partial class RoomServer : IDisposable
     bool _sent;
     long _roomSerial;
 
+    long _networkErrors;
     long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated;
     volatile int _roomCount, _peerCount;
 
@@ -59,7 +60,7 @@ public sealed partial class RoomServer : IDisposable
         Interlocked.Read(ref _connections), Interlocked.Read(ref _refused), Interlocked.Read(ref _messages),
         Interlocked.Read(ref _malformed), Interlocked.Read(ref _unauthorized), Interlocked.Read(ref _rateLimited),
         Interlocked.Read(ref _stale), Interlocked.Read(ref _relayed), Interlocked.Read(ref _handlerErrors),
-        Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount);
+        Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount, Interlocked.Read(ref _networkErrors));
 
     /// <summary>Listens on <paramref name="address"/> (IPv4); port 0 picks a free one, see <see cref="LocalPort"/>.</summary>
     public bool Start(IPAddress address, int port)
@@ -145,7 +146,7 @@ public sealed partial class RoomServer : IDisposable
             }
         }
 
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Interlocked.Increment(ref server._networkErrors);
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
         public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
         public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }

@@ -13,7 +13,8 @@ public readonly record struct RoomServerCounters(
     long HandlerErrors,
     long RoomsCreated,
     int Rooms,
-    int Peers)
+    int Peers,
+    long NetworkErrors)
 {
     /// <summary>Every message the service dropped, for whatever reason.</summary>
     public long Dropped => Malformed + Unauthorized + RateLimited + StaleStates;
