@@ -64,6 +64,13 @@ public class RemoteHandTests
             Assert.True(own.GetComponent<HandPhysicsController>()!.enabled);
             Assert.False(bob.Get("Player 2/Hand/Forearm").GetComponent<Rigidbody>()!.isKinematic);
 
+            // each side names the other's hand, never its own
+            OnlineGame.Frames(3, ann, bob);
+            Assert.Equal("bob", ann.Get("Player 2").GetComponent<PlayerNameTag>()!.Shown);
+            Assert.Null(ann.Get("Player 1").GetComponent<PlayerNameTag>()!.Shown);
+            Assert.Equal("ann", bob.Get("Player 1").GetComponent<PlayerNameTag>()!.Shown);
+            Assert.Null(bob.Get("Player 2").GetComponent<PlayerNameTag>()!.Shown);
+
             // bob's rig falls silent; bob then speaks for it by hand
             bob.Engine.MakeCurrent();
             own.GetComponent<NetHandRig>()!.enabled = false;
