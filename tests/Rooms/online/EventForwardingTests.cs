@@ -42,8 +42,8 @@ public class EventForwardingTests
         Expect("InRoom");
         var bob = h.Connect("bob");
         bob.Client.JoinRoom(ann.Client.CurrentRoom!.Name);
-        OnlineGame.RunUntil(() => { h.Pump(); return flow.ActiveStateName == "Company"; }, "bob's arrival", ann);
-        bob.Client.LeaveRoom();
+        OnlineGame.RunUntil(() => { h.Pump(); return flow.ActiveStateName == "Company" && bob.Client.InRoom; }, "bob's arrival", ann);
+        Assert.True(bob.Client.LeaveRoom());
         OnlineGame.RunUntil(() => { h.Pump(); return flow.ActiveStateName == "Alone"; }, "bob's leaving", ann);
         ann.Client.LeaveRoom();
         Expect("Out");
