@@ -6,7 +6,7 @@ namespace Handful.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*'
-    // dotnet run -c Release --project bench -- --rooms-load [--clients 1000] [--seconds 8] [--rounds 2] [--receive-thread]
+    // dotnet run -c Release --project bench -- --rooms-load [--clients 1000] [--seconds 8] [--rounds 2] [--receive-thread] [--threaded-clients]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--rooms-load") return RoomsLoad.Run(args);

@@ -45,7 +45,7 @@ static class RoomsLoad
     public static int Run(string[] args)
     {
         var cfg = new Config(Arg(args, "--clients", 1000), Arg(args, "--seconds", 8.0), Arg(args, "--warmup", 2.0), Arg(args, "--rate", 30.0),
-            Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount - 1, 2, 16)), Arg(args, "--rounds", 2), args.Contains("--receive-thread"), !args.Contains("--manual-clients"));
+            Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount - 1, 2, 16)), Arg(args, "--rounds", 2), args.Contains("--receive-thread"), args.Contains("--threaded-clients"));
         if (cfg.Clients < 2 || cfg.Clients % 2 != 0) { Console.Error.WriteLine("--clients must be even and at least 2"); return 2; }
         Console.WriteLine($"rooms load: {cfg.Clients} clients in {cfg.Clients / 2} rooms, {cfg.Rate} states/s each, {PayloadSize}-byte bodies, " +
                           $"{cfg.Warmup} s warm-up + {cfg.Seconds} s measured, {cfg.Rounds} rounds each, {cfg.Threads} client threads, {Environment.ProcessorCount} cores, " +
