@@ -55,8 +55,12 @@ internal sealed class RaylibInput
         return map.ToArray();
     }
 
-    /// <summary>Reads this frame's devices into <paramref name="engine"/>'s input.</summary>
-    public void Poll(Engine engine)
+    /// <summary>
+    /// Reads this frame's devices into <paramref name="engine"/>'s input. While a script drives the
+    /// input, the devices are left out: the live pointer and keys would otherwise undo the
+    /// script's held keys and moved pointer on every frame.
+    /// </summary>
+    public void Poll(Engine engine, bool scripted = false)
     {
         var input = engine.InputState;
         bool focused = Raylib.IsWindowFocused();
@@ -65,6 +69,12 @@ internal sealed class RaylibInput
             _focused = focused;
             engine.SetFocus(focused);
             _ignoreDelta = IgnoredFrames;
+        }
+
+        if (scripted)
+        {
+            ApplyCursor(input);
+            return;
         }
 
         // a tap shorter than a frame (pressed and released between two polls) is only in raylib's
@@ -82,17 +92,7 @@ internal sealed class RaylibInput
 
         // Escape gives a locked pointer back to the player
         if (input.cursorLocked && Raylib.IsKeyPressed(KeyboardKey.Escape)) input.cursorLocked = false;
-        if (input.cursorLocked != _locked)
-        {
-            _locked = input.cursorLocked;
-            if (_locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
-            _ignoreDelta = IgnoredFrames;
-        }
-        if (!_locked)
-        {
-            if (input.cursorVisible && Raylib.IsCursorHidden()) Raylib.ShowCursor();
-            else if (!input.cursorVisible && !Raylib.IsCursorHidden()) Raylib.HideCursor();
-        }
+        ApplyCursor(input);
 
         int h = Raylib.GetScreenHeight();
         var pos = Raylib.GetMousePosition();
@@ -106,5 +106,21 @@ internal sealed class RaylibInput
         var ui = UiSystem.For(engine);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and < 0xD800 && c != '`') ui.TypeCharacter((char)c);
+    }
+
+    /// <summary>Puts the game's pointer lock and visibility onto the window.</summary>
+    void ApplyCursor(InputState input)
+    {
+        if (input.cursorLocked != _locked)
+        {
+            _locked = input.cursorLocked;
+            if (_locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            _ignoreDelta = IgnoredFrames;
+        }
+        if (!_locked)
+        {
+            if (input.cursorVisible && Raylib.IsCursorHidden()) Raylib.ShowCursor();
+            else if (!input.cursorVisible && !Raylib.IsCursorHidden()) Raylib.HideCursor();
+        }
     }
 }

@@ -151,7 +151,7 @@ public static class WindowRunner
             }
             engine.ScreenWidth = Raylib.GetScreenWidth();
             engine.ScreenHeight = Raylib.GetScreenHeight();
-            input.Poll(engine);
+            input.Poll(engine, scripted: options.InputScript is not null);
             script.Apply(frames + 1, engine.InputState, engine.ScreenWidth, engine.ScreenHeight);
 
             float dt = options.FixedDt ?? Raylib.GetFrameTime();
