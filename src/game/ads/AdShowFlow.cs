@@ -1,6 +1,6 @@
 using Handful.Platform;
 
-namespace Handful.Game;
+namespace Handful.Game.Ads;
 
 /// <summary>
 /// A menu button's "Show ad": requests an interstitial and shows it as soon as that request has

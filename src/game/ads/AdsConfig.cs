@@ -1,4 +1,4 @@
-namespace Handful.Game;
+namespace Handful.Game.Ads;
 
 /// <summary>Values of the build that the ads and outbound links use.</summary>
 public static class AdsConfig

@@ -1,6 +1,6 @@
 using Handful.Platform;
 
-namespace Handful.Game;
+namespace Handful.Game.Ads;
 
 /// <summary>
 /// The game's one contact with the advertising network: initialises it on creation, requests an

@@ -1,6 +1,6 @@
 using Handful.Platform;
 
-namespace Handful.Game;
+namespace Handful.Game.Ads;
 
 /// <summary>Menu buttons' outbound links: three store pages and the privacy policy, opened outside the game.</summary>
 public sealed class LoadURL : Behaviour

@@ -1,7 +1,7 @@
 using Handful.Platform;
 using Handful.Platform.Net;
 
-namespace Handful.Game;
+namespace Handful.Game.Online;
 
 /// <summary>Copies the name of the room the player is in into <see cref="RoomName"/>.</summary>
 public sealed class GetRoom : Behaviour

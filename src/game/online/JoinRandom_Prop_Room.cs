@@ -1,7 +1,7 @@
 using Handful.Platform;
 using Handful.Platform.Net;
 
-namespace Handful.Game;
+namespace Handful.Game.Online;
 
 /// <summary>
 /// The menu's matchmaking buttons: join a random kitchen or shooter room, or create one, public

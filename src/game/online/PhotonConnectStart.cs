@@ -1,7 +1,7 @@
 using Handful.Platform;
 using Handful.Platform.Net;
 
-namespace Handful.Game;
+namespace Handful.Game.Online;
 
 /// <summary>Connects the game to the room service once, before the first frame of its scene, with scene sync on.</summary>
 public sealed class PhotonConnectStart : Behaviour

@@ -1,7 +1,7 @@
 using Handful.Platform;
 using Handful.Platform.Net;
 
-namespace Handful.Game;
+namespace Handful.Game.Online;
 
 /// <summary>Copies the nickname of the player who owns this networked object into <see cref="namer"/>.</summary>
 public sealed class set_name : Behaviour

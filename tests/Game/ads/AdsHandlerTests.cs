@@ -1,3 +1,4 @@
+using Handful.Game.Ads;
 using System.Collections.Concurrent;
 using Handful.Platform;
 

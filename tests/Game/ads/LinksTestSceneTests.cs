@@ -1,3 +1,4 @@
+using Handful.Game.Ads;
 using System.Runtime.CompilerServices;
 using Handful.Platform;
 using Handful.Platform.Content;

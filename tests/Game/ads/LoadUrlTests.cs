@@ -1,3 +1,4 @@
+using Handful.Game.Ads;
 using Handful.Platform;
 
 namespace Handful.Game.Tests.Ads;

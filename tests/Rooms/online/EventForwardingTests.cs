@@ -1,3 +1,4 @@
+using Handful.Game.Online;
 using Handful.Game;
 using Handful.Platform;
 

@@ -64,7 +64,7 @@ public class MenuFlowTests
         Assert.True(carol.Get("Menu/Room").activeSelf);
         OnlineGame.Frames(2, carol);
         Assert.Contains(code, carol.Get("Menu/Room/RoomLabel").GetComponent<Text>()!.text);
-        Assert.Equal(code, carol.Get("Online").GetComponent<Handful.Game.GetRoom>()!.RoomName);
+        Assert.Equal(code, carol.Get("Online").GetComponent<Handful.Game.Online.GetRoom>()!.RoomName);
 
         using var dave = AtTheMenu(h, "dave");
         // a random join never finds it

@@ -1,3 +1,4 @@
+using Handful.Game.Online;
 using System.Diagnostics;
 using Handful.Game;
 using Handful.Platform;
