@@ -166,7 +166,7 @@ public class ConnectionTests
     [Fact]
     public void NothingAnsweringEndsInConnectionFailed()
     {
-        int port = FreeUdpPort();
+        using var silent = SilentPort(out int port);
         var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
         using var _ = p.Client;
         p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
@@ -179,11 +179,12 @@ public class ConnectionTests
     [Fact]
     public void LoopbackServiceThatDoesNotAnswerIsStartedInProcess()
     {
-        int port = FreeUdpPort();
+        using var silent = SilentPort(out int port);
         RoomServer? started = null;
         var previous = LocalRoomService.Starter;
         LocalRoomService.Starter = p =>
         {
+            silent.Dispose(); // the port is given up only now, for the service
             started = new RoomServer();
             return started.Start(IPAddress.Loopback, p);
         };
@@ -252,10 +253,16 @@ public class ConnectionTests
         Assert.Equal(new[] { "disconnected:InvalidSettings", "disconnected:InvalidSettings" }, p.Events);
     }
 
-    static int FreeUdpPort()
+    /// <summary>
+    /// A loopback port where a socket takes every datagram and answers none, held until disposed.
+    /// A port merely found free can be taken by another test's socket before it is used (and a
+    /// room client there refuses every connection).
+    /// </summary>
+    static Socket SilentPort(out int port)
     {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
+        port = ((IPEndPoint)s.LocalEndPoint!).Port;
+        return s;
     }
 }

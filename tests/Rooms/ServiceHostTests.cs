@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Handful.Platform.Net;
 
 namespace Handful.Rooms.Tests;
@@ -9,17 +8,23 @@ public class ServiceHostTests
     [Fact]
     public void HostServesUntilCancelledAndSaysWhatItDid()
     {
-        int port;
-        using (var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
-        {
-            s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            port = ((IPEndPoint)s.LocalEndPoint!).Port;
-        }
+        // Port 0: the host picks a free port and says which. A port found free beforehand and
+        // bound later can be taken by another test's socket in between.
         using var cancel = new CancellationTokenSource();
         var output = new StringWriter();
         int code = -1;
-        var host = new Thread(() => code = RoomServiceHost.Run(port, cancel.Token, output)) { IsBackground = true };
+        var host = new Thread(() => code = RoomServiceHost.Run(0, cancel.Token, output)) { IsBackground = true };
         host.Start();
+        int port = 0;
+        var listening = new Regex(@"listening on 0\.0\.0\.0:(\d+)");
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            Match m;
+            lock (output) m = listening.Match(output.ToString());
+            if (m.Success) port = int.Parse(m.Groups[1].Value);
+            return m.Success || !host.IsAlive;
+        }, RoomHarness.Timeout), "the host did not say where it listens");
+        Assert.True(port > 0, $"the host did not start: {output}");
 
         var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
         using (p.Client)
@@ -37,7 +42,8 @@ public class ServiceHostTests
         cancel.Cancel();
         Assert.True(host.Join(RoomHarness.Timeout));
         Assert.Equal(0, code);
-        string text = output.ToString();
+        string text;
+        lock (output) text = output.ToString();
         Assert.Contains($"listening on 0.0.0.0:{port}", text);
         Assert.Contains("1 rooms", text);
     }
