@@ -47,7 +47,7 @@ sealed class RoomHarness : IDisposable
         var p = NewClient(nick);
         Assert.True(p.Client.Connect(settings ?? Settings));
         WaitFor(() => p.Client.IsConnected || p.Has("disconnected"), $"{nick} to connect");
-        Assert.True(p.Client.IsConnected, $"{nick} did not connect: {string.Join(", ", p.Events)}");
+        Assert.True(p.Client.IsConnected, $"{nick} did not connect; {Story()}");
         return p;
     }
 
@@ -56,7 +56,7 @@ sealed class RoomHarness : IDisposable
         var p = Connect(nick);
         p.Client.CreateRoom(roomName, options);
         WaitFor(() => p.Client.InRoom || p.Has("create-failed"), $"{nick} to create a room");
-        Assert.True(p.Client.InRoom, $"{nick} did not create: {string.Join(", ", p.Events)}");
+        Assert.True(p.Client.InRoom, $"{nick} did not create; {Story()}");
         return p;
     }
 
@@ -81,7 +81,7 @@ sealed class RoomHarness : IDisposable
     {
         var parts = new List<string>();
         foreach (var p in _probes)
-            parts.Add($"{p.Client.NickName} ({p.Client.State}): {string.Join(", ", p.Events)}{(p.Reason.Length > 0 ? $" ({p.Reason})" : "")}");
+            parts.Add($"{p.Client.NickName} ({p.Client.State}{(p.Client.LastRefusal != RefusalCode.None ? $", {p.Client.LastRefusal}" : "")}): {string.Join(", ", p.Events)}{(p.Reason.Length > 0 ? $" ({p.Reason})" : "")}");
         var c = Server.Counters;
         parts.Add($"service: {c.Peers} peers, {c.Connections} connections, {c.Refused} refused, {c.Messages} messages, {c.Malformed} malformed, {c.RateLimited} rate-limited, {c.HandlerErrors} handler errors");
         return string.Join("; ", parts);
