@@ -69,10 +69,18 @@ sealed class OnlineGame : IDisposable
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}");
+            if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}; {Story(games)}");
             foreach (var g in games) g.Tick();
             Thread.Sleep(1);
         }
+    }
+
+    static string Story(OnlineGame[] games)
+    {
+        var parts = new List<string>();
+        foreach (var g in games)
+            parts.Add($"{g.Nick} ({g.Client.State}{(g.Client.LastRefusal != RefusalCode.None ? $", {g.Client.LastRefusal}" : "")}, scene '{g.Engine.ActiveSceneName}'): {g.Session.LastProblem}");
+        return string.Join("; ", parts);
     }
 
     public static void Frames(int n, params OnlineGame[] games)
