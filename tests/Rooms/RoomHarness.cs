@@ -41,6 +41,13 @@ sealed class RoomHarness : IDisposable
         return p;
     }
 
+    /// <summary>A client the test made itself, pumped and reported on with the others and disposed with the harness.</summary>
+    public Probe Add(Probe p)
+    {
+        _probes.Add(p);
+        return p;
+    }
+
     /// <summary>A connected client.</summary>
     public Probe Connect(string nick, RoomServiceSettings? settings = null)
     {

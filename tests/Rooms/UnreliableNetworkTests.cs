@@ -53,8 +53,7 @@ public class UnreliableNetworkTests
         using var h = new RoomHarness();
         var ann = h.Create("ann", "r", Kinds.Options("Kitchen"));
         var layer = new ReorderingLayer();
-        var bob = new Probe(new RoomClient(new RoomClientOptions { PacketLayer = layer, DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }), "bob");
-        using var _ = bob.Client;
+        var bob = h.Add(new Probe(new RoomClient(new RoomClientOptions { PacketLayer = layer, DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }), "bob"));
         bob.Client.Connect(h.Settings);
         bool asked = false;
         h.WaitFor(() =>
