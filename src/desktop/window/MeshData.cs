@@ -127,6 +127,19 @@ public static class MeshBuilder
         }
     }
 
+    /// <summary>Triangles of a latitude/longitude grid of (rings + 1) x (slices + 1) vertices; the poles' rows stay one-sided.</summary>
+    static void StitchLatLong(Builder b, int slices, int rings)
+    {
+        int row = slices + 1;
+        for (int y = 0; y < rings; y++)
+        for (int x = 0; x < slices; x++)
+        {
+            int a = y * row + x, c = a + row;
+            if (y != 0) b.Triangle(a, a + 1, c);
+            if (y != rings - 1) b.Triangle(a + 1, c + 1, c);
+        }
+    }
+
     static MeshData Sphere(float r, int slices, int rings)
     {
         var b = new Builder();
@@ -140,14 +153,7 @@ public static class MeshBuilder
                 b.Vertex(n * r, n, u, v);
             }
         }
-        int row = slices + 1;
-        for (int y = 0; y < rings; y++)
-        for (int x = 0; x < slices; x++)
-        {
-            int a = y * row + x, c = a + row;
-            if (y != 0) b.Triangle(a, a + 1, c);
-            if (y != rings - 1) b.Triangle(a + 1, c + 1, c);
-        }
+        StitchLatLong(b, slices, rings);
         return b.Done();
     }
 
@@ -207,14 +213,7 @@ public static class MeshBuilder
                 b.Vertex(n * r + new Vector3(0, offset, 0), n, u, v);
             }
         }
-        int row = slices + 1;
-        for (int y = 0; y < rings; y++)
-        for (int x = 0; x < slices; x++)
-        {
-            int a = y * row + x, c = a + row;
-            if (y != 0) b.Triangle(a, a + 1, c);
-            if (y != rings - 1) b.Triangle(a + 1, c + 1, c);
-        }
+        StitchLatLong(b, slices, rings);
         return b.Done();
     }
 

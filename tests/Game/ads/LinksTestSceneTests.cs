@@ -9,12 +9,6 @@ namespace Handful.Game.Tests.Ads;
 [Collection(UrlOpenerCollection.Name)]
 public sealed class LinksTestSceneTests : IDisposable
 {
-    sealed class RecordingOpener : IUrlOpener
-    {
-        public readonly List<Uri> Opened = new();
-        public void Open(Uri address) => Opened.Add(address);
-    }
-
     readonly RecordingOpener _opener = new();
     readonly IUrlOpener? _previous = Application.UrlOpener;
     readonly Engine _engine = new();

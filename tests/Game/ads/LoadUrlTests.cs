@@ -13,12 +13,6 @@ public sealed class UrlOpenerCollection
 [Collection(UrlOpenerCollection.Name)]
 public sealed class LoadUrlTests : IDisposable
 {
-    sealed class RecordingOpener : IUrlOpener
-    {
-        public readonly List<Uri> Opened = new();
-        public void Open(Uri address) => Opened.Add(address);
-    }
-
     readonly RecordingOpener _opener = new();
     readonly IUrlOpener? _previous = Application.UrlOpener;
     readonly Engine _engine = new();
