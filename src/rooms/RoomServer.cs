@@ -32,7 +32,7 @@ public sealed partial class RoomServer : IDisposable
     bool _sent;
     long _roomSerial;
 
-    long _networkErrors;
+    long _networkErrors, _timeouts;
     long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated;
     volatile int _roomCount, _peerCount;
 
@@ -60,7 +60,7 @@ public sealed partial class RoomServer : IDisposable
         Interlocked.Read(ref _connections), Interlocked.Read(ref _refused), Interlocked.Read(ref _messages),
         Interlocked.Read(ref _malformed), Interlocked.Read(ref _unauthorized), Interlocked.Read(ref _rateLimited),
         Interlocked.Read(ref _stale), Interlocked.Read(ref _relayed), Interlocked.Read(ref _handlerErrors),
-        Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount, Interlocked.Read(ref _networkErrors));
+        Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount, Interlocked.Read(ref _networkErrors), Interlocked.Read(ref _timeouts));
 
     /// <summary>Listens on <paramref name="address"/> (IPv4); port 0 picks a free one, see <see cref="LocalPort"/>.</summary>
     public bool Start(IPAddress address, int port)
@@ -127,6 +127,11 @@ public sealed partial class RoomServer : IDisposable
 
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
         {
+            if (info.Reason == DisconnectReason.Timeout)
+            {
+                Interlocked.Increment(ref server._timeouts);
+                server.Say($"dropped {peer.Address}:{peer.Port}: nothing heard for {server._options.DisconnectTimeoutMs} ms");
+            }
             try { lock (server._gate) server.OnPeerDisconnected(peer); }
             catch (Exception e) { Interlocked.Increment(ref server._handlerErrors); server.Say($"disconnect handling failed: {e.Message}"); }
         }

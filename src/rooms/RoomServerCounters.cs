@@ -14,7 +14,9 @@ public readonly record struct RoomServerCounters(
     long RoomsCreated,
     int Rooms,
     int Peers,
-    long NetworkErrors)
+    long NetworkErrors,
+    /// <summary>Connections dropped because nothing was heard from the client for the disconnect timeout.</summary>
+    long TimedOut)
 {
     /// <summary>Every message the service dropped, for whatever reason.</summary>
     public long Dropped => Malformed + Unauthorized + RateLimited + StaleStates;

@@ -14,10 +14,12 @@ sealed class RoomHarness : IDisposable
 
     /// <summary>
     /// The transport pings once a second, so an idle live connection hears from its peer about
-    /// that often; on a starved machine (all test assemblies at once) gaps of two seconds happen
-    /// and dropped live peers. The tests' peers say goodbye when they go, so none waits this out.
+    /// that often. A test host under a cold start beside other builds and test hosts has stalled
+    /// long enough for the service to drop a client it had just accepted before that client was
+    /// heard at all; the tests' peers say goodbye when they go, so none waits this out, and no
+    /// test here is about the timeout itself.
     /// </summary>
-    public const int DisconnectTimeoutMs = 5000;
+    public const int DisconnectTimeoutMs = 30000;
 
     readonly List<Probe> _probes = new();
 
@@ -62,7 +64,7 @@ sealed class RoomHarness : IDisposable
     {
         var p = Connect(nick);
         p.Client.CreateRoom(roomName, options);
-        WaitFor(() => p.Client.InRoom || p.Has("create-failed"), $"{nick} to create a room");
+        WaitFor(() => p.Client.InRoom || p.Has("create-failed") || p.Has("disconnected"), $"{nick} to create a room");
         Assert.True(p.Client.InRoom, $"{nick} did not create; {Story()}");
         return p;
     }
@@ -88,9 +90,9 @@ sealed class RoomHarness : IDisposable
     {
         var parts = new List<string>();
         foreach (var p in _probes)
-            parts.Add($"{p.Client.NickName} ({p.Client.State}{(p.Client.LastRefusal != RefusalCode.None ? $", {p.Client.LastRefusal}" : "")}): {string.Join(", ", p.Events)}{(p.Reason.Length > 0 ? $" ({p.Reason})" : "")}");
+            parts.Add($"{p.Client.NickName} ({p.Client.State}{(p.Client.LastRefusal != RefusalCode.None ? $", {p.Client.LastRefusal}" : "")}): {p.Timeline()}{(p.Reason.Length > 0 ? $" ({p.Reason})" : "")}");
         var c = Server.Counters;
-        parts.Add($"service: {c.Peers} peers, {c.Connections} connections, {c.Refused} refused, {c.Messages} messages, {c.Malformed} malformed, {c.RateLimited} rate-limited, {c.HandlerErrors} handler errors");
+        parts.Add($"service: {c.Peers} peers, {c.Connections} connections, {c.Refused} refused, {c.Messages} messages, {c.Malformed} malformed, {c.RateLimited} rate-limited, {c.HandlerErrors} handler errors, {c.TimedOut} timed out; story told at {Probe.Now():0.000} s");
         return string.Join("; ", parts);
     }
 
@@ -132,28 +134,49 @@ sealed class Probe
     {
         Client = client;
         client.NickName = nick;
-        client.Connected += () => Events.Add("connected");
-        client.Disconnected += (cause, reason) => { Events.Add($"disconnected:{cause}"); Reason = reason; };
-        client.CreatedRoom += () => Events.Add("created");
-        client.JoinedRoom += () => Events.Add("joined");
-        client.CreateRoomFailed += (code, reason) => { Events.Add($"create-failed:{code}"); Reason = reason; };
-        client.JoinRoomFailed += (code, reason) => { Events.Add($"join-failed:{code}"); Reason = reason; };
-        client.JoinRandomFailed += (code, reason) => { Events.Add($"join-random-failed:{code}"); Reason = reason; };
-        client.LeftRoom += () => Events.Add("left");
-        client.PlayerEntered += p => Events.Add($"entered:{p.NickName}");
-        client.PlayerLeft += p => Events.Add($"player-left:{p.NickName}");
-        client.MasterClientSwitched += p => Events.Add($"master:{p.NickName}");
-        client.LevelLoadRequested += s => Events.Add($"load:{s}");
-        client.Instantiated += o => Events.Add($"instantiated:{o.Prefab}");
-        client.ObjectDestroyed += o => Events.Add($"destroyed:{o.Prefab}");
-        client.OwnershipChanged += o => Events.Add($"ownership:{o.Prefab}:{o.ControllerActorNumber}");
+        client.Connected += () => Note("connected");
+        client.Disconnected += (cause, reason) => { Note($"disconnected:{cause}"); Reason = reason; };
+        client.CreatedRoom += () => Note("created");
+        client.JoinedRoom += () => Note("joined");
+        client.CreateRoomFailed += (code, reason) => { Note($"create-failed:{code}"); Reason = reason; };
+        client.JoinRoomFailed += (code, reason) => { Note($"join-failed:{code}"); Reason = reason; };
+        client.JoinRandomFailed += (code, reason) => { Note($"join-random-failed:{code}"); Reason = reason; };
+        client.LeftRoom += () => Note("left");
+        client.PlayerEntered += p => Note($"entered:{p.NickName}");
+        client.PlayerLeft += p => Note($"player-left:{p.NickName}");
+        client.MasterClientSwitched += p => Note($"master:{p.NickName}");
+        client.LevelLoadRequested += s => Note($"load:{s}");
+        client.Instantiated += o => Note($"instantiated:{o.Prefab}");
+        client.ObjectDestroyed += o => Note($"destroyed:{o.Prefab}");
+        client.OwnershipChanged += o => Note($"ownership:{o.Prefab}:{o.ControllerActorNumber}");
         client.StateReceived += o => { States.Add((o.ViewId, o.LastSequence, o.LastState.Position)); };
     }
 
+    static readonly Stopwatch s_clock = Stopwatch.StartNew();
+
+    /// <summary>Seconds on one clock shared by every probe of the test host, for lining up stories.</summary>
+    public static double Now() => s_clock.Elapsed.TotalSeconds;
+
     public RoomClient Client { get; }
     public List<string> Events { get; } = new();
+    readonly List<double> _times = new();
     public List<(int View, uint Seq, Vector3 Position)> States { get; } = new();
     public string Reason { get; private set; } = "";
+
+    void Note(string e)
+    {
+        Events.Add(e);
+        _times.Add(Now());
+    }
+
+    /// <summary>The events with when each came, on the shared clock.</summary>
+    public string Timeline()
+    {
+        var parts = new string[Events.Count];
+        for (int i = 0; i < Events.Count; i++)
+            parts[i] = i < _times.Count ? $"{Events[i]}@{_times[i]:0.000}" : Events[i];
+        return string.Join(", ", parts);
+    }
 
     public bool Has(string prefix)
     {

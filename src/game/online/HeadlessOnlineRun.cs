@@ -24,6 +24,8 @@ public sealed record HeadlessOnlineOptions
     public double RetrySeconds { get; init; } = 0.5;
     /// <summary>Seconds the run stays in its room after its report, so peers finishing about now still see it.</summary>
     public double LingerSeconds { get; init; } = 1.0;
+    /// <summary>Milliseconds without a packet from the service before the connection counts as lost.</summary>
+    public int DisconnectTimeoutMs { get; init; } = new RoomClientOptions().DisconnectTimeoutMs;
 
     /// <summary>"HOST:PORT" (IPv6 in brackets) into its parts; null and a reason when it is not one.</summary>
     public static bool TryParseEndpoint(string text, out string host, out int port, out string error)
@@ -61,7 +63,7 @@ public sealed class HeadlessOnlineRun
         _host = host;
         _o = options;
         // An address given on purpose that does not answer is an error to see, not a reason to start a service here.
-        Network.Attach(host.Engine, new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }));
+        Network.Attach(host.Engine, new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false, DisconnectTimeoutMs = options.DisconnectTimeoutMs }));
         Session = OnlineSession.For(host.Engine);
         Session.Loader = host.Loader;
         var settings = (Session.Client.Settings ?? RoomServiceSettings.Stored).Clone();

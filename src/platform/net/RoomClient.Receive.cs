@@ -74,6 +74,12 @@ public sealed partial class RoomClient
                 cause = DisconnectCause.DisconnectByServer;
                 reason = "the room service closed the connection";
                 break;
+            case DisconnectReason.PeerNotFound:
+                // The service no longer knows this connection: it timed it out while this
+                // client was not heard (a stalled process, a long network gap).
+                cause = DisconnectCause.DisconnectByServer;
+                reason = "the room service had already dropped this connection after hearing nothing from it";
+                break;
             case DisconnectReason.DisconnectPeerCalled:
                 cause = DisconnectCause.DisconnectByClient;
                 reason = "disconnected by this client";

@@ -62,10 +62,12 @@ public class HeadlessOnlineTests
         var annThread = Start(ann, "kitchen", new HeadlessOnlineOptions
         {
             Host = "127.0.0.1", Port = h.Server.LocalPort, Nick = "ann", Request = OnlineRequest.Create, Kind = RoomKinds.Kitchen, LingerSeconds = 1.5,
+            DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs,
         }, 175, move);
         var bobThread = Start(bob, "kitchen", new HeadlessOnlineOptions
         {
             Host = "127.0.0.1", Port = h.Server.LocalPort, Nick = "bob", Request = OnlineRequest.JoinRandom, Kind = RoomKinds.Kitchen, RetrySeconds = 0.2, LingerSeconds = 1.5,
+            DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs,
         }, 175);
         Assert.True(annThread.Join(TimeSpan.FromSeconds(30)), "ann's run did not end");
         Assert.True(bobThread.Join(TimeSpan.FromSeconds(30)), "bob's run did not end");
