@@ -35,7 +35,10 @@ public sealed class InputState
     /// <summary>On-screen controls drawn over the scene; a primary press that starts on them is theirs.</summary>
     public IPointerOverlay? pointerOverlay;
 
-    /// <summary>True from a primary press that started on the overlay through the frame of its release.</summary>
+    /// <summary>The interface's widgets: a primary press that starts on a button, slider or field is theirs, not the scene's.</summary>
+    public IPointerOverlay? widgetLayer;
+
+    /// <summary>True from a primary press that started on the overlay or on a widget through the frame of its release.</summary>
     public bool overlayOwnsPress { get; private set; }
 
     /// <summary>The position the pointer dispatch and controls use: the screen centre while the pointer is locked.</summary>
@@ -90,7 +93,8 @@ public sealed class InputState
         pointerPosition = cursorLocked ? screenSize * 0.5f : mousePosition;
         int primary = (int)KeyCode.Mouse0;
         if (_now[primary] && !_prev[primary])
-            overlayOwnsPress = pointerOverlay is not null && pointerOverlay.ClaimsPointer(pointerPosition);
+            overlayOwnsPress = (pointerOverlay is not null && pointerOverlay.ClaimsPointer(pointerPosition))
+                || (widgetLayer is not null && widgetLayer.ClaimsPointer(pointerPosition));
         else if (!_now[primary] && !_prev[primary])
             overlayOwnsPress = false;
     }

@@ -6,7 +6,7 @@ namespace Handful.Platform;
 /// The 2D interface of one engine: its widgets, typed characters, the log console and the
 /// status corner. <see cref="Paint"/> turns them, and the frame's OnGUI controls, into a draw list.
 /// </summary>
-public sealed class UiSystem
+public sealed class UiSystem : IPointerOverlay
 {
     readonly Engine _engine;
     readonly List<Widget> _widgets = new();
@@ -27,7 +27,11 @@ public sealed class UiSystem
         _engine = engine;
         console = new LogConsole();
         engine.LogHub.Add(console);
+        engine.InputState.widgetLayer = this;
     }
+
+    /// <summary>A press on a widget that takes the pointer belongs to the interface, so it does not also reach the scene behind it.</summary>
+    public bool ClaimsPointer(Vector2 position) => HitTest(new Vector2(position.X, _engine.ScreenHeight - position.Y)) != null;
 
     public static UiSystem For(Engine engine) => PerEngine<UiSystem>.Get(engine, static e => new UiSystem(e));
 

@@ -90,6 +90,54 @@ public sealed class WidgetTests
         Assert.Equal(1, n);
     }
 
+    sealed class Clickable : Behaviour
+    {
+        public int Downs, Ups;
+        public override void OnMouseDown() => Downs++;
+        public override void OnMouseUp() => Ups++;
+    }
+
+    [Fact]
+    public void PressesOnAButtonNeverReachTheSceneBehindIt()
+    {
+        using var engine = new Engine { ScreenWidth = 1000, ScreenHeight = 500 };
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        // a wall filling the view, so every press that the interface leaves lands on it
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0f, 0f, 10f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(200f, 200f, 1f);
+        var clicks = wall.AddComponent<Clickable>();
+        var b = new GameObject("Show ad").AddComponent<Button>();
+        var label = new GameObject("Title").AddComponent<Text>(); // text does not take the pointer
+        label.anchor = Anchor.TopLeft;
+        label.size = new Vector2(200, 40);
+        int n = 0;
+        b.onClick.AddListener(() => n++);
+        engine.Tick(0.02f);
+
+        void Click(Vector2 topLeftPixel)
+        {
+            engine.InputState.SetPointerPosition(new Vector2(topLeftPixel.X, engine.ScreenHeight - topLeftPixel.Y));
+            engine.InputState.SetKey(KeyCode.Mouse0, true);
+            engine.Tick(0.02f);
+            engine.InputState.SetKey(KeyCode.Mouse0, false);
+            engine.Tick(0.02f);
+        }
+
+        Click(b.screenRect.center);
+        Assert.Equal(1, n);
+        Assert.Equal((0, 0), (clicks.Downs, clicks.Ups));
+
+        Click(new Vector2(20, 20)); // on the label
+        Assert.Equal((1, 1), (clicks.Downs, clicks.Ups));
+
+        b.gameObject.SetActive(false); // a hidden button takes nothing
+        Click(new Vector2(500, 250));
+        Assert.Equal((2, 2), (clicks.Downs, clicks.Ups));
+        Assert.Equal(1, n);
+    }
+
     [Fact]
     public void InputFieldTakesTypedTextWhileFocused()
     {
