@@ -22,7 +22,7 @@ public sealed partial class RoomServer : IDisposable
     readonly WireWriter _w = new(512);
     readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.OrdinalIgnoreCase);
     readonly List<ServerRoom> _roomOrder = new();
-    readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Session> _tokens = new(StringComparer.Ordinal);
     readonly RecentRefusals _recentRefusals = new();
     readonly byte[] _appKey;
     readonly object _gate = new(); // the receive thread and the service thread take turns on room state
@@ -195,8 +195,16 @@ public sealed partial class RoomServer : IDisposable
             return;
         }
         string token = Convert.ToHexString(m.Token);
-        if (_tokens.Contains(token))
+        if (_tokens.TryGetValue(token, out var live))
         {
+            // A retry of the accepted request that the transport read just before it registered the
+            // connection: accepting it again hands back the live connection and changes nothing,
+            // where a refusal would close the connection the client already has.
+            if (live.Peer.Address.Equals(request.RemoteEndPoint.Address) && live.Peer.Port == request.RemoteEndPoint.Port)
+            {
+                request.Accept();
+                return;
+            }
             Refuse(request, data, RefusalCode.TokenInUse, "this connection token is already in use");
             return;
         }
@@ -204,9 +212,14 @@ public sealed partial class RoomServer : IDisposable
         if (peer == null) return;
         var session = new Session(peer, token, m.Nickname, _options);
         peer.Tag = session;
-        _tokens.Add(token);
+        _tokens.Add(token, session);
         _peerCount++;
         Interlocked.Increment(ref _connections);
+        // The transport sends its accept before it files the connection, so a client that spoke at
+        // once could be answered "unknown peer" and dropped. Clients speak after this greeting, and
+        // Accept has returned, so the connection is filed by the time it goes out.
+        BareMsg.Write(_w, MessageId.Welcome);
+        SendTo(session);
     }
 
     // The refusal is sent once and forgotten (force). A reliable reject keeps a peer on the service

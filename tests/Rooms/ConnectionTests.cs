@@ -21,6 +21,89 @@ public class ConnectionTests
         Assert.True(a.Client.LocalPlayer.IsLocal);
     }
 
+    [Fact]
+    public void ClientKeepsQuietUntilTheServiceGreetsIt()
+    {
+        // A service whose transport accepts at once but that greets only when the test says so: the
+        // window in which a real service has not yet filed the connection, held open.
+        var listener = new EventBasedLiteNetListener();
+        var fake = new LiteNetManager(listener);
+        LiteNetPeer? accepted = null;
+        var heard = new List<byte[]>();
+        listener.ConnectionRequestEvent += req => req.Accept();
+        listener.PeerConnectedEvent += peer => accepted = peer;
+        listener.NetworkReceiveEvent += (_, reader, _) => heard.Add(reader.GetRemainingBytes());
+        Assert.True(fake.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+        try
+        {
+            var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
+            using var _ = p.Client;
+            p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = fake.LocalPort });
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            void PumpFor(Func<bool> done)
+            {
+                sw.Restart();
+                while (!done() && sw.Elapsed < RoomHarness.Timeout) { fake.PollEvents(); p.Client.Service(); Thread.Sleep(1); }
+            }
+            PumpFor(() => accepted != null);
+            Assert.NotNull(accepted);
+            p.Client.NickName = "bea"; // changed while the connection is being made
+            p.Client.CreateRoom(null, Kinds.Options("Kitchen"));
+            PumpFor(() => sw.ElapsedMilliseconds > 300);
+            Assert.Equal(ClientState.Connecting, p.Client.State);
+            Assert.Empty(heard); // neither the request nor the nickname went out
+            Assert.Equal(new[] { "create-failed:NotConnected" }, p.Events);
+
+            accepted!.Send(new byte[] { (byte)MessageId.Welcome }, DeliveryMethod.ReliableOrdered);
+            fake.TriggerUpdate();
+            PumpFor(() => heard.Count > 0);
+            Assert.Equal(ClientState.Connected, p.Client.State);
+            Assert.Equal("connected", p.Events[^1]);
+            Assert.True(SetNicknameMsg.TryRead(heard[0], out var nick));
+            Assert.Equal("bea", nick.Nickname);
+        }
+        finally { fake.Stop(); }
+    }
+
+    [Fact]
+    public void AnAttemptTheServiceNeverFiledIsMadeAfresh()
+    {
+        // The first service accepts and vanishes without a word; a second one on the same port has
+        // never heard of the connection and answers the client's keep-alive "unknown peer".
+        var first = new EventBasedLiteNetListener();
+        var gone = new LiteNetManager(first);
+        bool acceptedOnce = false;
+        first.ConnectionRequestEvent += req => req.Accept();
+        first.PeerConnectedEvent += _ => acceptedOnce = true;
+        Assert.True(gone.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+        int port = gone.LocalPort;
+        var second = new EventBasedLiteNetListener();
+        var fresh = new LiteNetManager(second);
+        int requests = 0;
+        second.ConnectionRequestEvent += req => { requests++; req.Accept(); };
+        second.PeerConnectedEvent += peer => peer.Send(new byte[] { (byte)MessageId.Welcome }, DeliveryMethod.ReliableOrdered);
+        try
+        {
+            var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
+            using var _ = p.Client;
+            p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!acceptedOnce && sw.Elapsed < RoomHarness.Timeout) { gone.PollEvents(); p.Client.Service(); Thread.Sleep(1); }
+            Assert.True(acceptedOnce);
+            gone.Stop(false);
+            Assert.True(fresh.Start(IPAddress.Loopback, IPAddress.IPv6None, port));
+            while (!p.Client.IsConnected && !p.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout)
+            {
+                fresh.PollEvents();
+                p.Client.Service();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(new[] { "connected" }, p.Events);
+            Assert.Equal(1, requests);
+        }
+        finally { gone.Stop(false); fresh.Stop(); }
+    }
+
     [Theory]
     [InlineData("version", RefusalCode.VersionMismatch, "2.0")]
     [InlineData("appid", RefusalCode.AppIdMismatch, "other-game")]

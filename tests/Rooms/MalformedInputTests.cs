@@ -220,6 +220,7 @@ public class MalformedInputTests
         var joined = w.ToArray();
         listener.PeerConnectedEvent += peer =>
         {
+            peer.Send(new byte[] { (byte)MessageId.Welcome }, DeliveryMethod.ReliableOrdered);
             peer.Send(new byte[] { 250, 1, 2 }, DeliveryMethod.ReliableOrdered);
             peer.Send(joined.AsSpan(0, joined.Length - 3), DeliveryMethod.ReliableOrdered);
             new JoinedRoomMsg(true, "r", Kinds.Options("Kitchen"), "", 1, 7, [new PlayerEntry(1, "ann")]).Write(w); // master not in room

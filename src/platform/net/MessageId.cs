@@ -31,6 +31,8 @@ public enum MessageId : byte
     OwnershipChanged = 74,
     ObjectDestroyed = 75,
     NicknameChanged = 76,
+    /// <summary>The service has filed the connection; the client may speak.</summary>
+    Welcome = 77,
 }
 
 /// <summary>Why a create or join was refused; sent with a readable reason.</summary>

@@ -25,10 +25,21 @@ public sealed partial class RoomClient
         public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
     }
 
-    void OnConnected(LiteNetPeer peer)
+    // The transport is up, but the client waits for the service's greeting before it speaks: the
+    // service may not have filed the connection yet, and a message that arrived first would get
+    // the connection dropped as unknown.
+    void OnConnected(LiteNetPeer peer) { }
+
+    void OnWelcome()
     {
-        if (peer != _peer) return;
+        if (State != ClientState.Connecting) return;
         State = ClientState.Connected;
+        // a nickname set while the connection was being made did not go with the request
+        if (!string.Equals(_nickName, _requestedNick, StringComparison.Ordinal))
+        {
+            new SetNicknameMsg(_nickName).Write(_w);
+            SendReliable();
+        }
         Raise(Connected);
     }
 
@@ -56,6 +67,14 @@ public sealed partial class RoomClient
                 }
                 cause = DisconnectCause.ConnectionFailed;
                 reason = $"no room service answered at {s.Address}:{s.Port}";
+                break;
+            case DisconnectReason.PeerNotFound when State == ClientState.Connecting && !_retriedUnknown:
+                // dropped as unknown before the greeting: the service never held this attempt; once, start afresh
+                _retriedUnknown = true;
+                State = ClientState.Disconnected;
+                if (StartConnect()) return;
+                cause = DisconnectCause.ConnectionFailed;
+                reason = $"the room service at {s.Address}:{s.Port} did not keep the connection";
                 break;
             case DisconnectReason.ConnectionRejected:
                 cause = DisconnectCause.Refused;
@@ -130,6 +149,10 @@ public sealed partial class RoomClient
         switch (id)
         {
             case MessageId.State: return OnState(data);
+            case MessageId.Welcome:
+                if (!BareMsg.TryRead(data, MessageId.Welcome)) return false;
+                OnWelcome();
+                return true;
             case MessageId.JoinedRoom:
             {
                 if (!JoinedRoomMsg.TryRead(data, out var m)) return false;

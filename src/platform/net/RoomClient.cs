@@ -22,7 +22,8 @@ public sealed partial class RoomClient : IDisposable
     readonly Queue<Action> _deferred = new();
     LiteNetPeer? _peer;
     RoomServiceSettings? _settings;
-    bool _triedLocalService;
+    bool _triedLocalService, _retriedUnknown;
+    string _requestedNick = "";
     bool _sentSinceFlush;
     long _lastUpdateTicks;
     string _nickName = "";
@@ -123,6 +124,7 @@ public sealed partial class RoomClient : IDisposable
         }
         _settings = settings.Clone();
         _triedLocalService = false;
+        _retriedUnknown = false;
         return StartConnect();
     }
 
@@ -152,6 +154,7 @@ public sealed partial class RoomClient : IDisposable
         var token = new byte[NetLimits.TokenBytes];
         RandomNumberGenerator.Fill(token);
         new ConnectRequestMsg(NetLimits.ProtocolVersion, s.AppId, s.AppKey ?? "", s.GameVersion, token, _nickName).Write(_w);
+        _requestedNick = _nickName;
         LastRefusal = RefusalCode.None;
         State = ClientState.Connecting;
         _peer = _net.Connect(new IPEndPoint(address, s.Port), _w.Span);
