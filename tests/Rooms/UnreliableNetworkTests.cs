@@ -1,5 +1,6 @@
 using System.Net;
 using Handful.Platform.Net;
+using LiteNetLib;
 using LiteNetLib.Layers;
 
 namespace Handful.Rooms.Tests;
@@ -8,9 +9,11 @@ namespace Handful.Rooms.Tests;
 public class UnreliableNetworkTests
 {
     /// <summary>
-    /// On incoming unreliable state packets: holds one back, lets the next through, then delivers
-    /// the held one in place of the third, so an older state arrives after a newer one. Every
-    /// fifth packet of any kind is lost outright (the transport resends reliable ones).
+    /// On incoming packets that carry state: holds one back, lets the next through, then delivers
+    /// the held one in place of the third, so older states arrive after newer ones. Every fifth
+    /// packet of any kind is lost outright (the transport resends reliable ones). A busy service
+    /// merges the states it sends in one tick into one packet, so merged packets count as state
+    /// packets when any of their parts is one.
     /// </summary>
     sealed class ReorderingLayer() : PacketLayerBase(0)
     {
@@ -24,8 +27,7 @@ public class UnreliableNetworkTests
             lock (_gate)
             {
                 if (++_count % 5 == 0) { length = 0; return; }
-                bool state = length > 1 && (data[0] & 0x1F) == 0 && data[1] == (byte)MessageId.State;
-                if (!state) return;
+                if (!CarriesState(data, length)) return;
                 switch (_phase++ % 3)
                 {
                     case 0: // hold
@@ -45,6 +47,28 @@ public class UnreliableNetworkTests
         }
 
         public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+
+        // the transport's own number for a merged packet, read from it rather than copied
+        static readonly byte s_merged = Convert.ToByte(Enum.Parse(typeof(LiteNetManager).Assembly.GetType("LiteNetLib.PacketProperty", throwOnError: true)!, "Merged"));
+
+        static bool IsState(ReadOnlySpan<byte> packet) => packet.Length > 1 && (packet[0] & 0x1F) == 0 && packet[1] == (byte)MessageId.State;
+
+        static bool CarriesState(byte[] data, int length)
+        {
+            var packet = data.AsSpan(0, length);
+            if (IsState(packet)) return true;
+            if (length < 1 || (packet[0] & 0x1F) != s_merged) return false;
+            // a one-byte header, then parts of [size: u16 little-endian][packet]
+            for (int pos = 1; pos + 2 <= length;)
+            {
+                int size = packet[pos] | packet[pos + 1] << 8;
+                pos += 2;
+                if (size == 0 || pos + size > length) break;
+                if (IsState(packet.Slice(pos, size))) return true;
+                pos += size;
+            }
+            return false;
+        }
     }
 
     [Fact]
@@ -79,7 +103,8 @@ public class UnreliableNetworkTests
         h.WaitFor(() => { bob.Client.Service(); return layer.Reordered >= 10; }, "reordered states to arrive");
 
         var seen = bob.States.Select(s => s.Seq).ToList();
-        Assert.True(seen.Count >= 30, $"only {seen.Count} states got through");
+        // a third of the state packets pass as they came (fewer states when the service merged them)
+        Assert.True(seen.Count >= 10, $"only {seen.Count} states got through");
         Assert.Equal(seen.OrderBy(x => x).Distinct(), seen); // never backwards, never twice
         Assert.True(bob.Client.StaleStates >= layer.Reordered - 1, $"stale {bob.Client.StaleStates}, reordered {layer.Reordered}");
         Assert.Equal(copy.LastSequence, seen[^1]);
