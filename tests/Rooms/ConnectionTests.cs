@@ -66,42 +66,24 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void AnAttemptTheServiceNeverFiledIsMadeAfresh()
+    public void AServiceThatAcceptsButNeverGreetsEndsInATimeout()
     {
-        // The first service accepts and vanishes without a word; a second one on the same port has
-        // never heard of the connection and answers the client's keep-alive "unknown peer".
-        var first = new EventBasedLiteNetListener();
-        var gone = new LiteNetManager(first);
-        bool acceptedOnce = false;
-        first.ConnectionRequestEvent += req => req.Accept();
-        first.PeerConnectedEvent += _ => acceptedOnce = true;
-        Assert.True(gone.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
-        int port = gone.LocalPort;
-        var second = new EventBasedLiteNetListener();
-        var fresh = new LiteNetManager(second);
-        int requests = 0;
-        second.ConnectionRequestEvent += req => { requests++; req.Accept(); };
-        second.PeerConnectedEvent += peer => peer.Send(new byte[] { (byte)MessageId.Welcome }, DeliveryMethod.ReliableOrdered);
+        var listener = new EventBasedLiteNetListener();
+        var mute = new LiteNetManager(listener);
+        listener.ConnectionRequestEvent += req => req.Accept();
+        Assert.True(mute.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
         try
         {
-            var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
+            var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false, DisconnectTimeoutMs = 1000 }), "ann");
             using var _ = p.Client;
-            p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
+            p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = mute.LocalPort });
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!acceptedOnce && sw.Elapsed < RoomHarness.Timeout) { gone.PollEvents(); p.Client.Service(); Thread.Sleep(1); }
-            Assert.True(acceptedOnce);
-            gone.Stop(false);
-            Assert.True(fresh.Start(IPAddress.Loopback, IPAddress.IPv6None, port));
-            while (!p.Client.IsConnected && !p.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout)
-            {
-                fresh.PollEvents();
-                p.Client.Service();
-                Thread.Sleep(1);
-            }
-            Assert.Equal(new[] { "connected" }, p.Events);
-            Assert.Equal(1, requests);
+            while (!p.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout) { mute.PollEvents(); p.Client.Service(); Thread.Sleep(1); }
+            Assert.Equal(new[] { "disconnected:Timeout" }, p.Events);
+            Assert.Contains("never greeted", p.Reason);
+            Assert.Equal(ClientState.Disconnected, p.Client.State);
         }
-        finally { gone.Stop(false); fresh.Stop(); }
+        finally { mute.Stop(); }
     }
 
     [Theory]

@@ -28,12 +28,16 @@ public sealed partial class RoomClient
     // The transport is up, but the client waits for the service's greeting before it speaks: the
     // service may not have filed the connection yet, and a message that arrived first would get
     // the connection dropped as unknown.
-    void OnConnected(LiteNetPeer peer) { }
+    void OnConnected(LiteNetPeer peer)
+    {
+        if (peer == _peer) _acceptedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
 
     void OnWelcome()
     {
         if (State != ClientState.Connecting) return;
         State = ClientState.Connected;
+        _net.PingInterval = KeepAliveMs;
         // a nickname set while the connection was being made did not go with the request
         if (!string.Equals(_nickName, _requestedNick, StringComparison.Ordinal))
         {
@@ -68,14 +72,6 @@ public sealed partial class RoomClient
                 cause = DisconnectCause.ConnectionFailed;
                 reason = $"no room service answered at {s.Address}:{s.Port}";
                 break;
-            case DisconnectReason.PeerNotFound when State == ClientState.Connecting && !_retriedUnknown:
-                // dropped as unknown before the greeting: the service never held this attempt; once, start afresh
-                _retriedUnknown = true;
-                State = ClientState.Disconnected;
-                if (StartConnect()) return;
-                cause = DisconnectCause.ConnectionFailed;
-                reason = $"the room service at {s.Address}:{s.Port} did not keep the connection";
-                break;
             case DisconnectReason.ConnectionRejected:
                 cause = DisconnectCause.Refused;
                 if (info.AdditionalData != null && RefusalMsg.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var refusal))
@@ -98,6 +94,10 @@ public sealed partial class RoomClient
                 // client was not heard (a stalled process, a long network gap).
                 cause = DisconnectCause.DisconnectByServer;
                 reason = "the room service had already dropped this connection after hearing nothing from it";
+                break;
+            case DisconnectReason.DisconnectPeerCalled when _greetingOverdue:
+                cause = DisconnectCause.Timeout;
+                reason = "the room service accepted the connection but never greeted it";
                 break;
             case DisconnectReason.DisconnectPeerCalled:
                 cause = DisconnectCause.DisconnectByClient;

@@ -22,7 +22,9 @@ public sealed partial class RoomClient : IDisposable
     readonly Queue<Action> _deferred = new();
     LiteNetPeer? _peer;
     RoomServiceSettings? _settings;
-    bool _triedLocalService, _retriedUnknown;
+    const int KeepAliveMs = 1000;
+    bool _triedLocalService, _greetingOverdue;
+    long _acceptedAt;
     string _requestedNick = "";
     bool _sentSinceFlush;
     long _lastUpdateTicks;
@@ -124,7 +126,6 @@ public sealed partial class RoomClient : IDisposable
         }
         _settings = settings.Clone();
         _triedLocalService = false;
-        _retriedUnknown = false;
         return StartConnect();
     }
 
@@ -150,12 +151,19 @@ public sealed partial class RoomClient : IDisposable
         // (then, if allowed, start one here), but leave a busy machine time to answer.
         _net.MaxConnectAttempts = s.IsLoopback ? 5 : 10;
         _net.ReconnectDelay = s.IsLoopback ? 200 : 500;
+        // Until the service greets it, the client keeps even its keep-alives to itself: the
+        // service may not have filed the connection yet, and the transport drops a connection
+        // whose packet the service answered "unknown". The service's own pings (answered) keep
+        // both sides alive meanwhile.
+        _net.PingInterval = int.MaxValue;
 
         var token = new byte[NetLimits.TokenBytes];
         RandomNumberGenerator.Fill(token);
         new ConnectRequestMsg(NetLimits.ProtocolVersion, s.AppId, s.AppKey ?? "", s.GameVersion, token, _nickName).Write(_w);
         _requestedNick = _nickName;
         LastRefusal = RefusalCode.None;
+        _acceptedAt = 0;
+        _greetingOverdue = false;
         State = ClientState.Connecting;
         _peer = _net.Connect(new IPEndPoint(address, s.Port), _w.Span);
         _sentSinceFlush = true;
@@ -195,6 +203,14 @@ public sealed partial class RoomClient : IDisposable
         while (_deferred.Count > 0) _deferred.Dequeue()();
         if (!_net.IsRunning) return;
         _net.PollEvents();
+        if (State == ClientState.Connecting && _acceptedAt != 0 && _peer != null && !_greetingOverdue
+            && System.Diagnostics.Stopwatch.GetElapsedTime(_acceptedAt).TotalMilliseconds > _options.DisconnectTimeoutMs)
+        {
+            // accepted but never greeted: not a service of ours, or one that has stopped working
+            _greetingOverdue = true;
+            _net.DisconnectPeer(_peer);
+            _net.PollEvents();
+        }
         if (_options.ManualMode)
         {
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
