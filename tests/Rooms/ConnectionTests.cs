@@ -69,12 +69,13 @@ public class ConnectionTests
     public void AServiceThatAcceptsButNeverGreetsEndsInATimeout()
     {
         var listener = new EventBasedLiteNetListener();
-        var mute = new LiteNetManager(listener);
+        // it pings often, so the transport stays up and only the missing greeting ends the wait
+        var mute = new LiteNetManager(listener) { PingInterval = 200 };
         listener.ConnectionRequestEvent += req => req.Accept();
         Assert.True(mute.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
         try
         {
-            var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false, DisconnectTimeoutMs = 1000 }), "ann");
+            var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false, DisconnectTimeoutMs = 2000 }), "ann");
             using var _ = p.Client;
             p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = mute.LocalPort });
             var sw = System.Diagnostics.Stopwatch.StartNew();
