@@ -200,7 +200,8 @@ public sealed partial class RoomServer : IDisposable
             // A retry of the accepted request that the transport read just before it registered the
             // connection: accepting it again hands back the live connection and changes nothing,
             // where a refusal would close the connection the client already has.
-            if (live.Peer.Address.Equals(request.RemoteEndPoint.Address) && live.Peer.Port == request.RemoteEndPoint.Port)
+            if (live.Peer.ConnectionState == ConnectionState.Connected
+                && live.Peer.Address.Equals(request.RemoteEndPoint.Address) && live.Peer.Port == request.RemoteEndPoint.Port)
             {
                 request.Accept();
                 return;
