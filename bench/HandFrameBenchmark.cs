@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Content;
 using Handful.Platform.Host;
 
 namespace Handful.Bench;
@@ -19,7 +20,7 @@ public class HandFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _session = new HeadlessSession(FindContent()) { FrameTime = 1f / 60f };
+        _session = new HeadlessSession(ContentFolder.Find()) { FrameTime = 1f / 60f };
         if (!_session.Load("hand-test").Loaded) throw new InvalidOperationException("hand-test did not load");
         _hand = _session.Engine.FindByPath("Hand")!.GetComponent<HandPhysicsController>()!;
         for (int i = 0; i < 36; i++) { _hand.MoveForearm(new Vector3(0f, -0.05f, 0f)); _session.Step(); }
@@ -47,15 +48,5 @@ public class HandFrameBenchmark
         _hand.RotateWrist(0f);
         _hand.Update();
         for (int i = 0; i < _segments.Length; i++) _segments[i].Update();
-    }
-
-    /// <summary>The repository's content folder, found from this source file (benchmarks run from a generated folder).</summary>
-    static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string file = "")
-    {
-        var env = Environment.GetEnvironmentVariable("HANDFUL_CONTENT");
-        if (!string.IsNullOrEmpty(env)) return env;
-        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
-        return "content";
     }
 }

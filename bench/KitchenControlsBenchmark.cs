@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Handful.Game.Controls;
 using Handful.Platform;
+using Handful.Platform.Content;
 using Handful.Platform.Host;
 
 namespace Handful.Bench;
@@ -20,7 +21,7 @@ public class KitchenControlsBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _session = new HeadlessSession(FindContent()) { FrameTime = 1f / 60f };
+        _session = new HeadlessSession(ContentFolder.Find()) { FrameTime = 1f / 60f };
         if (!_session.Load("kitchen").Loaded) throw new InvalidOperationException("kitchen did not load");
         _session.Run(30);
         var e = _session.Engine;
@@ -51,14 +52,5 @@ public class KitchenControlsBenchmark
         _stoveKnob.Update();
         _radioKnob.Update();
         _dimmer.Update();
-    }
-
-    static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string file = "")
-    {
-        var env = Environment.GetEnvironmentVariable("HANDFUL_CONTENT");
-        if (!string.IsNullOrEmpty(env)) return env;
-        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
-        return "content";
     }
 }

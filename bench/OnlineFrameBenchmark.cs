@@ -3,6 +3,7 @@ using System.Net;
 using BenchmarkDotNet.Attributes;
 using Handful.Game.Online;
 using Handful.Platform;
+using Handful.Platform.Content;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
 using Handful.Rooms;
@@ -24,7 +25,7 @@ public class OnlineFrameBenchmark
 
     static HeadlessSession Client(RoomServer server, string nick)
     {
-        var s = new HeadlessSession(FindContent()) { FrameTime = 0.02f };
+        var s = new HeadlessSession(ContentFolder.Find()) { FrameTime = 0.02f };
         var client = new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false })
         {
             Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = server.LocalPort },
@@ -97,13 +98,4 @@ public class OnlineFrameBenchmark
 
     [Benchmark]
     public void FrameInATwoPlayerKitchen() => _ann.Step();
-
-    static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string file = "")
-    {
-        var env = Environment.GetEnvironmentVariable("HANDFUL_CONTENT");
-        if (!string.IsNullOrEmpty(env)) return env;
-        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
-        return "content";
-    }
 }

@@ -4,6 +4,14 @@ using Handful.Platform;
 
 namespace Handful.Game.Tests.Ads;
 
+/// <summary>Stands in for the house ad view: counts the ads it was asked to show.</summary>
+sealed class CountingPresenter : IAdPresenter
+{
+    public int Shown;
+    public bool Present(InterstitialAd ad, HouseAd creative) { Shown++; return true; }
+    public void Dismiss(InterstitialAd ad) { }
+}
+
 public sealed class AdsHandlerTests : IDisposable
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
@@ -16,16 +24,9 @@ public sealed class AdsHandlerTests : IDisposable
         public int Count(string message) => Lines.Count(l => l.Message == message);
     }
 
-    sealed class Presenter : IAdPresenter
-    {
-        public int Shown;
-        public bool Present(InterstitialAd ad, HouseAd creative) { Shown++; return true; }
-        public void Dismiss(InterstitialAd ad) { }
-    }
-
     readonly Engine _engine = new();
     readonly AdNetwork _net = new(new AdNetworkSettings { loadDelaySeconds = 0.01f, fillRate = 1f });
-    readonly Presenter _presenter = new();
+    readonly CountingPresenter _presenter = new();
     readonly ThreadedLog _log = new();
     readonly AdsHandler _ads;
 
@@ -174,16 +175,9 @@ public sealed class AdsHandlerTests : IDisposable
 
 public sealed class AdShowFlowTests : IDisposable
 {
-    sealed class Presenter : IAdPresenter
-    {
-        public int Shown;
-        public bool Present(InterstitialAd ad, HouseAd creative) { Shown++; return true; }
-        public void Dismiss(InterstitialAd ad) { }
-    }
-
     readonly Engine _engine = new();
     readonly AdNetwork _net = new(new AdNetworkSettings { loadDelaySeconds = 0.01f, fillRate = 1f });
-    readonly Presenter _presenter = new();
+    readonly CountingPresenter _presenter = new();
     readonly AdsHandler _ads;
     readonly AdShowFlow _flow;
 

@@ -6,13 +6,6 @@ public sealed class TouchControlsTests
 {
     const float Dt = 1 / 60f;
 
-    sealed class Clickable : Behaviour
-    {
-        public int Downs, Ups;
-        public override void OnMouseDown() => Downs++;
-        public override void OnMouseUp() => Ups++;
-    }
-
     /// <summary>An engine with a 1000×500 screen, the pointer free, and a rig with one control of each kind.</summary>
     sealed class Fixture : IDisposable
     {
@@ -141,13 +134,7 @@ public sealed class TouchControlsTests
     public void PressesOnTheRigNeverReachObjectsBehindIt()
     {
         using var f = new Fixture();
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        // a wall filling the view, so every press off the rig lands on it
-        var wall = new GameObject("Wall");
-        wall.transform.position = new Vector3(0f, 0f, 10f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(200f, 200f, 1f);
-        var clicks = wall.AddComponent<Clickable>();
+        var clicks = Clickable.WallFillingTheView();
         f.Frame();
 
         f.PointerAt(800f, 250f);

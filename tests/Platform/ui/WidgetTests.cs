@@ -90,24 +90,11 @@ public sealed class WidgetTests
         Assert.Equal(1, n);
     }
 
-    sealed class Clickable : Behaviour
-    {
-        public int Downs, Ups;
-        public override void OnMouseDown() => Downs++;
-        public override void OnMouseUp() => Ups++;
-    }
-
     [Fact]
     public void PressesOnAButtonNeverReachTheSceneBehindIt()
     {
         using var engine = new Engine { ScreenWidth = 1000, ScreenHeight = 500 };
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        // a wall filling the view, so every press that the interface leaves lands on it
-        var wall = new GameObject("Wall");
-        wall.transform.position = new Vector3(0f, 0f, 10f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(200f, 200f, 1f);
-        var clicks = wall.AddComponent<Clickable>();
+        var clicks = Clickable.WallFillingTheView();
         var b = new GameObject("Show ad").AddComponent<Button>();
         var label = new GameObject("Title").AddComponent<Text>(); // text does not take the pointer
         label.anchor = Anchor.TopLeft;

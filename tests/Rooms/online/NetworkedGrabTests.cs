@@ -31,15 +31,9 @@ public class NetworkedGrabTests
         using var h = new RoomHarness();
         using var content = new TempContent(Shipped("templates/player.json"), Arena);
         File.WriteAllText(Path.Combine(content.Root, "templates", "hand.json"), Shipped("templates/hand.json"));
-        using var ann = new OnlineGame(h, "ann", content.Root);
-        using var bob = new OnlineGame(h, "bob", content.Root);
-        ann.Session.Connect();
-        bob.Session.Connect();
-        OnlineGame.RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
-        Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 2, null);
-        OnlineGame.RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
-        Assert.True(ann.Client.LoadLevel("arena"));
-        Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"));
+        using var annGame = ann;
+        using var bobGame = bob;
         OnlineGame.RunUntil(() => ann.Session.BoundCount == 3 && bob.Session.BoundCount == 3, "both players and the block on both sides", ann, bob);
         OnlineGame.Frames(20, ann, bob);
 

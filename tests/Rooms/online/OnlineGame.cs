@@ -63,6 +63,25 @@ sealed class OnlineGame : IDisposable
         return go!;
     }
 
+    /// <summary>
+    /// Ann and Bob connect; Ann creates a public kitchen room for two and takes it into a scene with
+    /// <paramref name="enter"/>; Bob is then sent to join at random. The callers wait for what they need.
+    /// </summary>
+    public static (OnlineGame Ann, OnlineGame Bob) MeetInAKitchenRoom(RoomHarness h, string? contentRoot, Func<OnlineGame, bool> enter)
+    {
+        var ann = new OnlineGame(h, "ann", contentRoot);
+        var bob = new OnlineGame(h, "bob", contentRoot);
+        ann.Session.Connect();
+        bob.Session.Connect();
+        RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
+        Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 2, null);
+        RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
+        ann.Engine.MakeCurrent();
+        Assert.True(enter(ann));
+        Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
+        return (ann, bob);
+    }
+
     /// <summary>Frames of every game until <paramref name="condition"/> holds, bounded in time.</summary>
     public static void RunUntil(Func<bool> condition, string what, params OnlineGame[] games)
     {

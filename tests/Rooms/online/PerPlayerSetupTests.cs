@@ -28,15 +28,7 @@ public class PerPlayerSetupTests
     /// <summary>Ann creates a room and takes it into the arena; Bob joins at random and follows her there.</summary>
     static (OnlineGame Ann, OnlineGame Bob) TwoInTheArena(RoomHarness h, TempContent content)
     {
-        var ann = new OnlineGame(h, "ann", content.Root);
-        var bob = new OnlineGame(h, "bob", content.Root);
-        ann.Session.Connect();
-        bob.Session.Connect();
-        OnlineGame.RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
-        Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 2, null);
-        OnlineGame.RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
-        Assert.True(ann.Client.LoadLevel("arena"));
-        Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"));
         OnlineGame.RunUntil(() => ann.Session.BoundCount == 3 && bob.Session.BoundCount == 3, "both players and the box on both sides", ann, bob);
         OnlineGame.Frames(3, ann, bob); // the players' first frames
         return (ann, bob);

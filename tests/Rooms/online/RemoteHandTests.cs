@@ -12,16 +12,7 @@ public class RemoteHandTests
 {
     static (OnlineGame Ann, OnlineGame Bob) TwoInTheKitchen(RoomHarness h)
     {
-        var ann = new OnlineGame(h, "ann");
-        var bob = new OnlineGame(h, "bob");
-        ann.Session.Connect();
-        bob.Session.Connect();
-        OnlineGame.RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
-        Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 2, null);
-        OnlineGame.RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
-        ann.Engine.MakeCurrent();
-        Assert.True(ann.Session.LoadRoomScene());
-        Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, null, a => a.Session.LoadRoomScene());
         OnlineGame.RunUntil(() => ann.Engine.FindByPath("Player 2") != null && bob.Engine.FindByPath("Player 1") != null, "both players on both sides", ann, bob);
         OnlineGame.Frames(3, ann, bob);
         return (ann, bob);
