@@ -20,7 +20,7 @@ internal static partial class DisplayCheck
     public static void Release()
     {
         if (s_held == IntPtr.Zero) return;
-        XCloseDisplay(s_held);
+        _ = XCloseDisplay(s_held);
         s_held = IntPtr.Zero;
     }
 

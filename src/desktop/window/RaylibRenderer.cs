@@ -209,7 +209,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         world.stats = new RenderStats { objects = _batches.Objects, batches = _batches.BatchCount, drawCalls = draws + (shadows ? draws : 0), lights = points + (sun != null ? 1 : 0), shadows = shadows };
     }
 
-    void Clear(Camera camera, int w, int h)
+    static void Clear(Camera camera, int w, int h)
     {
         var bg = camera.backgroundColor;
         if (camera.clearFlags == CameraClearFlags.Skybox)

@@ -5,6 +5,7 @@ using Handful.Platform.Host;
 namespace Handful.Game.Controls;
 
 /// <summary>Turns the world's gravity along a world axis; scene action lists (such as a button's) call it.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Content events bind this public method to the instance by name (Delegate.CreateDelegate with a receiver)")]
 public class PhysicsExampleController : Behaviour, IReportState
 {
     const float G = 9.81f;

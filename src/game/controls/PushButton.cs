@@ -43,6 +43,7 @@ public class PushButton : Behaviour, IReportState
     public float handleDepth => handle == null ? 0f : handleInitialPosition.Y - handle.localPosition.Y;
 
     /// <summary>Presses so far and how far the handle sits below rest, for the headless report.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA1507", Justification = "Report keys are a file format: renaming the property must not rename them")]
     public void WriteReportState(Utf8JsonWriter writer)
     {
         writer.WriteNumber("presses", _pressCount);
@@ -121,7 +122,7 @@ public class PushButton : Behaviour, IReportState
     }
 
     /// <summary>Moves <paramref name="subject"/> linearly in game time and always ends exactly on the target.</summary>
-    IEnumerator AnimateMove(Transform subject, Vector3 fromPosition, Vector3 toPosition, float duration)
+    static IEnumerator AnimateMove(Transform subject, Vector3 fromPosition, Vector3 toPosition, float duration)
     {
         if (!(duration > 0f))
         {

@@ -12,6 +12,7 @@ public sealed class HandsReportSection : IReportSection
 {
     public string Name => "hands";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1725", Justification = "The writer is the subject of every line of the body; w keeps those lines short")]
     public void Write(Engine engine, Utf8JsonWriter w)
     {
         var hands = new List<HandPhysicsController>();

@@ -105,6 +105,7 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         SceneManager.LoadScene(MenuScene);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Content events bind this public method to the instance by name (Delegate.CreateDelegate with a receiver)")]
     public void Exit() => Application.Quit();
 
     public bool ClaimsPointer(Vector2 position) => _paused;

@@ -4,6 +4,7 @@ using Handful.Platform.Net;
 namespace Handful.Game.Online;
 
 /// <summary>Copies the name of the room the player is in into <see cref="RoomName"/>.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Content events bind this public method to the instance by name (Delegate.CreateDelegate with a receiver)")]
 public sealed class GetRoom : Behaviour
 {
     public string? RoomName;

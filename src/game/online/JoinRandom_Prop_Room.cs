@@ -8,6 +8,7 @@ namespace Handful.Game.Online;
 /// or private. A room's kind is its "Scene" property, the one property listed in the lobby.
 /// Requests are fire-and-forget; the answers reach the scene's state machines as callbacks.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Content events bind this public method to the instance by name (Delegate.CreateDelegate with a receiver)")]
 public sealed class JoinRandom_Prop_Room : Behaviour
 {
     public const string MAP_PROP_KEY = "map";

@@ -114,6 +114,7 @@ public sealed class NetView : Behaviour, IReportState
         catch (Exception ex) { Log.Exception(ex, this); }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1725", Justification = "The writer is the subject of every line of the body; w keeps those lines short")]
     public void WriteReportState(Utf8JsonWriter w)
     {
         var id = Identity;

@@ -41,7 +41,7 @@ public sealed class OnlineStatusText : Behaviour
         _text.text = Compose(s);
     }
 
-    int Stamp(OnlineSession? s)
+    static int Stamp(OnlineSession? s)
     {
         if (s == null) return 0;
         var c = s.Client;

@@ -9,6 +9,7 @@ public sealed class RoomReportSection : IReportSection
 {
     public string Name => "room";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1725", Justification = "The writer is the subject of every line of the body; w keeps those lines short")]
     public void Write(Engine engine, Utf8JsonWriter w)
     {
         var session = OnlineSession.Of(engine);
@@ -37,6 +38,7 @@ public sealed class OnlineReportSection : IReportSection
 {
     public string Name => "online";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1725", Justification = "The writer is the subject of every line of the body; w keeps those lines short")]
     public void Write(Engine engine, Utf8JsonWriter w)
     {
         var session = OnlineSession.Of(engine);

@@ -7,6 +7,7 @@ public readonly record struct AudioPlay(int Frame, string Source, string Clip, b
 /// The sound of one engine: the backend, the sources that play, and a short history of what was
 /// played (the report and the console show it). Without a device it runs the silent backend.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host ends the sound with Shutdown, which also lets the sources forget their voices before the backend goes")]
 public sealed class AudioSystem
 {
     readonly Engine _engine;

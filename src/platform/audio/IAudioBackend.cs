@@ -10,8 +10,10 @@ public interface IAudioBackend : IDisposable
     bool HasDevice { get; }
 
     /// <summary>Starts a clip; 0 when it could not start.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "Only C# implements the backends; loop is the plain word")]
     int Play(AudioClip clip, float gain, float pitch, bool loop);
     void SetGain(int voice, float gain);
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "Only C# implements the backends; Stop is the plain word")]
     void Stop(int voice);
     bool IsPlaying(int voice);
 

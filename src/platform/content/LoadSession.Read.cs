@@ -59,7 +59,7 @@ internal sealed partial class LoadSession
         if (root is not null) SceneRoots.Add(root);
     }
 
-    void ReadPhysics(JsonElement e, string loc, ValueContext ctx, SceneSettings s)
+    static void ReadPhysics(JsonElement e, string loc, ValueContext ctx, SceneSettings s)
     {
         if (e.ValueKind != JsonValueKind.Object) { ValueReader.Wrong(e, "an object { \"gravity\": [x, y, z] }", loc, ctx); return; }
         foreach (var p in e.EnumerateObject())
@@ -80,7 +80,7 @@ internal sealed partial class LoadSession
         }
     }
 
-    void ReadTime(JsonElement e, string loc, ValueContext ctx, SceneSettings s)
+    static void ReadTime(JsonElement e, string loc, ValueContext ctx, SceneSettings s)
     {
         if (e.ValueKind != JsonValueKind.Object) { ValueReader.Wrong(e, "an object { \"fixedDeltaTime\": seconds }", loc, ctx); return; }
         foreach (var p in e.EnumerateObject())
@@ -173,6 +173,7 @@ internal sealed partial class LoadSession
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "One of the session's reading steps, called like the others that use its state")]
     ComponentSpec? ReadComponent(JsonElement e, string loc, ValueContext ctx, ObjectSpec? scope)
     {
         if (e.ValueKind != JsonValueKind.Object) { ValueReader.Wrong(e, "a component { \"type\": \"TypeName\", ... }", loc, ctx); return null; }
@@ -192,7 +193,7 @@ internal sealed partial class LoadSession
         return spec;
     }
 
-    Type? ComponentType(string name, string loc, ValueContext ctx)
+    static Type? ComponentType(string name, string loc, ValueContext ctx)
     {
         var type = ComponentTypes.Find(name, out var why);
         if (type is null) { ctx.Error(loc, why!); return null; }

@@ -158,6 +158,7 @@ internal sealed class CoroutineScheduler
         _running.RemoveAll(static c => c.IsDone);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Callers stop coroutines through the engine's scheduler, the one place that runs them")]
     public void Stop(Behaviour owner)
     {
         if (owner._coroutines is null) return;

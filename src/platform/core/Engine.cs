@@ -191,7 +191,7 @@ public sealed partial class Engine : IDisposable
         _pendingStart.RemoveAll(static b => b._started || b._destroyed);
     }
 
-    void RunHook(List<Behaviour> list, Action<Behaviour> call, bool requireStarted)
+    static void RunHook(List<Behaviour> list, Action<Behaviour> call, bool requireStarted)
     {
         int n = list.Count;
         for (int i = 0; i < n; i++)

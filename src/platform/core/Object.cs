@@ -6,6 +6,8 @@ namespace Handful.Platform;
 /// (?., ??, is null) look at the raw reference and do not see that; engine code never uses them
 /// on engine objects.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Engine-style name that players of mainstream engines know; only C# consumes this API")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "Engine-style name that players of mainstream engines know; only C# consumes this API")]
 public abstract class Object
 {
     static int s_nextId;

@@ -80,7 +80,7 @@ public sealed class PersistentCall
             argument = Enum.ToObject(p[0].ParameterType, Convert.ToInt32(argument, System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    static object? FindComponent(GameObject go, string typeName)
+    static Component? FindComponent(GameObject go, string typeName)
     {
         foreach (var c in go.Components)
             if (!c._destroyed && (c.GetType().Name == typeName || c.GetType().FullName == typeName)) return c;

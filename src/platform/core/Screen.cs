@@ -82,7 +82,7 @@ public static class UrlPolicy
         foreach (char c in url)
         {
             if (char.IsControl(c) || char.IsWhiteSpace(c)) { why = "address contains whitespace or control characters"; return false; }
-            if ("`$;|&<>\\\"'(){}".IndexOf(c) >= 0) { why = $"address contains the character '{c}'"; return false; }
+            if ("`$;|&<>\\\"'(){}".Contains(c)) { why = $"address contains the character '{c}'"; return false; }
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) { why = "not an absolute address"; return false; }
         if (u.Scheme != Uri.UriSchemeHttps) { why = $"scheme '{u.Scheme}' is not https"; return false; }

@@ -19,6 +19,7 @@ public enum FsmActionKind
 /// One entry action of a state. A plain record of settings so content can fill it; only the
 /// fields its <see cref="kind"/> uses are read.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The content field kind and the factory methods keep their familiar names; only C# reads them")]
 [Serializable]
 public sealed class FsmAction
 {

@@ -95,6 +95,7 @@ public readonly record struct LoadLevelMsg(string Scene)
 }
 
 [Flags]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "A set of bits that travels in the instantiate message; the name says so")]
 public enum NetObjectFlags : byte
 {
     None = 0,

@@ -59,5 +59,5 @@ public static class NetText
         return true;
     }
 
-    static string Shorten(string s) => s.Length <= 40 ? s : s.Substring(0, 40) + "...";
+    static string Shorten(string s) => s.Length <= 40 ? s : string.Concat(s.AsSpan(0, 40), "...");
 }

@@ -32,9 +32,13 @@ public sealed class WireWriter
     public WireWriter Id(MessageId id) => Byte((byte)id);
     public WireWriter Byte(byte value) { Grow(1)[0] = value; return this; }
     public WireWriter Bool(bool value) => Byte(value ? (byte)1 : (byte)0);
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Named for the wire type it writes, as the reader's TryGet methods are")]
     public WireWriter Int(int value) { BinaryPrimitives.WriteInt32LittleEndian(Grow(4), value); return this; }
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Named for the wire type it writes, as the reader's TryGet methods are")]
     public WireWriter UInt(uint value) { BinaryPrimitives.WriteUInt32LittleEndian(Grow(4), value); return this; }
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Named for the wire type it writes, as the reader's TryGet methods are")]
     public WireWriter UShort(ushort value) { BinaryPrimitives.WriteUInt16LittleEndian(Grow(2), value); return this; }
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Named for the wire type it writes, as the reader's TryGet methods are")]
     public WireWriter Float(float value) { BinaryPrimitives.WriteSingleLittleEndian(Grow(4), value); return this; }
     public WireWriter Vector3(Vector3 v) => Float(v.X).Float(v.Y).Float(v.Z);
     public WireWriter Quaternion(Quaternion q) => Float(q.X).Float(q.Y).Float(q.Z).Float(q.W);

@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
 {
     readonly List<(Collider Collider, RigidBodyShape Primitive, Vector3 Position, Quaternion Rotation)> _build = new();
 
-    void CreateBody(World w, Rigidbody rb)
+    static void CreateBody(World w, Rigidbody rb)
     {
         var body = w.CreateRigidBody();
         body.Tag = rb;
@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Inertia of the solid shapes about the centre of mass, scaled to the body's mass.</summary>
-    internal void ApplyMass(Rigidbody rb)
+    internal static void ApplyMass(Rigidbody rb)
     {
         var body = rb._body;
         if (body is null) return;
@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld
         c._shape = null;
     }
 
-    RigidBodyShape? MakePrimitive(Collider c, Transform ct)
+    static RigidBodyShape? MakePrimitive(Collider c, Transform ct)
     {
         var prim = c.CreatePrimitive(ct.lossyScale);
         if (prim is null)

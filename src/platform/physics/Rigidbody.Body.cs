@@ -59,7 +59,7 @@ public sealed partial class Rigidbody
         body.Damping = (PerStepDamping(_drag, dt), PerStepDamping(_angularDrag, dt));
         body.AllowedMotion = ToMotionAxes(_constraints);
         body.EnableCcd = _collisionDetectionMode != CollisionDetectionMode.Discrete;
-        if (!_compoundDirty) _world.ApplyMass(this);
+        if (!_compoundDirty) PhysicsWorld.ApplyMass(this);
         body.SetActivationState(true);
     }
 

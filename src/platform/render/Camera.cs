@@ -1,5 +1,6 @@
 namespace Handful.Platform;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "Engine-style name that players of mainstream engines know; only C# consumes this API")]
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
 /// <summary>
@@ -74,6 +75,7 @@ public sealed class Camera : Behaviour
     /// <summary>Every enabled camera, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> allCameras => (IReadOnlyList<Camera>?)Engine.Current?.Cameras ?? Array.Empty<Camera>();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Engine-style name that players of mainstream engines know; only C# consumes this API")]
     public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
 
     /// <summary>Ray through a screen point (pixels, origin bottom left).</summary>

@@ -72,6 +72,7 @@ public sealed class Light : Behaviour, Host.IReportState
     public override void OnDestroy() => OnDisable();
 
     /// <summary>Intensity, range and colour in the headless report.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA1507", Justification = "Report keys are a file format: renaming the field must not rename them")]
     void Host.IReportState.WriteReportState(System.Text.Json.Utf8JsonWriter writer)
     {
         writer.WriteNumber("intensity", _intensity);

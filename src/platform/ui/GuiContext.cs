@@ -60,6 +60,7 @@ public sealed class GuiContext
     public Color color = Color.white;
 
     /// <summary>The pointer in interface coordinates (top left, y down).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Engine-style name that players of mainstream engines know; only C# consumes this API")]
     public Vector2 Pointer
     {
         get
@@ -225,7 +226,7 @@ public sealed class GuiContext
         _stack.Peek().entries.Add(new Entry { kind = EntryKind.Space, space = pixels });
     }
 
-    Vector2 Measure(Group g)
+    static Vector2 Measure(Group g)
     {
         float main = 0, cross = 0;
         int n = 0;

@@ -155,7 +155,7 @@ public sealed class UiSystem : IPointerOverlay
         return true;
     }
 
-    void PaintTree(Transform t, UiDrawList draw, Rect parentRect, float scale)
+    static void PaintTree(Transform t, UiDrawList draw, Rect parentRect, float scale)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -171,6 +171,7 @@ public sealed class UiSystem : IPointerOverlay
     }
 
     /// <summary>The immediate-mode controls in the default look.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Engine-style name that players of mainstream engines know; only C# consumes this API")]
     public static void PaintGui(IReadOnlyList<GuiRecord> records, UiDrawList draw, Vector2 pointer)
     {
         float fs = GuiSkin.fontSize;

@@ -93,6 +93,7 @@ public abstract class Widget : Behaviour
     public abstract void Paint(UiDrawList draw, Rect rect, float scale);
 
     /// <summary>The pointer in window pixels (top left, y down).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Engine-style name that players of mainstream engines know; only C# consumes this API")]
     protected static Vector2 Pointer => UiSystem.PointerOf(Engine.Current!);
 }
 

@@ -59,4 +59,5 @@ public sealed class DisplayFixture : IDisposable
 }
 
 [CollectionDefinition("display")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit collection definitions are named for the collection")]
 public sealed class DisplayCollection : ICollectionFixture<DisplayFixture> { }

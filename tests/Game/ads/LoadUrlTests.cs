@@ -5,6 +5,7 @@ namespace Handful.Game.Tests.Ads;
 
 /// <summary>Tests that install <see cref="Application.UrlOpener"/>, a process-wide static, run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit collection definitions are named for the collection")]
 public sealed class UrlOpenerCollection
 {
     public const string Name = "Application.UrlOpener";

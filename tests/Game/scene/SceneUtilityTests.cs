@@ -202,7 +202,7 @@ public sealed class PersistenceTests
         {
             var go = new GameObject(n);
             go.AddComponent<dont_destroy>();
-            new GameObject("SceneStuff");
+            _ = new GameObject("SceneStuff");
             return go;
         }
         engine.SceneLoader = (e, name) => { e.ClearScene(); Build("Persist-" + name); e.MarkSceneLoaded(name); return true; };

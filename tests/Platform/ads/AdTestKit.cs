@@ -5,6 +5,7 @@ namespace Handful.Platform.Tests.Ads;
 
 /// <summary>Tests that install <see cref="Application.UrlOpener"/>, a process-wide static, run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit collection definitions are named for the collection")]
 public sealed class UrlOpenerCollection
 {
     public const string Name = "Application.UrlOpener";
@@ -28,6 +29,7 @@ sealed class RecordingPresenter : IAdPresenter
 }
 
 /// <summary>The events of one ad with the thread each came on; waits are bounded.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The ad's worker thread may still add after a test ends; disposing would make that add throw")]
 sealed class AdEventLog
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);

@@ -5,6 +5,7 @@ namespace Handful.Platform.Tests.Content;
 public enum ProbeMode { Idle, ROTATION_DRAG, Spin }
 
 [Flags]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "A [Flags] enum that probes the loader's flag parsing")]
 public enum ProbeFlags { None = 0, A = 1, B = 2, C = 4 }
 
 public struct ProbeLimits
@@ -38,6 +39,7 @@ public sealed class ContentProbe : Behaviour
     public PersistentEvent onUse = new();
     public FloatEvent onValue = new();
     [SerializeField] float hidden = 0f;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1805", Justification = "Written out so the compiler does not take the never-set probe field for a forgotten one")]
     float _notContent = 0f;
     public float Hidden => hidden;
     public float NotContent => _notContent;

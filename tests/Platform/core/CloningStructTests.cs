@@ -14,6 +14,7 @@ public sealed class CloningStructTests
 
     public struct Inner
     {
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Probes cloning of a field named as scene code names it")]
         public GameObject? Object;
     }
 

@@ -11,18 +11,18 @@ public sealed class ReportTests
     {
         public float level = 3f;
         public override void Start() => Log.MissingReference("no target assigned", this);
-        public void WriteReportState(Utf8JsonWriter w)
+        public void WriteReportState(Utf8JsonWriter writer)
         {
-            w.WriteNumber("level", level);
-            w.WriteBoolean("ready", true);
+            writer.WriteNumber("level", level);
+            writer.WriteBoolean("ready", true);
         }
     }
 
     public sealed class BrokenState : Behaviour, IReportState
     {
-        public void WriteReportState(Utf8JsonWriter w)
+        public void WriteReportState(Utf8JsonWriter writer)
         {
-            w.WriteNumber("partial", 1);
+            writer.WriteNumber("partial", 1);
             throw new InvalidOperationException("broken");
         }
     }
