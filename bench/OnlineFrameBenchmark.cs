@@ -32,8 +32,7 @@ public class OnlineFrameBenchmark
             NickName = nick,
             AutomaticallySyncScene = true,
         };
-        Network.Attach(s.Engine, client);
-        OnlineSession.For(s.Engine).Loader = s.Loader;
+        OnlineSession.Open(s.Engine, client).Loader = s.Loader;
         return s;
     }
 

@@ -13,7 +13,7 @@ public sealed class GetRoom : Behaviour
     /// <summary>Outside a room <see cref="RoomName"/> keeps its value.</summary>
     public void GetRoomData()
     {
-        var room = Network.Client?.CurrentRoom;
+        var room = OnlineSession.Of(Engine.Current)?.Client.CurrentRoom;
         if (room != null) RoomName = room.Name;
     }
 

@@ -63,8 +63,7 @@ public sealed class HeadlessOnlineRun
         _host = host;
         _o = options;
         // An address given on purpose that does not answer is an error to see, not a reason to start a service here.
-        Network.Attach(host.Engine, new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false, DisconnectTimeoutMs = options.DisconnectTimeoutMs }));
-        Session = OnlineSession.For(host.Engine);
+        Session = OnlineSession.Open(host.Engine, new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false, DisconnectTimeoutMs = options.DisconnectTimeoutMs }));
         Session.Loader = host.Loader;
         var settings = (Session.Client.Settings ?? RoomServiceSettings.Stored).Clone();
         settings.Address = options.Host;

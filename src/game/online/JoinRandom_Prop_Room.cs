@@ -34,7 +34,7 @@ public sealed class JoinRandom_Prop_Room : Behaviour
     static void JoinRandom(string kind)
     {
         var expected = new Dictionary<string, string> { [SceneKey] = kind };
-        Network.Client?.JoinRandomRoom(expected, 2); // always 2, whatever maxPlayers says
+        OnlineSession.Current?.Client.JoinRandomRoom(expected, 2); // always 2, whatever maxPlayers says
     }
 
     void CreateRoom(string kind, bool visible)
@@ -49,6 +49,6 @@ public sealed class JoinRandom_Prop_Room : Behaviour
             CustomRoomPropertiesForLobby = [SceneKey],
         };
         // An empty name sends none: the service then names the room.
-        Network.Client?.CreateRoom(room_name_generate_to_create, options);
+        OnlineSession.Current?.Client.CreateRoom(room_name_generate_to_create, options);
     }
 }

@@ -6,13 +6,14 @@ using Handful.Platform.Net;
 namespace Handful.Game.Online;
 
 /// <summary>
-/// The one room client of an engine and what ties it to the game: it services the client at the
-/// start of every frame, turns its callbacks into events for the scene's state machines, loads the
-/// scene the room's master loads, and gives the room's networked objects their scene objects
-/// (players instantiated from templates, props of the scene bound by their place in it).
-/// Created on first use and closed with its engine.
+/// The one owner of an engine's room client and what ties it to the game: it is given the client
+/// when it is built, services it at the start of every frame, hears its callbacks as the client's
+/// one listener and turns them into events for the scene's state machines, loads the scene the
+/// room's master loads, and gives the room's networked objects their scene objects (players
+/// instantiated from templates, props of the scene bound by their place in it). The components
+/// reach the client through it. Closed with its engine.
 /// </summary>
-public sealed partial class OnlineSession : IDisposable
+public sealed partial class OnlineSession : IRoomClientListener, IDisposable
 {
     static readonly ConditionalWeakTable<Engine, OnlineSession> s_sessions = new();
 
@@ -20,6 +21,7 @@ public sealed partial class OnlineSession : IDisposable
     public const int MaxSharedProps = 256;
 
     readonly Engine _engine;
+    readonly RoomClient _client;
     readonly Dictionary<int, GameObject> _bound = new();
     readonly List<GameObject> _props = new();
     readonly Dictionary<string, GameObject?> _prefabs = new(StringComparer.Ordinal);
@@ -28,25 +30,38 @@ public sealed partial class OnlineSession : IDisposable
     string _readyScene = "";
     bool _disposed;
 
-    RoomClient? _hooked;
-
-    OnlineSession(Engine engine)
+    OnlineSession(Engine engine, RoomClient client)
     {
         _engine = engine;
+        _client = client;
+        client.Listener = this;
         engine.FrameStarted += OnFrameStarted;
         engine.SceneLoaded += OnSceneLoaded;
         engine.Disposing += _ => Dispose();
-        EnsureClient();
     }
 
-    /// <summary>The engine's session, made on first use.</summary>
+    /// <summary>
+    /// Makes <paramref name="client"/> the engine's room client, owned by a new session (a host's or
+    /// a test's own client, with its options); a session the engine had before is closed.
+    /// </summary>
+    public static OnlineSession Open(Engine engine, RoomClient client)
+    {
+        OnlineSession? old;
+        lock (s_sessions) s_sessions.TryGetValue(engine, out old);
+        old?.Dispose();
+        var s = new OnlineSession(engine, client);
+        lock (s_sessions) s_sessions.AddOrUpdate(engine, s);
+        return s;
+    }
+
+    /// <summary>The engine's session, made with a client of the default options on first use.</summary>
     public static OnlineSession For(Engine engine)
     {
         lock (s_sessions)
         {
             if (s_sessions.TryGetValue(engine, out var s) && !s._disposed) return s;
             s_sessions.Remove(engine);
-            s = new OnlineSession(engine);
+            s = new OnlineSession(engine, new RoomClient());
             s_sessions.Add(engine, s);
             return s;
         }
@@ -64,8 +79,8 @@ public sealed partial class OnlineSession : IDisposable
 
     public Engine Engine => _engine;
 
-    /// <summary>The engine's room client (<see cref="Network.For"/>): the one the matchmaking components use.</summary>
-    public RoomClient Client => EnsureClient();
+    /// <summary>The engine's room client: the one the matchmaking components use.</summary>
+    public RoomClient Client => _client;
 
     /// <summary>Builds the templates of networked players; the shipped content unless set.</summary>
     public ContentLoader? Loader { get; set; }
@@ -136,97 +151,44 @@ public sealed partial class OnlineSession : IDisposable
         _disposed = true;
         _engine.FrameStarted -= OnFrameStarted;
         _engine.SceneLoaded -= OnSceneLoaded;
-        var c = _hooked;
-        if (c != null) { Unhook(c); Network.Detach(_engine); c.Dispose(); }
-        _hooked = null;
-        lock (s_sessions) s_sessions.Remove(_engine);
+        if (ReferenceEquals(_client.Listener, this)) _client.Listener = null;
+        _client.Dispose();
+        lock (s_sessions)
+        {
+            if (s_sessions.TryGetValue(_engine, out var s) && ReferenceEquals(s, this)) s_sessions.Remove(_engine);
+        }
     }
 
-    // the binding services the client; this only notices a client attached in place of ours
-    void OnFrameStarted(Engine e)
-    {
-        if (!_disposed) EnsureClient();
-    }
-
-    RoomClient EnsureClient()
-    {
-        var c = Network.For(_engine);
-        if (ReferenceEquals(c, _hooked) || _disposed) return c;
-        if (_hooked != null) Unhook(_hooked);
-        UnbindAll();
-        _hooked = c;
-        Hook(c);
-        return c;
-    }
+    // callbacks run on the frame loop's thread, before anything of the frame reads the room
+    void OnFrameStarted(Engine e) => _client.Service();
 
     // ---- callbacks become events ----
 
-    void Unhook(RoomClient c)
+    void IRoomClientListener.OnConnected() { LastProblem = ""; Broadcast(OnlineEvents.ConnectedToMaster); }
+
+    void IRoomClientListener.OnDisconnected(DisconnectCause cause, string reason)
     {
-        c.Connected -= _onConnected;
-        c.Disconnected -= _onDisconnected;
-        c.CreatedRoom -= _onCreated;
-        c.JoinedRoom -= _onJoined;
-        c.CreateRoomFailed -= _onCreateFailed;
-        c.JoinRoomFailed -= _onJoinFailed;
-        c.JoinRandomFailed -= _onJoinRandomFailed;
-        c.LeftRoom -= _onLeft;
-        c.PlayerEntered -= _onPlayerEntered;
-        c.PlayerLeft -= _onPlayerLeft;
-        c.MasterClientSwitched -= _onMasterSwitched;
-        c.Instantiated -= _onInstantiated;
-        c.ObjectDestroyed -= _onDestroyed;
-        c.OwnershipChanged -= _onOwnership;
-        c.StatePayloadReceived -= _onState;
+        LastProblem = reason;
+        string line = $"Room service: disconnected ({cause}): {reason}.";
+        if (cause == DisconnectCause.DisconnectByClient) Log.Info(line); else Log.Warning(line);
+        UnbindAll();
+        Broadcast(OnlineEvents.Disconnected);
     }
 
-    Action? _onConnected, _onCreated, _onJoined, _onLeft;
-    Action<DisconnectCause, string>? _onDisconnected;
-    Action<RoomFailure, string>? _onCreateFailed, _onJoinFailed, _onJoinRandomFailed;
-    Action<Player>? _onPlayerEntered, _onPlayerLeft, _onMasterSwitched;
-    Action<NetObject>? _onInstantiated, _onDestroyed, _onOwnership;
-    StatePayloadHandler? _onState;
-
-    void Hook(RoomClient c)
-    {
-        _onConnected ??= () => { LastProblem = ""; Broadcast(OnlineEvents.ConnectedToMaster); };
-        _onDisconnected ??= (cause, reason) =>
-        {
-            LastProblem = reason;
-            string line = $"Room service: disconnected ({cause}): {reason}.";
-            if (cause == DisconnectCause.DisconnectByClient) Log.Info(line); else Log.Warning(line);
-            UnbindAll();
-            Broadcast(OnlineEvents.Disconnected);
-        };
-        _onCreated ??= () => Broadcast(OnlineEvents.CreatedRoom);
-        _onJoined ??= OnJoinedRoom;
-        _onCreateFailed ??= (code, reason) => Failed(OnlineEvents.CreateRoomFailed, reason);
-        _onJoinFailed ??= (code, reason) => Failed(OnlineEvents.JoinRoomFailed, reason);
-        _onJoinRandomFailed ??= (code, reason) => Failed(OnlineEvents.JoinRandomFailed, reason);
-        _onLeft ??= () => { UnbindAll(); Broadcast(OnlineEvents.LeftRoom); };
-        _onPlayerEntered ??= _ => Broadcast(OnlineEvents.PlayerEnteredRoom);
-        _onPlayerLeft ??= _ => Broadcast(OnlineEvents.PlayerLeftRoom);
-        _onMasterSwitched ??= _ => Broadcast(OnlineEvents.MasterClientSwitched);
-        _onInstantiated ??= obj => { if (_readyScene.Length > 0) Materialize(obj); };
-        _onDestroyed ??= OnObjectDestroyed;
-        _onOwnership ??= OnOwnershipChanged;
-        _onState ??= OnStatePayload;
-        c.Connected += _onConnected;
-        c.Disconnected += _onDisconnected;
-        c.CreatedRoom += _onCreated;
-        c.JoinedRoom += _onJoined;
-        c.CreateRoomFailed += _onCreateFailed;
-        c.JoinRoomFailed += _onJoinFailed;
-        c.JoinRandomFailed += _onJoinRandomFailed;
-        c.LeftRoom += _onLeft;
-        c.PlayerEntered += _onPlayerEntered;
-        c.PlayerLeft += _onPlayerLeft;
-        c.MasterClientSwitched += _onMasterSwitched;
-        c.Instantiated += _onInstantiated;
-        c.ObjectDestroyed += _onDestroyed;
-        c.OwnershipChanged += _onOwnership;
-        c.StatePayloadReceived += _onState;
-    }
+    void IRoomClientListener.OnCreatedRoom() => Broadcast(OnlineEvents.CreatedRoom);
+    void IRoomClientListener.OnJoinedRoom() => OnJoinedRoom();
+    void IRoomClientListener.OnCreateRoomFailed(RoomFailure code, string reason) => Failed(OnlineEvents.CreateRoomFailed, reason);
+    void IRoomClientListener.OnJoinRoomFailed(RoomFailure code, string reason) => Failed(OnlineEvents.JoinRoomFailed, reason);
+    void IRoomClientListener.OnJoinRandomFailed(RoomFailure code, string reason) => Failed(OnlineEvents.JoinRandomFailed, reason);
+    void IRoomClientListener.OnLeftRoom() { UnbindAll(); Broadcast(OnlineEvents.LeftRoom); }
+    void IRoomClientListener.OnPlayerEntered(Player player) => Broadcast(OnlineEvents.PlayerEnteredRoom);
+    void IRoomClientListener.OnPlayerLeft(Player player) => Broadcast(OnlineEvents.PlayerLeftRoom);
+    void IRoomClientListener.OnMasterClientSwitched(Player newMaster) => Broadcast(OnlineEvents.MasterClientSwitched);
+    void IRoomClientListener.OnLevelLoadRequested(string scene) => _engine.RequestSceneLoad(scene);
+    void IRoomClientListener.OnInstantiated(NetObject obj) { if (_readyScene.Length > 0) Materialize(obj); }
+    void IRoomClientListener.OnObjectDestroyed(NetObject obj) => OnObjectDestroyed(obj);
+    void IRoomClientListener.OnOwnershipChanged(NetObject obj) => OnOwnershipChanged(obj);
+    void IRoomClientListener.OnStatePayload(NetObject obj, ReadOnlySpan<byte> payload) => OnStatePayload(obj, payload);
 
     void Failed(string eventName, string reason)
     {

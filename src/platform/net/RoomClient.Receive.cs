@@ -8,7 +8,7 @@ namespace Handful.Platform.Net;
 // PollEvents, on the thread that calls Service.
 public sealed partial class RoomClient
 {
-    sealed class Listener(RoomClient client) : ILiteNetEventListener
+    sealed class TransportListener(RoomClient client) : ILiteNetEventListener
     {
         public void OnPeerConnected(LiteNetPeer peer) => client.OnConnected(peer);
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => client.OnDisconnected(peer, info);
@@ -44,7 +44,7 @@ public sealed partial class RoomClient
             new SetNicknameMsg(_nickName).Write(_w);
             SendReliable();
         }
-        Raise(Connected);
+        Raise(Connected, static l => l.OnConnected());
     }
 
     void OnDisconnected(LiteNetPeer peer, DisconnectInfo info)
@@ -112,8 +112,8 @@ public sealed partial class RoomClient
         ClearRoom();
         _peer = null;
         State = ClientState.Disconnected;
-        if (wasInRoom) Raise(LeftRoom);
-        Raise(Disconnected, cause, reason);
+        if (wasInRoom) Raise(LeftRoom, static l => l.OnLeftRoom());
+        Raise(Disconnected, cause, reason, static (l, c, r) => l.OnDisconnected(c, r));
     }
 
     void ClearRoom()
@@ -174,7 +174,7 @@ public sealed partial class RoomClient
                 bool was = CurrentRoom != null;
                 ClearRoom();
                 if (State >= ClientState.Connected) State = ClientState.Connected;
-                if (was) Raise(LeftRoom);
+                if (was) Raise(LeftRoom, static l => l.OnLeftRoom());
                 return true;
             }
             case MessageId.PlayerEntered:
@@ -184,7 +184,7 @@ public sealed partial class RoomClient
                 if (room == null || room.GetPlayer(m.Actor) != null) return true;
                 var p = new Player(m.Actor, m.Nickname, false);
                 room.Add(p);
-                Raise(PlayerEntered, p);
+                Raise(PlayerEntered, p, static (l, v) => l.OnPlayerEntered(v));
                 return true;
             }
             case MessageId.NicknameChanged:
@@ -193,14 +193,14 @@ public sealed partial class RoomClient
                 var p = CurrentRoom?.GetPlayer(m.Actor);
                 if (p == null) return true;
                 p.NickName = m.Nickname;
-                Raise(PlayerNicknameChanged, p);
+                Raise(PlayerNicknameChanged, p, static (l, v) => l.OnPlayerNicknameChanged(v));
                 return true;
             }
             case MessageId.PlayerLeft:
             {
                 if (!ActorMsg.TryRead(data, MessageId.PlayerLeft, out int actor)) return false;
                 var p = CurrentRoom?.Remove(actor);
-                if (p != null) Raise(PlayerLeft, p);
+                if (p != null) Raise(PlayerLeft, p, static (l, v) => l.OnPlayerLeft(v));
                 return true;
             }
             case MessageId.MasterSwitched:
@@ -210,7 +210,7 @@ public sealed partial class RoomClient
                 if (room == null) return true;
                 room.SetMaster(actor);
                 var p = room.GetPlayer(actor);
-                if (p != null) Raise(MasterClientSwitched, p);
+                if (p != null) Raise(MasterClientSwitched, p, static (l, v) => l.OnMasterClientSwitched(v));
                 return true;
             }
             case MessageId.LevelLoad:
@@ -218,7 +218,7 @@ public sealed partial class RoomClient
                 if (!LevelLoadMsg.TryRead(data, out var m)) return false;
                 if (CurrentRoom == null) return true;
                 CurrentRoom.Scene = m.Scene;
-                if (AutomaticallySyncScene) Raise(LevelLoadRequested, m.Scene);
+                if (AutomaticallySyncScene) Raise(LevelLoadRequested, m.Scene, static (l, v) => l.OnLevelLoadRequested(v));
                 return true;
             }
             case MessageId.Instantiated:
@@ -228,7 +228,7 @@ public sealed partial class RoomClient
                 var obj = new NetObject(this, m);
                 if (_objects.TryGetValue(m.ViewId, out var old)) old.IsAlive = false;
                 _objects[m.ViewId] = obj;
-                Raise(Instantiated, obj);
+                Raise(Instantiated, obj, static (l, v) => l.OnInstantiated(v));
                 return true;
             }
             case MessageId.OwnershipChanged:
@@ -241,7 +241,7 @@ public sealed partial class RoomClient
                     obj.ControllerActorNumber = m.Controller;
                     obj.LastSequence = 0; // the new controller counts from its own start
                 }
-                Raise(OwnershipChanged, obj);
+                Raise(OwnershipChanged, obj, static (l, v) => l.OnOwnershipChanged(v));
                 return true;
             }
             case MessageId.ObjectDestroyed:
@@ -249,7 +249,7 @@ public sealed partial class RoomClient
                 if (!ObjectDestroyedMsg.TryRead(data, out var m)) return false;
                 if (!_objects.Remove(m.ViewId, out var obj)) return true;
                 obj.IsAlive = false;
-                Raise(ObjectDestroyed, obj);
+                Raise(ObjectDestroyed, obj, static (l, v) => l.OnObjectDestroyed(v));
                 return true;
             }
             default:
@@ -266,9 +266,9 @@ public sealed partial class RoomClient
         CurrentRoom = room;
         LocalActorNumber = m.LocalActor;
         State = ClientState.InRoom;
-        if (m.Created) Raise(CreatedRoom);
-        Raise(JoinedRoom);
-        if (AutomaticallySyncScene && !m.Created && m.Scene.Length > 0) Raise(LevelLoadRequested, m.Scene);
+        if (m.Created) Raise(CreatedRoom, static l => l.OnCreatedRoom());
+        Raise(JoinedRoom, static l => l.OnJoinedRoom());
+        if (AutomaticallySyncScene && !m.Created && m.Scene.Length > 0) Raise(LevelLoadRequested, m.Scene, static (l, v) => l.OnLevelLoadRequested(v));
     }
 
     bool OnState(ReadOnlySpan<byte> data)
@@ -281,6 +281,11 @@ public sealed partial class RoomClient
         {
             obj.LastState = st;
             obj.HasState = true;
+        }
+        if (_listener != null)
+        {
+            try { _listener.OnStatePayload(obj, payload); }
+            catch (Exception e) { Log.Exception(e); }
         }
         var raw = StatePayloadReceived;
         if (raw != null)
@@ -296,9 +301,9 @@ public sealed partial class RoomClient
     {
         switch (kind)
         {
-            case MessageId.CreateFailed: Raise(CreateRoomFailed, code, reason); break;
-            case MessageId.JoinFailed: Raise(JoinRoomFailed, code, reason); break;
-            default: Raise(JoinRandomFailed, code, reason); break;
+            case MessageId.CreateFailed: Raise(CreateRoomFailed, code, reason, static (l, c, r) => l.OnCreateRoomFailed(c, r)); break;
+            case MessageId.JoinFailed: Raise(JoinRoomFailed, code, reason, static (l, c, r) => l.OnJoinRoomFailed(c, r)); break;
+            default: Raise(JoinRandomFailed, code, reason, static (l, c, r) => l.OnJoinRandomFailed(c, r)); break;
         }
     }
 }

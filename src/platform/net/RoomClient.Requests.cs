@@ -69,7 +69,7 @@ public sealed partial class RoomClient
             SendReliable();
             CurrentRoom!.Scene = scene;
         }
-        Raise(LevelLoadRequested, scene);
+        Raise(LevelLoadRequested, scene, static (l, v) => l.OnLevelLoadRequested(v));
         return true;
     }
 

@@ -34,7 +34,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClient(RoomClientOptions? options = null)
     {
         _options = options ?? new RoomClientOptions();
-        _net = new LiteNetManager(new Listener(this), _options.PacketLayer)
+        _net = new LiteNetManager(new TransportListener(this), _options.PacketLayer)
         {
             AutoRecycle = true,
             DisconnectTimeout = _options.DisconnectTimeoutMs,
@@ -42,6 +42,23 @@ public sealed partial class RoomClient : IDisposable
             MaxFragmentsCount = 64,
             UnconnectedMessagesEnabled = false,
         };
+    }
+
+    IRoomClientListener? _listener;
+
+    /// <summary>
+    /// The owner that hears every callback before the events do. A client has one owner: taking a
+    /// client that another listener holds is a mistake in the host and fails at once.
+    /// </summary>
+    public IRoomClientListener? Listener
+    {
+        get => _listener;
+        set
+        {
+            if (value != null && _listener != null && !ReferenceEquals(value, _listener))
+                throw new InvalidOperationException("This room client already has an owner; build one client per online session.");
+            _listener = value;
+        }
     }
 
     // ---- callbacks (raised from Service on the calling thread) ----
@@ -121,7 +138,7 @@ public sealed partial class RoomClient : IDisposable
         if (bad != null)
         {
             Log.Warning($"Cannot connect to the room service: {bad}.");
-            Defer(() => Raise(Disconnected, DisconnectCause.InvalidSettings, bad));
+            Defer(() => Raise(Disconnected, DisconnectCause.InvalidSettings, bad, static (l, c, r) => l.OnDisconnected(c, r)));
             return false;
         }
         _settings = settings.Clone();
@@ -135,7 +152,7 @@ public sealed partial class RoomClient : IDisposable
         if (!TryResolve(s.Address, out var address))
         {
             string why = $"the service address \"{s.Address}\" does not resolve";
-            Defer(() => Raise(Disconnected, DisconnectCause.ConnectionFailed, why));
+            Defer(() => Raise(Disconnected, DisconnectCause.ConnectionFailed, why, static (l, c, r) => l.OnDisconnected(c, r)));
             return false;
         }
         if (!_net.IsRunning)
@@ -143,7 +160,7 @@ public sealed partial class RoomClient : IDisposable
             bool started = _options.ManualMode ? _net.StartInManualMode(0) : _net.Start();
             if (!started)
             {
-                Defer(() => Raise(Disconnected, DisconnectCause.NetworkError, "could not open a network socket"));
+                Defer(() => Raise(Disconnected, DisconnectCause.NetworkError, "could not open a network socket", static (l, c, r) => l.OnDisconnected(c, r)));
                 return false;
             }
         }
@@ -170,7 +187,7 @@ public sealed partial class RoomClient : IDisposable
         if (_peer == null)
         {
             State = ClientState.Disconnected;
-            Defer(() => Raise(Disconnected, DisconnectCause.ConnectionFailed, "the connection could not be started"));
+            Defer(() => Raise(Disconnected, DisconnectCause.ConnectionFailed, "the connection could not be started", static (l, c, r) => l.OnDisconnected(c, r)));
             return false;
         }
         return true;
@@ -256,8 +273,26 @@ public sealed partial class RoomClient : IDisposable
         _sentSinceFlush = true;
     }
 
-    // ---- raising callbacks: a throwing handler is logged and never stops the client ----
+    // ---- raising callbacks: the listener first, then the events; a throwing handler is logged and never stops the client ----
+    void Raise(Action? a, Action<IRoomClientListener> tell)
+    {
+        if (_listener != null) { try { tell(_listener); } catch (Exception e) { Log.Exception(e); } }
+        Raise(a);
+    }
+
+    void Raise<T>(Action<T>? a, T v, Action<IRoomClientListener, T> tell)
+    {
+        if (_listener != null) { try { tell(_listener, v); } catch (Exception e) { Log.Exception(e); } }
+        Raise(a, v);
+    }
+
+    void Raise<T1, T2>(Action<T1, T2>? a, T1 v1, T2 v2, Action<IRoomClientListener, T1, T2> tell)
+    {
+        if (_listener != null) { try { tell(_listener, v1, v2); } catch (Exception e) { Log.Exception(e); } }
+        if (a == null) return;
+        try { a(v1, v2); } catch (Exception e) { Log.Exception(e); }
+    }
+
     static void Raise(Action? a) { if (a == null) return; try { a(); } catch (Exception e) { Log.Exception(e); } }
     static void Raise<T>(Action<T>? a, T v) { if (a == null) return; try { a(v); } catch (Exception e) { Log.Exception(e); } }
-    static void Raise<T1, T2>(Action<T1, T2>? a, T1 v1, T2 v2) { if (a == null) return; try { a(v1, v2); } catch (Exception e) { Log.Exception(e); } }
 }

@@ -14,7 +14,7 @@ sealed class GameSide : IDisposable
         Engine = new Engine();
         Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
         Probe = new Probe(Client, nick);
-        Network.Attach(Engine, Client);
+        OnlineSession.Open(Engine, Client);
         Menu = new GameObject("Menu").AddComponent<JoinRandom_Prop_Room>();
         Room = Menu.gameObject.AddComponent<GetRoom>();
     }

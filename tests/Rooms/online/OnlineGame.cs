@@ -41,8 +41,7 @@ sealed class OnlineGame : IDisposable
         Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
         Client.NickName = nick;
         Client.AutomaticallySyncScene = true;
-        Network.Attach(Engine, Client);
-        Session = OnlineSession.For(Engine);
+        Session = OnlineSession.Open(Engine, Client);
         Session.Loader = Loader;
         Nick = nick;
     }
