@@ -121,6 +121,12 @@ public class MalformedInputTests
         bad.Add(w.ToArray());
         StateMsg.Write(w, r.AnnsHand.ViewId, 1, new byte[NetLimits.MaxStatePayload + 1]);
         bad.Add(w.ToArray());
+        // scene names that would be paths on every client: not even relayed
+        foreach (var scene in new[] { "/dev/zero", "../../etc/passwd", "/etc/passwd", "kitchen.json", "kit chen", "" })
+        {
+            new LoadLevelMsg(scene).Write(w);
+            bad.Add(w.ToArray());
+        }
 
         foreach (var msg in bad) r.Eve.Client.SendRaw(msg);
         r.AssertHonestSawNothing(annBefore, bobBefore);

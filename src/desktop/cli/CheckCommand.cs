@@ -41,7 +41,9 @@ public static class CheckCommand
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var bytes = ContentFile.Read(file, out _);
+            if (bytes is null) return false; // the content check says why
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("events", out _);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)

@@ -19,9 +19,14 @@ public sealed class ContentLoader
     /// <summary>Makes <see cref="SceneManager.LoadScene"/> and <see cref="Engine.LoadSceneNow"/> load through this loader.</summary>
     public void Install(Engine engine) => engine.SceneLoader = (e, name) => LoadScene(e, name).Loaded;
 
-    /// <summary>An existing file as given (with or without ".json"), else content/scenes/NAME.json.</summary>
+    /// <summary>
+    /// A scene name (<see cref="SceneName"/>) is always content/scenes/NAME.json, whatever lies in
+    /// the working folder: names reach the loader from rooms and from content, never as paths.
+    /// Anything else is an existing file as given (with or without ".json"), else a file of content/scenes.
+    /// </summary>
     public string ResolveScenePath(string nameOrPath)
     {
+        if (SceneName.IsValid(nameOrPath)) return Path.Combine(ContentRoot, "scenes", nameOrPath + ".json");
         if (File.Exists(nameOrPath)) return Path.GetFullPath(nameOrPath);
         if (File.Exists(nameOrPath + ".json")) return Path.GetFullPath(nameOrPath + ".json");
         var byName = Path.Combine(ContentRoot, "scenes", nameOrPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? nameOrPath : nameOrPath + ".json");

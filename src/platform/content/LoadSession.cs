@@ -53,8 +53,9 @@ internal sealed partial class LoadSession : IDisposable
             string file = DisplayName(fullPath);
             try
             {
-                var bytes = File.ReadAllBytes(fullPath);
-                doc = JsonDocument.Parse(bytes, JsonOptions);
+                var bytes = ContentFile.Read(fullPath, out var problem);
+                if (bytes is null) Errors.Add(file, "$", null, problem!);
+                else doc = JsonDocument.Parse(bytes, JsonOptions);
             }
             catch (JsonException ex)
             {

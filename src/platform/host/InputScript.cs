@@ -46,14 +46,13 @@ public sealed class InputScript
     public static InputScript? Load(string path, out IReadOnlyList<ContentError> errors)
     {
         string file = path;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var bytes = ContentFile.Read(path, out var problem);
+        if (bytes is null)
         {
-            errors = new[] { new ContentError(file, "$", null, $"cannot read the input script: {ex.Message}") };
+            errors = new[] { new ContentError(file, "$", null, $"cannot read the input script: {problem}") };
             return null;
         }
-        return Parse(text, file, out errors);
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), file, out errors);
     }
 
     public static InputScript? Parse(string json, string file, out IReadOnlyList<ContentError> errors)

@@ -88,7 +88,8 @@ public readonly record struct LoadLevelMsg(string Scene)
         msg = default;
         var r = new WireReader(data);
         if (!r.TryByte(out byte id) || id != (byte)MessageId.LoadLevel) return false;
-        if (!r.TryText(NetLimits.MaxSceneBytes, out string scene) || scene.Length == 0 || !r.End) return false;
+        // a name that is no scene name would reach every client's file system: not relayed at all
+        if (!r.TryText(NetLimits.MaxSceneBytes, out string scene) || !Content.SceneName.IsValid(scene) || !r.End) return false;
         msg = new LoadLevelMsg(scene);
         return true;
     }

@@ -216,7 +216,7 @@ public sealed partial class RoomClient
             case MessageId.LevelLoad:
             {
                 if (!LevelLoadMsg.TryRead(data, out var m)) return false;
-                if (CurrentRoom == null) return true;
+                if (CurrentRoom == null || !AcceptRoomScene(m.Scene)) return true;
                 CurrentRoom.Scene = m.Scene;
                 if (AutomaticallySyncScene) Raise(LevelLoadRequested, m.Scene, static (l, v) => l.OnLevelLoadRequested(v));
                 return true;
@@ -260,15 +260,16 @@ public sealed partial class RoomClient
     void OnJoined(JoinedRoomMsg m)
     {
         ClearRoom();
-        var room = new Room(m.Name, m.Options, m.Scene);
+        var room = new Room(m.Name, m.Options, "");
         room.SetMaster(m.MasterActor);
         foreach (var p in m.Players) room.Add(new Player(p.Actor, p.Nickname, p.Actor == m.LocalActor));
         CurrentRoom = room;
+        if (m.Scene.Length > 0 && AcceptRoomScene(m.Scene)) room.Scene = m.Scene;
         LocalActorNumber = m.LocalActor;
         State = ClientState.InRoom;
         if (m.Created) Raise(CreatedRoom, static l => l.OnCreatedRoom());
         Raise(JoinedRoom, static l => l.OnJoinedRoom());
-        if (AutomaticallySyncScene && !m.Created && m.Scene.Length > 0) Raise(LevelLoadRequested, m.Scene, static (l, v) => l.OnLevelLoadRequested(v));
+        if (AutomaticallySyncScene && !m.Created && room.Scene.Length > 0) Raise(LevelLoadRequested, room.Scene, static (l, v) => l.OnLevelLoadRequested(v));
     }
 
     bool OnState(ReadOnlySpan<byte> data)

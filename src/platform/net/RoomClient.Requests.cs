@@ -1,3 +1,4 @@
+using Handful.Platform.Content;
 using LiteNetLib;
 
 namespace Handful.Platform.Net;
@@ -65,6 +66,7 @@ public sealed partial class RoomClient
         if (InRoom)
         {
             if (!IsMasterClient) { Log.Warning($"LoadLevel(\"{scene}\") ignored: only the master client changes the room's scene."); return false; }
+            if (!SceneName.IsValid(scene)) { Log.Warning($"LoadLevel(\"{scene}\") ignored: a room's scene is a scene name (letters, digits, '-' and '_'), not a path."); return false; }
             new LoadLevelMsg(scene).Write(_w);
             SendReliable();
             CurrentRoom!.Scene = scene;

@@ -1,0 +1,90 @@
+using Handful.Platform;
+using Handful.Platform.Content;
+using Handful.Platform.Host;
+
+namespace Handful.Platform.Tests.Content;
+
+/// <summary>What the content files the game reads may be: regular files of a bounded size, nothing else.</summary>
+public sealed class ContentFileTests
+{
+    /// <summary>Files that must be refused without reading them whole: what the message says, and that the scene stays.</summary>
+    public static TheoryData<string, string> Refused() => new()
+    {
+        { "/dev/zero", "it is a device, not a regular file" },
+        { "/dev/null", "it is a device, not a regular file" },
+        { "{big}", "the file is 52428800 bytes; content files are read up to 4194304 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void AFileThatIsNoSmallRegularFileIsRefusedAndTheSceneStays(string file, string message)
+    {
+        using var c = new TempContent();
+        c.Scene("keep", """{ "objects": [ { "name": "Kept" } ] }""");
+        string big = Path.Combine(c.Root, "scenes", "big.json");
+        using (var fs = File.Create(big)) fs.SetLength(50L * 1024 * 1024); // sparse: costs the disk nothing
+        string path = file.Replace("{big}", big);
+
+        using var engine = new Engine(captureLog: true);
+        var loader = new ContentLoader(c.Root);
+        Assert.True(loader.LoadScene(engine, "keep").Loaded);
+        var result = loader.LoadScene(engine, path);
+        Assert.False(result.Loaded);
+        Assert.Contains(result.Errors, e => e.Message.Contains(message, StringComparison.Ordinal));
+        Assert.Equal("keep", engine.ActiveSceneName);
+        Assert.Contains(loader.Check(path), e => e.Message.Contains(message, StringComparison.Ordinal));
+
+        InputScript.Load(path, out var inputErrors);
+        Assert.Contains(inputErrors, e => e.Message.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABareNameIsAlwaysASceneOfTheContentFolderNeverAFileOfTheWorkingFolder()
+    {
+        using var c = new TempContent();
+        var loader = new ContentLoader(c.Root);
+        Assert.Equal(Path.Combine(c.Root, "scenes", "zero.json"), loader.ResolveScenePath("zero"));
+        // names that are no scene names stay paths for the command line
+        Assert.Equal("/dev/zero", loader.ResolveScenePath("/dev/zero"));
+    }
+
+    [Theory]
+    [InlineData("kitchen", true)]
+    [InlineData("bench-boxes", true)]
+    [InlineData("hand_test2", true)]
+    [InlineData("", false)]
+    [InlineData("kitchen.json", false)]
+    [InlineData("../kitchen", false)]
+    [InlineData("/dev/zero", false)]
+    [InlineData("scenes/kitchen", false)]
+    [InlineData("kit chen", false)]
+    [InlineData("kitchen\n", false)]
+    [InlineData("küche", false)]
+    public void SceneNamesAreLettersDigitsDashesAndUnderscores(string name, bool valid)
+    {
+        Assert.Equal(valid, SceneName.IsValid(name));
+        Assert.False(SceneName.IsValid(new string('a', SceneName.MaxLength + 1)));
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsAccepted()
+    {
+        using var c = new TempContent();
+        var path = c.Scene("bom", "\uFEFF" + """{ "objects": [ { "name": "A" } ] }""");
+        Assert.Equal(0xEF, File.ReadAllBytes(path)[0]);
+        Assert.Empty(new ContentLoader(c.Root).Check(path));
+        var script = c.Write("input.json", "\uFEFF" + """{ "events": [] }""");
+        Assert.NotNull(InputScript.Load(script, out var errors));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void ReadingStopsAtTheLimit()
+    {
+        using var c = new TempContent();
+        var path = c.Write("x.json", new string(' ', 1000));
+        Assert.NotNull(ContentFile.Read(path, out _, maxBytes: 1000));
+        Assert.Null(ContentFile.Read(path, out var problem, maxBytes: 999));
+        Assert.Equal("the file is 1000 bytes; content files are read up to 999 bytes", problem);
+    }
+}
