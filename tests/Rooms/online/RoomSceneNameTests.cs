@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Handful.Game.Online;
 using Handful.Platform;
 using Handful.Platform.Content;
 using Handful.Platform.Net;
@@ -85,8 +86,9 @@ public sealed class RoomSceneNameTests
             var loader = new ContentLoader(root);
             loader.Install(engine);
             Assert.True(loader.LoadScene(engine, "arena").Loaded);
-            using var client = new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }) { AutomaticallySyncScene = true };
-            Network.Attach(engine, client);
+            var client = new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }) { AutomaticallySyncScene = true };
+            using var session = OnlineSession.Open(engine, client); // the game's own way in: it owns the client
+            session.Loader = loader;
             Assert.True(client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = service.Port }));
 
             RunUntil(engine, () => client.CurrentRoom?.GetPlayer(3) != null, "the last message");
