@@ -18,8 +18,19 @@ public sealed class Transform : Component
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
 
+    Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    bool _inverseValid;
+
     /// <summary>Bumped whenever the world pose of this transform changes (directly or through a parent).</summary>
     internal uint _version;
+
+    /// <summary>
+    /// A body or collider sits on this transform: a pose change is reported to the physics world, so
+    /// the world visits only what moved instead of every body each step.
+    /// </summary>
+    internal bool _physicsWatched;
+    /// <summary>Already on the physics world's list of moved transforms.</summary>
+    internal bool _movedQueued;
 
     /// <summary>Set on any change; cleared by whoever watches it.</summary>
     public bool hasChanged { get; set; }
@@ -241,7 +252,13 @@ public sealed class Transform : Component
         get
         {
             UpdateWorld();
-            return Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            // parents of many bodies are asked for this once per body per step; inverting once per pose change is enough
+            if (!_inverseValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -305,7 +322,15 @@ public sealed class Transform : Component
         hasChanged = true;
         _version++;
         _worldDirty = true;
+        _inverseValid = false;
+        if (_physicsWatched && !_movedQueued) ReportMoved();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    void ReportMoved()
+    {
+        var engine = gameObject._engine;
+        if (engine is not null) engine.Physics.TransformMoved(this);
     }
 
     void UpdateWorld()

@@ -10,13 +10,42 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Kinematic bodies get the velocity that carries them to their transform (or queued move) in
     /// one step, so they push what they meet; a dynamic body whose transform was set by code is placed.
+    /// Only kinematic bodies and bodies whose transforms moved since the last step are visited, in
+    /// body order, so a settled scene costs nothing here.
     /// </summary>
     void SyncBodiesFromTransforms(float dt)
     {
-        float inv = 1f / dt;
-        for (int i = 0; i < _bodies.Count; i++)
+        _visit.Clear();
+        _movedStatics.Clear();
+        _visitMark++;
+        for (int i = 0; i < _special.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = _special[i];
+            if (rb._body is not null && rb._body.MotionType == MotionType.Kinematic) Visit(rb);
+        }
+        int kinematicCount = _visit.Count;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            t._movedQueued = false;
+            var comps = t.gameObject._components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is Rigidbody rb) { if (ReferenceEquals(rb._world, this)) Visit(rb); }
+                else if (comps[j] is Collider c && ReferenceEquals(c._world, this))
+                {
+                    if (c._staticBody is not null) _movedStatics.Add(c);
+                    else if (!ReferenceEquals(c._owner, null) && c._owner._hasChildColliders) Visit(c._owner);
+                }
+            }
+        }
+        _moved.Clear();
+        if (_visit.Count > kinematicCount) _visit.Sort(s_byOrder);
+
+        float inv = 1f / dt;
+        for (int i = 0; i < _visit.Count; i++)
+        {
+            var rb = _visit[i];
             var body = rb._body;
             if (body is null) continue;
             var t = rb.transform;
@@ -44,9 +73,9 @@ public sealed partial class PhysicsWorld
                 rb._syncedVersion = t._version;
             }
         }
-        for (int i = 0; i < _staticColliders.Count; i++)
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            var c = _staticColliders[i];
+            var c = _movedStatics[i];
             var ct = c.transform;
             if (ct._version == c._poseVersion) continue;
             c._poseVersion = ct._version;
@@ -54,6 +83,53 @@ public sealed partial class PhysicsWorld
             body.Position = ct.position;
             body.Orientation = ct.rotation;
         }
+        _visit.Clear();
+        _movedStatics.Clear();
+    }
+
+    void Visit(Rigidbody rb)
+    {
+        if (rb._visitMark == _visitMark) return;
+        rb._visitMark = _visitMark;
+        _visit.Add(rb);
+    }
+
+    /// <summary>A watched transform's pose changed; outside the write-back, its body is visited before the next step.</summary>
+    internal void TransformMoved(Transform t)
+    {
+        if (_writingBack) return;
+        t._movedQueued = true;
+        _moved.Add(t);
+    }
+
+    /// <summary>
+    /// Bodies that need visiting in body order every step: kinematic ones (they follow their
+    /// transforms) and bodies below another body (written after it). Kept apart so the write-back
+    /// of everything else can walk Jitter2's awake bodies alone.
+    /// </summary>
+    void RefreshSpecialBodies()
+    {
+        _specialDirty = false;
+        _special.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb._order = i;
+            bool kinematic = rb._body is not null && rb._body.MotionType == MotionType.Kinematic;
+            rb._special = kinematic || HasBodyAbove(rb.transform);
+            if (rb._special) _special.Add(rb);
+        }
+    }
+
+    bool HasBodyAbove(Transform t)
+    {
+        for (var p = t.parentInternal; !ReferenceEquals(p, null); p = p.parentInternal)
+        {
+            var comps = p.gameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && ReferenceEquals(rb._world, this)) return true;
+        }
+        return false;
     }
 
     void WakeDynamicBodies()
@@ -84,19 +160,49 @@ public sealed partial class PhysicsWorld
         return xyz * (angle / s * invDt);
     }
 
-    /// <summary>Parents are written before children, so a child's world pose is not moved again by its parent.</summary>
+    /// <summary>
+    /// Awake bodies (and those that fell asleep in this step) are written back; a sleeping body's
+    /// transform already holds its pose. Parents are written before children, so a child's world
+    /// pose is not moved again by its parent: bodies with a body above them, and kinematic ones, go
+    /// second in body order.
+    /// </summary>
     void WritePosesToTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        _writingBack = true;
+        try
         {
-            var rb = _bodies[i];
-            var body = rb._body;
-            if (body is null) continue;
-            bool kinematic = body.MotionType == MotionType.Kinematic;
-            if (kinematic && !rb._hasMovePosition && !rb._hasMoveRotation) continue;
+            var awake = W.RigidBodies.Active;
+            for (int i = 0; i < awake.Length; i++)
+                if (awake[i].Tag is Rigidbody rb && !rb._special) WritePose(rb, awake[i]);
+            for (int i = 0; i < _slept.Count; i++)
+            {
+                var rb = _slept[i];
+                var body = rb._body;
+                if (!rb._special && body is not null && ReferenceEquals(rb._world, this)) WritePose(rb, body);
+            }
+            for (int i = 0; i < _special.Count; i++)
+            {
+                var rb = _special[i];
+                var body = rb._body;
+                if (body is not null && (body.IsActive || rb._sleptQueued || body.MotionType == MotionType.Kinematic)) WritePose(rb, body);
+                else SyncedWithTransform(rb);
+            }
+        }
+        finally
+        {
+            _writingBack = false;
+            for (int i = 0; i < _slept.Count; i++) _slept[i]._sleptQueued = false;
+            _slept.Clear();
+        }
+    }
+
+    static void WritePose(Rigidbody rb, RigidBody body)
+    {
+        bool kinematic = body.MotionType == MotionType.Kinematic;
+        if (!kinematic || rb._hasMovePosition || rb._hasMoveRotation)
+        {
             Quaternion q = body.Orientation;
             Vector3 p = (Vector3)body.Position - Vector3.Transform(rb._com, q);
-            var t = rb.transform;
             if (kinematic)
             {
                 // the queued move is the exact target; the integrated pose only approximates it
@@ -104,15 +210,17 @@ public sealed partial class PhysicsWorld
                 if (rb._hasMoveRotation) q = rb._moveRotation;
                 rb._hasMovePosition = rb._hasMoveRotation = false;
             }
-            t.SetPositionAndRotation(p, q);
+            rb.transform.SetPositionAndRotation(p, q);
         }
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            rb._syncedVersion = rb.transform._version;
-            if (!rb._hasChildColliders) continue;
-            for (int j = 0; j < rb._colliders.Count; j++) rb._colliders[j]._poseVersion = rb._colliders[j].transform._version;
-        }
+        SyncedWithTransform(rb);
+    }
+
+    /// <summary>The write-back moved this body's transform (and its child colliders' ones): not a move to follow.</summary>
+    static void SyncedWithTransform(Rigidbody rb)
+    {
+        rb._syncedVersion = rb.transform._version;
+        if (!rb._hasChildColliders) return;
+        for (int j = 0; j < rb._colliders.Count; j++) rb._colliders[j]._poseVersion = rb._colliders[j].transform._version;
     }
 
     /// <summary>
@@ -149,13 +257,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Jitter2 has no angular speed cap; each dynamic body's is applied after every substep.</summary>
     void ClampAngularVelocities(TimeStep step)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var awake = W.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
         {
-            var rb = _bodies[i];
-            var body = rb._body;
-            if (body is null || !body.IsActive) continue;
+            var body = awake[i];
             ref var data = ref body.Data;
-            if (data.MotionType != MotionType.Dynamic) continue;
+            if (data.MotionType != MotionType.Dynamic || body.Tag is not Rigidbody rb) continue;
             float max = rb.maxAngularVelocity;
             float sq = data.AngularVelocity.LengthSquared();
             if (sq > max * max) data.AngularVelocity = JVector.Multiply(data.AngularVelocity, max / MathF.Sqrt(sq));
@@ -172,6 +279,8 @@ public sealed partial class PhysicsWorld
         {
             ref var data = ref body.Data;
             if (data.MotionType != MotionType.Dynamic) continue;
+            // its last pose of this step still goes back to its transform
+            if (body.Tag is Rigidbody rb && !rb._sleptQueued) { rb._sleptQueued = true; _slept.Add(rb); }
             data.Velocity = JVector.Zero;
             data.AngularVelocity = JVector.Zero;
         }

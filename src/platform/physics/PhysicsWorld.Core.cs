@@ -27,6 +27,18 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> _staticColliders = new();
     /// <summary>Colliders whose owner or shape must be worked out again.</summary>
     readonly List<Collider> _queue = new();
+    /// <summary>Kinematic bodies and bodies below another body, in body order.</summary>
+    readonly List<Rigidbody> _special = new();
+    bool _specialDirty;
+    /// <summary>Watched transforms whose pose changed since the last step, each once.</summary>
+    readonly List<Transform> _moved = new();
+    /// <summary>Dynamic bodies whose island fell asleep during this step.</summary>
+    readonly List<Rigidbody> _slept = new();
+    readonly List<Rigidbody> _visit = new();
+    readonly List<Collider> _movedStatics = new();
+    int _visitMark;
+    bool _writingBack;
+    static readonly Comparison<Rigidbody> s_byOrder = static (a, b) => a._order.CompareTo(b._order);
     readonly World.WorldStep _postSubStep;
     readonly Action<Jitter2.Collision.Island> _islandSlept;
 
@@ -75,6 +87,7 @@ public sealed partial class PhysicsWorld
             RefreshDrives();
         }
         Flush();
+        if (_specialDirty) RefreshSpecialBodies();
         SyncBodiesFromTransforms(dt);
         _stepping = true;
         // Jitter2's worker pool is shared by every world in the process, and a single-threaded step
@@ -125,6 +138,7 @@ public sealed partial class PhysicsWorld
         if (_orderDirty)
         {
             _orderDirty = false;
+            _specialDirty = true;
             for (int i = 0; i < _bodies.Count; i++) _bodies[i]._depth = Depth(_bodies[i].transform);
             // insertion sort: stable, so equal depths keep their registration order
             for (int i = 1; i < _bodies.Count; i++)
@@ -147,6 +161,9 @@ public sealed partial class PhysicsWorld
 
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>A body turned kinematic or dynamic: which bodies are visited every step changes.</summary>
+    internal void MotionTypeChanged() => _specialDirty = true;
+
     void ThrowIfStepping()
     {
         if (_stepping) throw new InvalidOperationException("The physics world cannot change during its step");
@@ -159,6 +176,7 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(rb._world, this)) return;
         ThrowIfStepping();
         rb._world = this;
+        rb.transform._physicsWatched = true;
         _bodies.Add(rb);
         _orderDirty = true;
         _dirty = true;
@@ -195,6 +213,7 @@ public sealed partial class PhysicsWorld
         _bodies.Remove(rb);
         rb._world = null;
         _dirty = true;
+        _specialDirty = true;
     }
 
     internal void AddCollider(Collider c)
@@ -202,6 +221,7 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(c._world, this)) return;
         ThrowIfStepping();
         c._world = this;
+        c.transform._physicsWatched = true;
         QueueCollider(c);
     }
 

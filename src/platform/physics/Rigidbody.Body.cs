@@ -15,6 +15,12 @@ public sealed partial class Rigidbody
     internal Vector3 _com;
     internal uint _syncedVersion;
     internal int _depth;
+    /// <summary>Index in the world's body order (parents first), for visiting a few bodies in that order.</summary>
+    internal int _order;
+    internal int _visitMark;
+    /// <summary>Kinematic, or below another body: visited in body order every step.</summary>
+    internal bool _special;
+    internal bool _sleptQueued;
     /// <summary>Some collider of the compound sits on a child transform, which may move on its own.</summary>
     internal bool _hasChildColliders;
     internal bool _hasMovePosition, _hasMoveRotation;
@@ -51,6 +57,7 @@ public sealed partial class Rigidbody
         if (body.MotionType != wanted)
         {
             body.MotionType = wanted;
+            _world!.MotionTypeChanged();
             if (wanted == MotionType.Kinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
         }
         body.AffectedByGravity = _useGravity;
