@@ -111,6 +111,9 @@ public sealed class InputState
             case "Mouse X": return mouseDelta.X * mouseSensitivity;
             case "Mouse Y": return mouseDelta.Y * mouseSensitivity;
             case "Mouse ScrollWheel": return scrollDelta.Y * 0.1f;
+            // pointer motion that twists only while the secondary button holds the hand in place
+            case TwistX: return GetKey(KeyCode.Mouse1) ? GetAxis("Mouse X") : 0f;
+            case TwistY: return GetKey(KeyCode.Mouse1) ? GetAxis("Mouse Y") : 0f;
             case "Horizontal": return (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1f : 0f);
             case "Vertical": return (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f);
             default:
@@ -119,7 +122,12 @@ public sealed class InputState
         }
     }
 
-    internal static bool IsKnownAxis(string name) => name is "Mouse X" or "Mouse Y" or "Mouse ScrollWheel" or "Horizontal" or "Vertical";
+    /// <summary>"Mouse X" while the secondary mouse button is held (on the device or on screen), else 0.</summary>
+    public const string TwistX = "Twist X";
+    /// <summary>"Mouse Y" while the secondary mouse button is held, else 0.</summary>
+    public const string TwistY = "Twist Y";
+
+    internal static bool IsKnownAxis(string name) => name is "Mouse X" or "Mouse Y" or "Mouse ScrollWheel" or "Horizontal" or "Vertical" or TwistX or TwistY;
 }
 
 /// <summary>Something drawn over the scene that takes the pointer presses starting on it.</summary>

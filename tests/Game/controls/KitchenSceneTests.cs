@@ -19,11 +19,20 @@ public sealed class KitchenSceneTests
         throw new DirectoryNotFoundException("content folder not found above " + file);
     }
 
+    /// <summary>
+    /// The kitchen seen through its own camera with a free pointer: the player that plays it alone
+    /// is taken out again, so the pointer positions below land where they are aimed.
+    /// </summary>
     static HeadlessSession Open()
     {
         var session = new HeadlessSession(ContentRoot()) { FrameTime = 0.02f };
         var result = session.Load("kitchen");
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
+        session.Run(1);
+        session.Engine.MakeCurrent();
+        Object.Destroy(session.Engine.FindByPath("Player")!);
+        session.Run(1);
+        session.Engine.InputState.cursorLocked = false;
         return session;
     }
 
@@ -82,7 +91,7 @@ public sealed class KitchenSceneTests
         s.Input = InputScript.Load(Path.Combine(ContentRoot(), "inputs", "kitchen-controls.json"), out var errors)!;
         Assert.Empty(errors);
 
-        s.Run(31);
+        s.Run(29);
         Assert.True(s.Engine.FindByPath("Kitchen/Stove/Knob1")!.GetComponent<RotaryKnob>()!.isGrabbed);
         Assert.True(s.Engine.InputState.pointerCaptured); // the press belongs to the knob, not to a hand
         s.Run(169);
@@ -105,9 +114,9 @@ public sealed class KitchenSceneTests
 
     [Theory]
     // pointer on the button (headless 1280 x 720), the axis the table props end up against
-    [InlineData("GravityLeft", 991, 227, 0, -1f)]
-    [InlineData("GravityUp", 1016, 205, 1, 1f)]
-    [InlineData("GravityDown", 1010, 249, 1, 0f)]
+    [InlineData("GravityLeft", 660, 219, 0, -1f)]
+    [InlineData("GravityUp", 682, 196, 1, 1f)]
+    [InlineData("GravityDown", 681, 241, 1, 0f)]
     public void EachGravityButtonSendsThePropsItsWay(string button, int x, int y, int axis, float direction)
     {
         using var s = Open();
@@ -133,9 +142,9 @@ public sealed class KitchenSceneTests
         using var s = Open();
         s.Input = Script("""
         { "events": [
-            { "frame": 5, "pointer": [896, 227] }, { "frame": 6, "down": ["Mouse0"] },
+            { "frame": 5, "pointer": [548, 236] }, { "frame": 6, "down": ["Mouse0"] },
             { "frames": [7, 16], "mouse": [0, 2] }, { "frame": 18, "up": ["Mouse0"] },
-            { "frame": 25, "pointer": [413, 360] }, { "frame": 26, "down": ["Mouse0"] },
+            { "frame": 25, "pointer": [415, 358] }, { "frame": 26, "down": ["Mouse0"] },
             { "frames": [27, 40], "mouse": [0, -30] }, { "frame": 42, "up": ["Mouse0"] }
         ] }
         """);
@@ -158,11 +167,11 @@ public sealed class KitchenSceneTests
     {
         using var s = Open();
         // press on the knob, move straight up 20 pixels, then sweep a quarter turn anticlockwise on screen
-        var points = new List<Vector2> { new(186, 297), new(186, 277) };
+        var points = new List<Vector2> { new(332, 297), new(332, 277) };
         for (int i = 1; i <= 9; i++)
         {
             double a = i * 10 * Math.PI / 180;
-            points.Add(new Vector2((float)Math.Round(186 - 20 * Math.Sin(a)), (float)Math.Round(297 - 20 * Math.Cos(a))));
+            points.Add(new Vector2((float)Math.Round(332 - 20 * Math.Sin(a)), (float)Math.Round(297 - 20 * Math.Cos(a))));
         }
         var events = new List<string> { """{ "frame": 6, "down": ["Mouse0"] }""", """{ "frame": 18, "up": ["Mouse0"] }""" };
         for (int i = 0; i < points.Count; i++)
@@ -203,7 +212,7 @@ public sealed class KitchenSceneTests
         Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Fill);
 
         s.Engine.InputState.cursorLocked = true;
-        s.Input = Script("""{ "events": [ { "frame": 4, "down": ["Mouse0"] }, { "frames": [5, 10], "mouse": [0, -10] }, { "frame": 12, "up": ["Mouse0"] } ] }""");
+        s.Input = Script("""{ "events": [ { "frame": 6, "down": ["Mouse0"] }, { "frames": [7, 12], "mouse": [0, -10] }, { "frame": 14, "up": ["Mouse0"] } ] }""");
         s.Run(2);
         var crosshair = s.Engine.FindByPath("Main Camera")!.GetComponent<ControlCrosshair>()!;
         var fills = gui.Records.Where(r => r.control == GuiControl.Fill).ToList();

@@ -65,7 +65,9 @@ public sealed class OnlineScenesTests
     public void APlayerFromTheTemplateOfflineHasItsCameraAndInterfaceOff()
     {
         // nothing networked: PhotonDisabler finds no identity and leaves the template as it is
-        using var s = Range();
+        // (in a scene without a spawn point, which would build a player of its own)
+        using var s = new HeadlessSession(ContentRoot()) { FrameTime = 0.02f };
+        Assert.True(s.Load("sandbox").Loaded);
         var prefab = s.Loader.LoadPrefab(s.Engine, "templates/player.json", out var errors);
         Assert.True(prefab != null, string.Join("\n", errors));
         s.Engine.MakeCurrent();

@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+using Handful.Game.Hand;
+using Handful.Platform;
+using Handful.Platform.Host;
+
+namespace Handful.Game.Tests.Scene;
+
+/// <summary>
+/// A player that only moves the pointer, turns the wheel and presses buttons: every frame it
+/// looks at where the hand and its target are (the poses the report shows) and decides that
+/// frame's input, which it feeds through the headless host as an input script. Everything it did
+/// is kept as one script, so a run can be replayed with `handful play --input`.
+/// </summary>
+internal sealed class ReachPlayer
+{
+    // One pixel of pointer motion is 0.1 of "Mouse X"/"Mouse Y"; the rig moves 0.6 m/s per unit on
+    // x and z, and 6 m/s per unit of "Mouse ScrollWheel" (0.1 per notch) on y.
+    const float MetresPerSecondPerPixel = 0.06f;
+    const float MetresPerSecondPerNotch = 0.6f;
+    const float MaxPixels = 10f, MaxNotches = 1f;
+
+    readonly HeadlessSession _s;
+    readonly StringBuilder _events = new();
+    readonly List<string> _frame = new();
+
+    public ReachPlayer(HeadlessSession session, string handPath)
+    {
+        _s = session;
+        var hand = session.Engine.FindByPath(handPath) ?? throw new InvalidOperationException($"no hand at {handPath}");
+        Hand = hand.GetComponent<HandPhysicsController>() ?? throw new InvalidOperationException($"{handPath} has no hand controller");
+        Wrist = session.Engine.FindByPath(handPath + "/Wrist")!.transform;
+    }
+
+    public HandPhysicsController Hand { get; }
+    public Transform Wrist { get; }
+
+    /// <summary>Read only: what the report's "hands" section shows as held.</summary>
+    public GameObject? Held => Hand.AttachedObject != null ? Hand.AttachedObject!.gameObject : null;
+
+    /// <summary>The input of every frame so far, as an input script.</summary>
+    public string Script => "{\"events\": [\n" + _events + "\n]}";
+
+    int Frame => _s.FramesRun + 1;
+
+    void Add(string json) => _frame.Add(json);
+
+    public void Down(string key) => Add($"{{\"frame\": {Frame}, \"down\": [\"{key}\"]}}");
+    public void Up(string key) => Add($"{{\"frame\": {Frame}, \"up\": [\"{key}\"]}}");
+
+    /// <summary>Runs one frame with the input gathered for it.</summary>
+    public void Step()
+    {
+        if (_frame.Count > 0)
+        {
+            string json = "{\"events\": [" + string.Join(",", _frame) + "]}";
+            var script = InputScript.Parse(json, "reach player", out var errors);
+            if (script == null) throw new InvalidOperationException(string.Join("\n", errors));
+            _s.Input = script;
+            foreach (var e in _frame) { if (_events.Length > 0) _events.Append(",\n"); _events.Append("  ").Append(e); }
+            _frame.Clear();
+        }
+        else _s.Input = InputScript.Empty;
+        _s.Step();
+    }
+
+    /// <summary>Pointer and wheel input that steers the wrist toward <paramref name="goal"/> this frame.</summary>
+    public void SteerToward(Vector3 goal, float gain = 4f, float maxSpeed = 0.5f)
+    {
+        var err = goal - Wrist.position;
+        float vx = Math.Clamp(err.X * gain, -maxSpeed, maxSpeed);
+        float vz = Math.Clamp(err.Z * gain, -maxSpeed, maxSpeed);
+        float vy = Math.Clamp(err.Y * gain, -maxSpeed, maxSpeed);
+        float dx = Math.Clamp(vx / MetresPerSecondPerPixel, -MaxPixels, MaxPixels);
+        float dy = Math.Clamp(-vz / MetresPerSecondPerPixel, -MaxPixels, MaxPixels); // screen y runs down, "Mouse Y" up = +z
+        float n = Math.Clamp(vy / MetresPerSecondPerNotch, -MaxNotches, MaxNotches);
+        if (MathF.Abs(dx) >= 0.05f || MathF.Abs(dy) >= 0.05f) Add($"{{\"frame\": {Frame}, \"mouse\": [{F(dx)}, {F(dy)}]}}");
+        if (MathF.Abs(n) >= 0.005f) Add($"{{\"frame\": {Frame}, \"scroll\": {F(n)}}}");
+    }
+
+    /// <summary>Steers until the wrist is within <paramref name="tolerance"/> of the goal (read again each frame) or the frames run out.</summary>
+    public bool MoveTo(Func<Vector3> goal, float tolerance, int maxFrames, float maxSpeed = 0.5f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var g = goal();
+            if (Vector3.Distance(g, Wrist.position) < tolerance) return true;
+            SteerToward(g, maxSpeed: maxSpeed);
+            Step();
+        }
+        return Vector3.Distance(goal(), Wrist.position) < tolerance;
+    }
+
+    /// <summary>Frames with no input at all.</summary>
+    public void Idle(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
