@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Handful.Desktop.Window;
 
 /// <summary>
-/// Feeds raylib's keyboard and mouse into the engine's input once per frame, in the engine's key
+/// Feeds raylib's keyboard and mouse into the engine's input, poll by poll, in the engine's key
 /// numbering, with the pointer origin at the bottom left and y up. Applies pointer lock.
 /// </summary>
 internal sealed class RaylibInput
@@ -17,6 +17,7 @@ internal sealed class RaylibInput
     int _ignoreDelta = IgnoredFrames;
     bool _locked;
     bool _focused = true;
+    bool _escapePressed;
 
     static readonly KeyCode[] s_byRaylib = BuildLookup();
 
@@ -56,11 +57,53 @@ internal sealed class RaylibInput
     }
 
     /// <summary>
-    /// Reads this frame's devices into <paramref name="engine"/>'s input. While a script drives the
-    /// input, the devices are left out: the live pointer and keys would otherwise undo the
-    /// script's held keys and moved pointer on every frame.
+    /// Takes what the last poll of the window's events brought: raylib keeps the state of one
+    /// poll only (a button pressed and released since the previous poll leaves no trace), so the
+    /// window loop polls several times a frame and hands each poll here. Presses and releases
+    /// reach the engine's raw input in order; one that went down and up between two frames is a
+    /// press that frame and a release the next, as for key taps. While a script drives the input,
+    /// the devices are left out: the live pointer and keys would otherwise undo the script's held
+    /// keys and moved pointer.
     /// </summary>
-    public void Poll(Engine engine, bool scripted = false)
+    public void Sample(Engine engine, bool scripted)
+    {
+        if (scripted) return;
+        var input = engine.InputState;
+        // a key tap shorter than a poll is only in raylib's queue of pressed keys: replay those presses first
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k < (uint)s_byRaylib.Length && s_byRaylib[k] != KeyCode.None) input.SetKey(s_byRaylib[k], true);
+            if (k == (int)KeyboardKey.Escape) _escapePressed = true;
+        }
+        foreach (var (rk, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rk));
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (MouseButton)b;
+            bool down = Raylib.IsMouseButtonDown(mb);
+            if (!down && Raylib.IsMouseButtonPressed(mb)) input.SetKey(KeyCode.Mouse0 + b, true);
+            input.SetKey(KeyCode.Mouse0 + b, down);
+        }
+        var delta = Raylib.GetMouseDelta();
+        if (_ignoreDelta == 0) input.AddPointerDelta(new Vector2(delta.X, -delta.Y));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
+        var ui = UiSystem.For(engine);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is >= 32 and < 0xD800 && c != '`') ui.TypeCharacter((char)c);
+    }
+
+    /// <summary>Polls the window's events now (between the phases of a frame, or while waiting for the next) and takes them.</summary>
+    public void PollNow(Engine engine, bool scripted)
+    {
+        Raylib.PollInputEvents();
+        Sample(engine, scripted);
+    }
+
+    /// <summary>
+    /// Before a frame: focus, the pointer lock onto the window and the pointer's position. The
+    /// keys and buttons came with every <see cref="Sample"/> since the last frame.
+    /// </summary>
+    public void BeginFrame(Engine engine, bool scripted = false)
     {
         var input = engine.InputState;
         bool focused = Raylib.IsWindowFocused();
@@ -70,42 +113,22 @@ internal sealed class RaylibInput
             engine.SetFocus(focused);
             _ignoreDelta = IgnoredFrames;
         }
-
+        bool escape = _escapePressed;
+        _escapePressed = false;
         if (scripted)
         {
             ApplyCursor(input);
             return;
         }
 
-        // a tap shorter than a frame (pressed and released between two polls) is only in raylib's
-        // queue of pressed keys: replay those presses first, then the keys as they are now
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if ((uint)k < (uint)s_byRaylib.Length && s_byRaylib[k] != KeyCode.None) input.SetKey(s_byRaylib[k], true);
-        foreach (var (rk, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rk));
-        for (int b = 0; b < 3; b++)
-        {
-            var mb = (MouseButton)b;
-            bool down = Raylib.IsMouseButtonDown(mb);
-            if (!down && Raylib.IsMouseButtonPressed(mb)) input.SetKey(KeyCode.Mouse0 + b, true);
-            input.SetKey(KeyCode.Mouse0 + b, down);
-        }
-
         // Escape gives a locked pointer back to the player
-        if (input.cursorLocked && Raylib.IsKeyPressed(KeyboardKey.Escape)) input.cursorLocked = false;
+        if (input.cursorLocked && escape) input.cursorLocked = false;
         ApplyCursor(input);
 
         int h = Raylib.GetScreenHeight();
         var pos = Raylib.GetMousePosition();
         input.SetPointerPosition(new Vector2(pos.X, h - pos.Y));
-        var delta = Raylib.GetMouseDelta();
         if (_ignoreDelta > 0) _ignoreDelta--;
-        else input.AddPointerDelta(new Vector2(delta.X, -delta.Y));
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f) input.AddScroll(wheel);
-
-        var ui = UiSystem.For(engine);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is >= 32 and < 0xD800 && c != '`') ui.TypeCharacter((char)c);
     }
 
     /// <summary>Puts the game's pointer lock and visibility onto the window.</summary>

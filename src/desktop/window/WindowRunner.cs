@@ -56,7 +56,7 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("HANDFUL_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
+        if (options.Frames is null && options.FixedDt is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, "Handful");
         DisplayCheck.Release();
@@ -123,7 +123,6 @@ public static class WindowRunner
         var input = new RaylibInput();
         var audio = AudioSystem.For(engine);
         var ui = UiSystem.For(engine);
-        int appliedRate = int.MinValue;
         int frames = 0;
         int target = options.Frames ?? -1;
         var clock = Stopwatch.StartNew();
@@ -134,6 +133,8 @@ public static class WindowRunner
         int exit = 0;
         RenderStats shownStats = new() { objects = -1 };
         bool closing = false;
+        bool scripted = options.InputScript is not null;
+        long frameStart = Stopwatch.GetTimestamp();
         while (target < 0 || frames < target)
         {
             if (!closing && (Raylib.WindowShouldClose() || engine.QuitRequested))
@@ -143,19 +144,15 @@ public static class WindowRunner
                 if (target < 0 && options.ScreenshotPath is not null) target = frames + 1;
                 else break;
             }
-            int rate = engine.TargetFrameRate;
-            if (rate != appliedRate)
-            {
-                Raylib.SetTargetFPS(rate > 0 ? rate : 0);
-                appliedRate = rate;
-            }
             engine.ScreenWidth = Raylib.GetScreenWidth();
             engine.ScreenHeight = Raylib.GetScreenHeight();
-            input.Poll(engine, scripted: options.InputScript is not null);
+            input.BeginFrame(engine, scripted);
             script.Apply(frames + 1, engine.InputState, engine.ScreenWidth, engine.ScreenHeight);
 
-            float dt = options.FixedDt ?? Raylib.GetFrameTime();
+            long now = Stopwatch.GetTimestamp();
+            float dt = options.FixedDt ?? (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
             if (!(dt > 0f)) dt = 1f / 60f;
+            frameStart = now;
             var stats = RenderWorld.For(engine).stats;
             if (stats.objects != shownStats.objects || stats.batches != shownStats.batches || stats.shadows != shownStats.shadows)
             {
@@ -173,7 +170,17 @@ public static class WindowRunner
                 Rlgl.DrawRenderBatchActive(); // the interface is still queued: put it on the picture first
                 if (!Screenshot(shot, error)) exit = 1;
             }
-            Raylib.EndDrawing();
+            // what came while the frame ran, before the picture is swapped out (which may block)
+            input.PollNow(engine, scripted);
+            Raylib.EndDrawing(); // raylib polls once more at its end
+            input.Sample(engine, scripted);
+            if (frames == 1 && options.Frames is not null)
+            {
+                // measuring runs say when the first picture was up: start-up time, and a cue for whoever drives the window
+                output.WriteLine(FormattableString.Invariant($"{engine.ActiveSceneName}: first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after start"));
+                output.Flush();
+            }
+            WaitForNextFrame(engine, options, input, scripted, frameStart);
             // the first frames pay for shader compiles and uploads: measure from the tenth on
             if (frames == Math.Min(10, Math.Max(1, target / 4))) { measuredFrom = clock.Elapsed.TotalSeconds; measuredFrames = frames; cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; }
         }
@@ -186,6 +193,25 @@ public static class WindowRunner
             output.WriteLine($"{engine.ActiveSceneName}: ran {frames} frame(s) in a {engine.ScreenWidth}x{engine.ScreenHeight} window, {result.MeanFps:0.0} FPS over the last {counted} ({cpuMs:0.0} ms of CPU per frame on all threads) " +
                              $"({world.stats.objects} objects, {world.stats.batches} batches, shadows {(world.stats.shadows ? "on" : "off")}){(shot is not null && exit == 0 ? $", screenshot in {shot}" : "")}");
         return result;
+    }
+
+    /// <summary>
+    /// Holds the frame to its length (the fixed --dt of the run, else the game's target frame
+    /// rate; none: the next frame starts at once) while polling the window every millisecond, so
+    /// that a click shorter than a frame is seen between its press and its release.
+    /// </summary>
+    static void WaitForNextFrame(Engine engine, WindowOptions options, RaylibInput input, bool scripted, long frameStart)
+    {
+        double period = options.FixedDt is { } fixedDt ? fixedDt : engine.TargetFrameRate > 0 ? 1.0 / engine.TargetFrameRate : 0.0;
+        if (period <= 0) return;
+        while (true)
+        {
+            double left = period - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.SpinWait(200);
+            input.PollNow(engine, scripted);
+        }
     }
 
     /// <summary>Saves what has been drawn this frame (before it is shown), creating the folder if needed.</summary>

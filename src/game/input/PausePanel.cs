@@ -60,9 +60,12 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         }
     }
 
+    // The panel goes with its scene (or its player): whatever comes next, a menu above all, needs
+    // a free pointer, so unpausing here must not lock it again.
     public override void OnDisable()
     {
-        if (_paused) Resume();
+        if (_paused) Unpause();
+        FreePointer();
     }
 
     public void Pause()
@@ -88,6 +91,12 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
     public void Resume()
     {
         if (!_paused) return;
+        Unpause();
+        LockForPlay();
+    }
+
+    void Unpause()
+    {
         _paused = false;
         var hand = FindInput();
         if (hand != null) hand.ControlsEnabled = _controlsBefore;
@@ -95,14 +104,20 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         var input = Input.State;
         if (ReferenceEquals(input.pointerOverlay, this)) input.pointerOverlay = _overlayBefore;
         _overlayBefore = null;
-        LockForPlay();
     }
 
     public void QuitToMenu()
     {
         if (string.IsNullOrEmpty(MenuScene)) return;
-        Resume();
+        if (_paused) Unpause();
+        FreePointer();
         SceneManager.LoadScene(MenuScene);
+    }
+
+    static void FreePointer()
+    {
+        Cursor.lockState = CursorLockMode.None;
+        Cursor.visible = true;
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Content events bind this public method to the instance by name (Delegate.CreateDelegate with a receiver)")]
@@ -114,13 +129,24 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
 
     public void DecreaseSensitivity() => Sensitivity -= SensitivityStep;
 
+    [Tooltip("Shown at the top while the pointer is locked: how to get it back.")]
+    public string LockedHint = "Esc: pause and free the pointer";
+
+    // Solid enough that the scene does not show through the words.
+    static readonly Color s_backing = new(0.08f, 0.09f, 0.11f, 0.94f);
+
     public override void OnGUI()
     {
-        if (!_paused) return;
+        if (!_paused)
+        {
+            if (Cursor.lockState == CursorLockMode.Locked && LockedHint.Length > 0) DrawLockedHint();
+            return;
+        }
         const float w = 300f, row = 36f, gap = 8f;
         bool menu = !string.IsNullOrEmpty(MenuScene);
         float h = gap + (row + gap) * (menu ? 5 : 4);
         float x = (Screen.width - w) * 0.5f, y = (Screen.height - h) * 0.5f;
+        GUI.DrawRect(new Rect(x, y, w, h), s_backing);
         GUI.Box(new Rect(x, y, w, h), "");
         float cy = y + gap;
         GUI.Label(new Rect(x + gap, cy, w - 2 * gap, row), "Paused");
@@ -138,6 +164,15 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
             cy += row + gap;
         }
         if (GUI.Button(new Rect(x + gap, cy, w - 2 * gap, row), "Exit")) Exit();
+    }
+
+    void DrawLockedHint()
+    {
+        const float h = 26f;
+        float w = GuiSkin.ContentSize(LockedHint).X + 8f;
+        var r = new Rect((Screen.width - w) * 0.5f, 8f, w, h);
+        GUI.DrawRect(r, s_backing);
+        GUI.Label(r, LockedHint);
     }
 
     float _shownSensitivity = float.NaN;

@@ -296,6 +296,10 @@ public sealed partial class Engine : IDisposable
             if (!_persistent.Contains(root) && !root._destroyed) DestroyGameObjectNow(root);
         _pendingStart.RemoveAll(static b => b._destroyed);
         CompactIfDirty();
+        // a lock belongs to the scene that took it: the next one starts with a free, visible
+        // pointer and locks it again only if it is played by hand
+        InputState.cursorLocked = false;
+        InputState.cursorVisible = true;
     }
 
     internal void RaiseSceneLoaded(string name)

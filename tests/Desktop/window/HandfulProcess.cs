@@ -25,7 +25,13 @@ internal static class HandfulProcess
     public static Result Run(IReadOnlyDictionary<string, string?> env, params string[] args) => Run(env, null, args);
 
     /// <summary>Runs handful; <paramref name="whileRunning"/> is called once it has started (to send it input).</summary>
-    public static Result Run(IReadOnlyDictionary<string, string?> env, Action? whileRunning, params string[] args)
+    public static Result Run(IReadOnlyDictionary<string, string?> env, Action? whileRunning, params string[] args) => Run(env, null, whileRunning, args);
+
+    /// <summary>
+    /// Runs handful; once it has written a line containing <paramref name="waitFor"/> (the window's
+    /// first-frame line, say), <paramref name="whileRunning"/> is called.
+    /// </summary>
+    public static Result Run(IReadOnlyDictionary<string, string?> env, string? waitFor, Action? whileRunning, params string[] args)
     {
         var dll = typeof(WindowRunner).Assembly.Location;
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -39,8 +45,20 @@ internal static class HandfulProcess
             else psi.Environment[k] = v;
         }
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var seen = new TaskCompletionSource();
+        var lines = new System.Text.StringBuilder();
+        var stdout = Task.Run(() =>
+        {
+            for (string? line; (line = p.StandardOutput.ReadLine()) is not null;)
+            {
+                lock (lines) lines.AppendLine(line);
+                if (waitFor is not null && line.Contains(waitFor, StringComparison.Ordinal)) seen.TrySetResult();
+            }
+            seen.TrySetResult(); // ended without it: the result says why
+            lock (lines) return lines.ToString();
+        });
         var stderr = p.StandardError.ReadToEndAsync();
+        if (waitFor is not null && !seen.Task.Wait(120_000)) { p.Kill(true); throw new TimeoutException($"handful {string.Join(' ', args)} did not write '{waitFor}' within 120 s"); }
         whileRunning?.Invoke();
         if (!p.WaitForExit(180_000))
         {

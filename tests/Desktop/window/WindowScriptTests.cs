@@ -43,7 +43,7 @@ public sealed class WindowScriptTests : IDisposable
         };
         var r = HandfulProcess.Run(env, "play", "menu", "--frames", "900", "--input", input, "--screenshot", Path.Combine(_dir, "room.png"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
-        Assert.StartsWith("kitchen: ran 900 frame(s)", r.Output.Trim());
+        Assert.Contains("kitchen: ran 900 frame(s)", r.Output); // the menu it started on said its first frame before
         Assert.Equal(1, service.Counters.RoomsCreated); // the kitchen is a room of the test's service
     }
 }

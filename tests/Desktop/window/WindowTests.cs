@@ -104,8 +104,6 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void AKeyPressedOnTheWindowReachesTheGame()
     {
-        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        Assert.True(xdotool is not null, "this test needs xdotool (apt-get install xdotool, or run .ci/run)");
         // HighFPS holds the run at 60 frames a second, so 360 frames last about 6 s: time to press the key
         var scene = Path.Combine(_dir, "keys.json");
         File.WriteAllText(scene, """
@@ -114,18 +112,8 @@ public sealed class WindowTests : IDisposable
             ]}
             """);
         var shot = Path.Combine(_dir, "keys.png");
-        void PressBackquote()
-        {
-            // wait for the window to be mapped, give it a moment to draw, then press with the pointer over it
-            foreach (var args in new[] { "search --sync --onlyvisible --name ^Handful$", "sleep 0.5", "mousemove 800 500", "key grave" })
-            {
-                using var x = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xdotool!, args)
-                {
-                    Environment = { ["DISPLAY"] = _display.Display }, UseShellExecute = false, RedirectStandardOutput = true,
-                })!;
-                if (!x.WaitForExit(60_000)) x.Kill();
-            }
-        }
+        // wait for the window to be mapped, give it a moment to draw, then press with the pointer over it
+        void PressBackquote() => XDoTool.Run(_display.Display, XDoTool.WaitForWindow, "sleep 0.5", "mousemove 800 500", "key grave");
         var r = HandfulProcess.Run(Env(), PressBackquote, "play", scene, "--frames", "360", "--screenshot", shot);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         var png = Png.Load(shot);

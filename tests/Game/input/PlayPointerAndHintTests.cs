@@ -169,7 +169,10 @@ public sealed class PlayPointerAndHintTests
         Assert.False(f.Pause.Paused);
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         f.Frame();
-        Assert.Empty(GuiContext.For(f.Engine).Records); // the panel is gone
+        // the panel is gone; the locked pointer's way out is shown instead
+        var records = GuiContext.For(f.Engine).Records;
+        Assert.DoesNotContain(records, r => r.control == GuiControl.Button);
+        Assert.Contains(records, r => r.control == GuiControl.Label && r.text.Contains("Esc"));
     }
 
     [Fact]

@@ -1,0 +1,51 @@
+namespace Handful.Desktop.Tests.Window;
+
+/// <summary>Real pointer events from the X server against the window's frame loop.</summary>
+[Collection("display")]
+public sealed class WindowInputTests : IDisposable
+{
+    readonly DisplayFixture _display;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "handful-window-input-" + Guid.NewGuid().ToString("N"));
+
+    public WindowInputTests(DisplayFixture display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    Dictionary<string, string?> Env() => new()
+    {
+        ["DISPLAY"] = _display.Display, ["HANDFUL_NO_AUDIO"] = "1", ["HANDFUL_WINDOW"] = "1280x720",
+        ["HANDFUL_ROOMS"] = null,
+    };
+
+    // One button over the whole window; a click on it ends the game.
+    const string QuitButtonScene = """
+        {"name": "quit-button", "objects": [
+          {"name": "Main Camera", "tag": "MainCamera", "components": [{"type": "Camera", "clearFlags": "SolidColor", "backgroundColor": "#203040"}]},
+          {"name": "Quit", "components": [{"type": "PausePanel", "PauseKey": "None"}]},
+          {"name": "Canvas", "components": [{"type": "Canvas"}], "children": [
+            {"name": "Button", "components": [{"type": "Button", "anchor": "TopLeft", "position": [0, 0], "size": [1280, 720], "text": "Quit",
+              "onClick": [{"target": "Quit", "component": "PausePanel", "method": "Exit"}]}]}
+          ]}
+        ]}
+        """;
+
+    [Fact]
+    public void AClickShorterThanAFrameReachesAButton()
+    {
+        var scene = Path.Combine(_dir, "quit-button.json");
+        File.WriteAllText(scene, QuitButtonScene);
+        // frames of 0.1 s: the 10 ms press and its release fall inside one frame; 600 frames is a minute
+        void ShortClick() => XDoTool.Run(_display.Display, XDoTool.WaitForWindow, "mousemove 640 360", "mousedown 1 sleep 0.01 mouseup 1");
+        var r = HandfulProcess.Run(Env(), "first frame", ShortClick, "play", scene, "--dt", "0.1", "--frames", "600");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.DoesNotContain("ran 600 frame(s)", r.Output); // the click ended the run before its last frame
+        Assert.Contains("quit-button: ran", r.Output);
+    }
+}
