@@ -4,7 +4,7 @@ public sealed partial class AudioClip
 {
     /// <summary>The clips <see cref="Procedural"/> makes.</summary>
     public static readonly string[] ProceduralNames =
-        { "click", "press", "release", "switch", "switch1", "switch2", "switch3", "hum", "beep", "music", "drop" };
+        { "click", "press", "release", "switch", "switch1", "switch2", "switch3", "hum", "beep", "music", "drop", "shot", "blast", "crack", "glass" };
 
     static readonly Dictionary<string, AudioClip> s_cache = new(StringComparer.OrdinalIgnoreCase);
 
@@ -37,6 +37,10 @@ public sealed partial class AudioClip
         "beep" => Tone(rate, 880f, 0.15f, 0.5f),
         "music" => Music(rate),
         "drop" => Thud(rate),
+        "shot" => Gunshot(rate, 0.35f, 900f, 70f, 21),
+        "blast" => Gunshot(rate, 0.6f, 500f, 45f, 22),
+        "crack" => Gunshot(rate, 0.45f, 1600f, 90f, 23),
+        "glass" => Glass(rate),
         _ => null,
     };
 
@@ -124,6 +128,52 @@ public sealed partial class AudioClip
             float t = (float)i / rate;
             float f = 120f * MathF.Exp(-t * 20f) + 40f;
             s[i] = 0.8f * MathF.Exp(-t * 30f) * MathF.Sin(2 * MathF.PI * f * t);
+        }
+        return s;
+    }
+
+    // A report: a hard noise burst through a falling low-pass, over a low thump; the lower the
+    // cut-off and the thump, the bigger the gun sounds.
+    static float[] Gunshot(int rate, float seconds, float cutoff, float thump, int seed)
+    {
+        int n = (int)(rate * seconds);
+        var s = new float[n];
+        var rng = new System.Random(seed);
+        float low = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / rate;
+            float fc = cutoff * (0.25f + 3f * MathF.Exp(-t * 25f));
+            float a = 1f - MathF.Exp(-2f * MathF.PI * fc / rate);
+            low += a * ((float)(rng.NextDouble() * 2 - 1) - low);
+            float noise = low * MathF.Exp(-t * 9f) * (t < 0.004f ? 2.5f : 1.6f);
+            float boom = 0.6f * MathF.Exp(-t * 22f) * MathF.Sin(2 * MathF.PI * thump * (1f + 2f * MathF.Exp(-t * 40f)) * t);
+            s[i] = Math.Clamp(noise + boom, -1f, 1f);
+        }
+        return s;
+    }
+
+    // Breaking glass: a cluster of high, quickly dying rings at random moments over a hiss.
+    static float[] Glass(int rate)
+    {
+        int n = (int)(rate * 0.5f);
+        var s = new float[n];
+        var rng = new System.Random(31);
+        for (int k = 0; k < 14; k++)
+        {
+            int start = (int)(rng.NextDouble() * n * 0.5);
+            float f = 2500f + (float)rng.NextDouble() * 4500f;
+            float gain = 0.12f + 0.1f * (float)rng.NextDouble();
+            for (int i = start; i < n; i++)
+            {
+                float t = (float)(i - start) / rate;
+                s[i] += gain * MathF.Exp(-t * 35f) * MathF.Sin(2 * MathF.PI * f * t);
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / rate;
+            s[i] = Math.Clamp(s[i] + 0.15f * MathF.Exp(-t * 12f) * (float)(rng.NextDouble() * 2 - 1), -1f, 1f);
         }
         return s;
     }

@@ -20,6 +20,10 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity)
         => W.Raycast(origin, direction, maxDistance, out _);
 
+    /// <summary>Skips the colliders <paramref name="accept"/> turns down, such as those of the body casting the ray.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Predicate<Collider> accept)
+        => W.Raycast(origin, direction, maxDistance, accept, out hit);
+
     /// <summary>Stops (or restores) contacts between two colliders; an existing contact is removed at once.</summary>
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W.IgnoreCollision(a, b, ignore);
 

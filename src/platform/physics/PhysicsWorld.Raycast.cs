@@ -7,7 +7,23 @@ public sealed partial class PhysicsWorld
 {
     static readonly DynamicTree.RayCastFilterPre s_solidOnly = static proxy => proxy is ColliderShape s && !s.IsTrigger;
 
+    // One filter per world, pointed at the caller's predicate for the length of a cast: casts run on
+    // the main thread one at a time, and a cached delegate keeps a filtered cast free of allocations.
+    Predicate<Collider>? _accept;
+    DynamicTree.RayCastFilterPre? _acceptFilter;
+
     bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+        => Cast(origin, direction, maxDistance, s_solidOnly, out hit);
+
+    bool RaycastFilteredCore(Vector3 origin, Vector3 direction, float maxDistance, Predicate<Collider> accept, out RaycastHit hit)
+    {
+        _acceptFilter ??= proxy => proxy is ColliderShape s && !s.IsTrigger && (_accept == null || _accept(s.Owner));
+        _accept = accept;
+        try { return Cast(origin, direction, maxDistance, _acceptFilter, out hit); }
+        finally { _accept = null; }
+    }
+
+    bool Cast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre filter, out RaycastHit hit)
     {
         hit = default;
         if (!(maxDistance > 0f)) return false;
@@ -17,7 +33,7 @@ public sealed partial class PhysicsWorld
         Flush();
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         // the returned bool is the hit test; lambda alone is not
-        if (!W.DynamicTree.RayCast(origin, d, maxLambda, s_solidOnly, null, out var proxy, out var normal, out float lambda)) return false;
+        if (!W.DynamicTree.RayCast(origin, d, maxLambda, filter, null, out var proxy, out var normal, out float lambda)) return false;
         if (proxy is not ColliderShape shape) return false;
         hit.point = origin + d * lambda;
         hit.normal = normal;

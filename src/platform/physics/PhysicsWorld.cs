@@ -58,6 +58,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) => RaycastCore(origin, direction, maxDistance, out hit);
 
+    /// <summary>The first solid collider along the ray that <paramref name="accept"/> lets through.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Predicate<Collider> accept, out RaycastHit hit)
+        => RaycastFilteredCore(origin, direction, maxDistance, accept, out hit);
+
     public void IgnoreCollision(Collider a, Collider b, bool ignore) => IgnoreCollisionCore(a, b, ignore);
 
     public bool GetIgnoreCollision(Collider a, Collider b) => GetIgnoreCollisionCore(a, b);

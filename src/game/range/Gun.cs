@@ -1,0 +1,232 @@
+using System.Text.Json;
+using Handful.Game.Hand;
+using Handful.Platform;
+using Handful.Platform.Host;
+
+namespace Handful.Game.Range;
+
+/// <summary>
+/// A gun the hand picks up like any other body. Taken, it settles into the fist with the barrel
+/// along the fingers; it fires once each time the holding hand's index finger goes from open to
+/// closed, no sooner than its fire interval after the last shot. A shot is a ray (or a spread of
+/// pellets) from the muzzle: the first body hit is pushed at the hit point, a static surface gets
+/// a mark, the wrist kicks back and up, the muzzle flashes and the report sounds.
+/// </summary>
+public sealed class Gun : Behaviour, IReportState
+{
+    [Tooltip("The muzzle, in the gun's own space; shots leave it along the gun's +X.")]
+    public Vector3 Muzzle = new(0.15f, 0.06f, 0f);
+
+    [Tooltip("Where the gun sits in the holding palm: its position in the wrist's space.")]
+    public Vector3 HeldPosition = new(0f, -0.09f, 0.02f);
+
+    [Tooltip("The gun's turn in the wrist's space when held; the default points +X along the fingers.")]
+    public Vector3 HeldRotation = new(0f, -90f, 0f);
+
+    [Tooltip("How far a shot reaches, in metres.")]
+    public float Range = 40f;
+
+    [Tooltip("Impulse (N s) one shot gives what it hits, shared among the pellets.")]
+    public float Impulse = 3f;
+
+    [Tooltip("The most a shot changes a body's speed (m/s), so a light can is thrown, not shot out of the world.")]
+    public float MaxSpeedChange = 12f;
+
+    public int Pellets = 1;
+
+    [Tooltip("Half-angle in degrees of the cone the pellets spread over.")]
+    public float Spread = 0f;
+
+    [Tooltip("Seconds from one shot to the earliest next; a pull sooner fires nothing.")]
+    public float FireInterval = 0.3f;
+
+    [Tooltip("Impulse (N s) the shot gives the holding wrist, back along the barrel and up.")]
+    public float Recoil = 0.5f;
+
+    [Tooltip("Sound of the shot, made in code.")]
+    public string Sound = "shot";
+
+    public float FlashSeconds = 0.06f;
+
+    /// <summary>Shots fired by this gun since the scene started.</summary>
+    public int Shots { get; private set; }
+
+    /// <summary>The hand holding the gun, or none.</summary>
+    public HandPhysicsController? Holder => _holder;
+
+    /// <summary>Raised on the client whose hand fired, after the shot went off there.</summary>
+    [NotSerialized] public Action<Gun, GunShot>? Fired;
+
+    /// <summary>
+    /// Whether this client moves a body that a shot hit, and so applies the hit; unset, every
+    /// body is. Online play points it at the room's rule (the body's controller simulates it).
+    /// </summary>
+    [NotSerialized] public Predicate<Rigidbody>? SimulatesHere;
+
+    HandPhysicsController? _holder;
+    bool _triggerWasClosed;
+    float _lastShotAt = float.NegativeInfinity;
+    float _flashUntil = float.NegativeInfinity;
+    GameObject? _flash;
+    AudioSource? _audio;
+    Rigidbody? _body;
+    readonly Predicate<Collider> _notOwnOrHolder;
+
+    public Gun() => _notOwnOrHolder = NotOwnOrHolder;
+
+    Rigidbody? Body
+    {
+        get
+        {
+            if (_body == null) _body = GetComponent<Rigidbody>();
+            return _body;
+        }
+    }
+
+    public override void Awake()
+    {
+        _flash = MuzzleFlash.Build(transform, Muzzle);
+        _audio = GetComponent<AudioSource>();
+        if (_audio == null)
+        {
+            _audio = gameObject.AddComponent<AudioSource>();
+            _audio.playOnAwake = false;
+        }
+    }
+
+    public override void Update()
+    {
+        if (_flash != null && _flash!.activeSelf && Time.time >= _flashUntil) _flash.SetActive(false);
+
+        var attached = GetComponent<AttachedObject>();
+        var hand = attached == null ? null : attached!.Controller;
+        if (hand != _holder)
+        {
+            _holder = hand;
+            if (hand != null) TakeGrip(hand!, attached!);
+        }
+        if (_holder == null) return;
+        var index = _holder!.FindFinger(FingerType.Index);
+        bool closed = index != null && index!.IsBending;
+        if (closed && !_triggerWasClosed) Pull();
+        _triggerWasClosed = closed;
+    }
+
+    /// <summary>The gun moves into the fist and the whole fist holds it, so the trigger finger can let go.</summary>
+    void TakeGrip(HandPhysicsController hand, AttachedObject attached)
+    {
+        var index = hand.FindFinger(FingerType.Index);
+        // the grab itself closes the index finger: that is no pull
+        _triggerWasClosed = index != null && index!.IsBending;
+        hand.HoldWithBendingFingers();
+        var wrist = hand.Parts.Wrist;
+        var body = Body;
+        var joint = attached.Joint;
+        if (wrist == null || body == null || joint == null) return;
+        var w = wrist!.transform;
+        body!.rotation = w.rotation * Quat.Euler(HeldRotation);
+        body.position = w.TransformPoint(HeldPosition);
+        var wristBody = wrist.Rigidbody;
+        if (wristBody != null)
+        {
+            body.velocity = wristBody!.velocity;
+            body.angularVelocity = wristBody.angularVelocity;
+        }
+        // the joint keeps the pose it is built in: build it again in the grip pose
+        joint!.connectedBody = joint.connectedBody;
+    }
+
+    void Pull()
+    {
+        if (Time.time - _lastShotAt < FireInterval) return;
+        _lastShotAt = Time.time;
+        var shot = new GunShot
+        {
+            Origin = transform.TransformPoint(Muzzle),
+            Direction = Vector3.Normalize(transform.TransformDirection(Vector3.UnitX)),
+            Number = Shots + 1,
+        };
+        Discharge(shot);
+        KickWrist(shot);
+        var fired = Fired;
+        fired?.Invoke(this, shot);
+    }
+
+    /// <summary>
+    /// The shot goes off on this client: flash, sound, tracers, marks, and the hits on the bodies
+    /// this client simulates. The firing client calls it for its own pulls, the others for shots
+    /// they hear of.
+    /// </summary>
+    public void Discharge(in GunShot shot)
+    {
+        if (shot.Number > Shots) Shots = shot.Number;
+        if (_flash != null)
+        {
+            _flash!.SetActive(true);
+            _flashUntil = Time.time + FlashSeconds;
+        }
+        if (_audio != null) _audio!.PlayOneShot(AudioClip.Procedural(Sound));
+        int pellets = Math.Max(1, Pellets);
+        float share = Impulse / pellets;
+        for (int i = 0; i < pellets; i++)
+        {
+            var dir = shot.PelletDirection(pellets == 1 ? -1 : i, Spread);
+            Vector3 end = shot.Origin + dir * Range;
+            if (Physics.Raycast(shot.Origin, dir, out var hit, Range, _notOwnOrHolder))
+            {
+                end = hit.point;
+                Hit(hit, dir, share);
+            }
+            ShotEffects.Scene().Tracer(shot.Origin, end);
+        }
+    }
+
+    void Hit(in RaycastHit hit, Vector3 dir, float impulse)
+    {
+        var body = hit.rigidbody;
+        if (body == null)
+        {
+            ShotEffects.Scene().Mark(hit.point, hit.normal);
+            return;
+        }
+        if (body!.isKinematic) return;
+        var simulates = SimulatesHere;
+        if (simulates != null && !simulates(body)) return;
+        impulse = MathF.Min(impulse, body.mass * MaxSpeedChange);
+        body.AddForceAtPosition(dir * impulse, hit.point, ForceMode.Impulse);
+        var receivers = body.GetComponents<IShotReceiver>();
+        for (int i = 0; i < receivers.Length; i++) receivers[i].OnShot(hit.point, dir, impulse);
+    }
+
+    /// <summary>Back along the barrel and up at the muzzle: the wrist kicks and its joint drive brings it back.</summary>
+    void KickWrist(in GunShot shot)
+    {
+        var hand = _holder;
+        if (hand == null) return;
+        var wrist = hand!.Parts.Wrist;
+        if (wrist == null) return;
+        var wristBody = wrist!.Rigidbody;
+        var gunBody = Body;
+        if (wristBody == null) return;
+        Vector3 kick = (-shot.Direction + Vector3.UnitY * 0.6f) * Recoil;
+        // wrist and gun share the kick by mass, so the grip's joint is not yanked
+        float mw = wristBody!.mass, mg = gunBody == null ? 0f : gunBody!.mass;
+        float total = mw + mg;
+        wristBody.AddForceAtPosition(kick * (mw / total), shot.Origin, ForceMode.Impulse);
+        if (gunBody != null && mg > 0f) gunBody!.AddForceAtPosition(kick * (mg / total), shot.Origin, ForceMode.Impulse);
+    }
+
+    bool NotOwnOrHolder(Collider c)
+    {
+        var rb = c.attachedRigidbody;
+        if (rb != null && ReferenceEquals(rb!.gameObject, gameObject)) return false;
+        var hand = _holder;
+        return hand == null || !c.transform.IsChildOf(hand!.transform);
+    }
+
+    public void WriteReportState(Utf8JsonWriter writer)
+    {
+        writer.WriteNumber("shots", Shots);
+        writer.WriteBoolean("held", _holder != null);
+    }
+}

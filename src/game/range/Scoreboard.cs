@@ -1,0 +1,86 @@
+using System.Text.Json;
+using Handful.Platform;
+using Handful.Platform.Host;
+
+namespace Handful.Game.Range;
+
+/// <summary>
+/// The board over the range: one lamp per target that lights when its target is down, and the
+/// count written over the board where the camera sees it. Every client counts from the targets
+/// it shows, which the room keeps the same everywhere.
+/// </summary>
+public sealed class Scoreboard : Behaviour, IReportState
+{
+    [Tooltip("The targets counted; every target of the scene when empty.")]
+    public RangeTarget?[] Targets = Array.Empty<RangeTarget?>();
+
+    [Tooltip("One lamp per target, in the same order.")]
+    public MeshRenderer?[] Lamps = Array.Empty<MeshRenderer?>();
+
+    public Color LampOff = new(0.25f, 0.08f, 0.06f);
+    public Color LampOn = new(0.3f, 1f, 0.35f);
+
+    [Tooltip("Where over the board the count is written, in the board's space.")]
+    public Vector3 LabelOffset = new(0f, 0.35f, 0f);
+
+    /// <summary>Targets down now.</summary>
+    public int Score { get; private set; }
+
+    int _labelScore = -1;
+    string _label = "";
+
+    public override void Start()
+    {
+        if (Targets.Length == 0) Targets = Object.FindObjectsOfType<RangeTarget>().ToArray();
+        Count();
+    }
+
+    public override void Update() => Count();
+
+    void Count()
+    {
+        int score = 0;
+        for (int i = 0; i < Targets.Length; i++)
+        {
+            var t = Targets[i];
+            bool down = t != null && t!.Down;
+            if (down) score++;
+            if (i < Lamps.Length && Lamps[i] != null)
+            {
+                var m = Lamps[i]!.material;
+                var want = down ? LampOn : LampOff;
+                if (m.color != want)
+                {
+                    m.color = want;
+                    m.SetFloat("_Emission", down ? 0.9f : 0.2f);
+                }
+            }
+        }
+        Score = score;
+    }
+
+    // the text is made again only when the count changes, not every frame
+    string Label()
+    {
+        if (_labelScore != Score)
+        {
+            _labelScore = Score;
+            _label = $"Targets down: {Score} / {Targets.Length}";
+        }
+        return _label;
+    }
+
+    public override void OnGUI()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var p = cam!.WorldToScreenPoint(transform.TransformPoint(LabelOffset));
+        if (p.Z <= 0f) return;
+        const float w = 260f, h = 32f;
+        // the camera's screen has its origin at the bottom, the interface's at the top
+        var rect = new Rect(p.X - w * 0.5f, Screen.height - p.Y - h * 0.5f, w, h);
+        GUI.Box(rect, Label());
+    }
+
+    public void WriteReportState(Utf8JsonWriter writer) => writer.WriteNumber("score", Score);
+}
