@@ -23,6 +23,9 @@ public sealed class Gun : Behaviour, IReportState
     [Tooltip("The gun's turn in the wrist's space when held; the default points +X along the fingers.")]
     public Vector3 HeldRotation = new(0f, -90f, 0f);
 
+    [Tooltip("How far below the wrist the held gun reaches: it settles into the fist once that much is clear under the hand.")]
+    public float GripDepth = 0.2f;
+
     [Tooltip("How far a shot reaches, in metres.")]
     public float Range = 40f;
 
@@ -64,7 +67,7 @@ public sealed class Gun : Behaviour, IReportState
     [NotSerialized] public Predicate<Rigidbody>? SimulatesHere;
 
     HandPhysicsController? _holder;
-    bool _triggerWasClosed;
+    bool _triggerWasClosed, _inGrip;
     float _lastShotAt = float.NegativeInfinity;
     float _flashUntil = float.NegativeInfinity;
     GameObject? _flash;
@@ -102,27 +105,72 @@ public sealed class Gun : Behaviour, IReportState
         var hand = attached == null ? null : attached!.Controller;
         if (hand != _holder)
         {
+            if (_inGrip) Carried(false);
+            if (_holder != null) IgnoreHand(_holder!, false);
             _holder = hand;
-            if (hand != null) TakeGrip(hand!, attached!);
+            _inGrip = false;
+            if (hand != null) Taken(hand!);
         }
         if (_holder == null) return;
+        if (!_inGrip && GripIsClear(_holder!)) _inGrip = SettleInGrip(_holder!, attached!);
         var index = _holder!.FindFinger(FingerType.Index);
         bool closed = index != null && index!.IsBending;
         if (closed && !_triggerWasClosed) Pull();
         _triggerWasClosed = closed;
     }
 
-    /// <summary>The gun moves into the fist and the whole fist holds it, so the trigger finger can let go.</summary>
-    void TakeGrip(HandPhysicsController hand, AttachedObject attached)
+    /// <summary>The whole fist holds the gun, so the trigger finger can let go.</summary>
+    void Taken(HandPhysicsController hand)
     {
         var index = hand.FindFinger(FingerType.Index);
         // the grab itself closes the index finger: that is no pull
         _triggerWasClosed = index != null && index!.IsBending;
         hand.HoldWithBendingFingers();
+        IgnoreHand(hand, true);
+    }
+
+    /// <summary>
+    /// The grab keeps the hand off the body's first collider only; the grip and the barrel are
+    /// colliders of their own, and the fist closing round them must not push the gun about.
+    /// </summary>
+    void IgnoreHand(HandPhysicsController hand, bool ignore)
+    {
+        var own = GetComponentsInChildren<Collider>();
+        var parts = hand.GetComponentsInChildren<Collider>(includeInactive: true);
+        for (int i = 1; i < own.Length; i++)
+            for (int k = 0; k < parts.Length; k++)
+                if (!parts[k].isTrigger) Physics.IgnoreCollision(own[i], parts[k], ignore);
+    }
+
+    /// <summary>
+    /// Room under the hand for the gun upright in the fist: a gun taken lying on the bench would be
+    /// pushed into it, so it waits in the pose it was taken in until the hand has lifted it clear.
+    /// </summary>
+    bool GripIsClear(HandPhysicsController hand)
+    {
+        var wrist = hand.Parts.Wrist;
+        if (wrist == null) return false;
+        var w = wrist!.transform;
+        var rot = w.rotation * Quat.Euler(HeldRotation);
+        var origin = w.TransformPoint(HeldPosition);
+        float reach = GripDepth + 0.02f;
+        for (int i = 0; i < 3; i++)
+        {
+            float along = i == 0 ? Muzzle.X : i == 1 ? 0f : -Muzzle.X * 0.7f;
+            var from = origin + Vector3.Transform(new Vector3(along, 0f, 0f), rot);
+            from.Y = w.position.Y;
+            if (Physics.Raycast(from, -Vector3.UnitY, out _, reach, _notOwnOrHolder)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The gun moves into the fist, barrel along the fingers; true once it is there.</summary>
+    bool SettleInGrip(HandPhysicsController hand, AttachedObject attached)
+    {
         var wrist = hand.Parts.Wrist;
         var body = Body;
         var joint = attached.Joint;
-        if (wrist == null || body == null || joint == null) return;
+        if (wrist == null || body == null || joint == null) return false;
         var w = wrist!.transform;
         body!.rotation = w.rotation * Quat.Euler(HeldRotation);
         body.position = w.TransformPoint(HeldPosition);
@@ -134,6 +182,30 @@ public sealed class Gun : Behaviour, IReportState
         }
         // the joint keeps the pose it is built in: build it again in the grip pose
         joint!.connectedBody = joint.connectedBody;
+        Carried(true);
+        return true;
+    }
+
+    bool _hadGravity;
+
+    /// <summary>
+    /// The fist carries the gun's weight: the wrist's drive is soft, and a gun hanging forward of
+    /// it would tip the aim down and drag the hand toward the bench.
+    /// </summary>
+    void Carried(bool carried)
+    {
+        var body = Body;
+        if (body == null) return;
+        if (carried)
+        {
+            _hadGravity = body!.useGravity;
+            body.useGravity = false;
+        }
+        else
+        {
+            body!.useGravity = _hadGravity;
+            body.WakeUp();
+        }
     }
 
     void Pull()
