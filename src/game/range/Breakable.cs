@@ -12,7 +12,7 @@ public sealed class Breakable : Behaviour, IShotReceiver, IReportState
 {
     public int Pieces = 7;
     [Tooltip("Edge of a piece, in metres.")]
-    public float PieceSize = 0.03f;
+    public float PieceSize = 0.025f;
     [Tooltip("Seconds the pieces stay.")]
     public float PieceSeconds = 8f;
     public float PieceMass = 0.02f;
@@ -51,7 +51,8 @@ public sealed class Breakable : Behaviour, IShotReceiver, IReportState
             var outward = Vector3.Transform(ring, Quaternion.CreateFromAxisAngle(Vector3.Normalize(direction), a));
             var piece = new GameObject("Shard");
             piece.transform.SetParent(shards.transform, false);
-            piece.transform.position = transform.position + outward * 0.02f + Vector3.UnitY * (0.03f * (i % 3) - 0.03f);
+            // a ring across the shot, wide enough that no two pieces start inside each other
+            piece.transform.position = transform.position + outward * 0.055f;
             piece.transform.rotation = Quat.Euler(i * 37f, i * 71f, i * 13f);
             piece.transform.localScale = new Vector3(PieceSize, PieceSize * 0.4f, PieceSize * 1.4f);
             piece.AddComponent<BoxCollider>();
