@@ -51,6 +51,9 @@ public sealed class Gun : Behaviour, IReportState
 
     public float FlashSeconds = 0.06f;
 
+    [Tooltip("Shown at the foot of the screen while the gun is in the player's hand.")]
+    public string Hint = "Gun in hand:  E (or the Shoot button): fire  -  let go of the left button to put it down";
+
     /// <summary>Shots fired by this gun since the scene started.</summary>
     public int Shots { get; private set; }
 
@@ -294,6 +297,14 @@ public sealed class Gun : Behaviour, IReportState
         if (rb != null && ReferenceEquals(rb!.gameObject, gameObject)) return false;
         var hand = _holder;
         return hand == null || !c.transform.IsChildOf(hand!.transform);
+    }
+
+    public override void OnGUI()
+    {
+        // only the holding client has the hand's grab on the gun, so only its player reads this
+        if (_holder == null || string.IsNullOrEmpty(Hint)) return;
+        const float height = 28f, margin = 10f;
+        GUI.Box(new Rect(margin, Screen.height - height - margin, Screen.width - 2f * margin, height), Hint);
     }
 
     public void WriteReportState(Utf8JsonWriter writer)
