@@ -66,6 +66,12 @@ public sealed partial class RoomServer
                 OnJoinRandom(s, m!);
                 return true;
             }
+            case MessageId.ClaimSeat:
+            {
+                if (!ClaimSeatMsg.TryRead(data, out var m)) return false;
+                OnClaim(s, m!);
+                return true;
+            }
             case MessageId.LeaveRoom:
             {
                 if (!BareMsg.TryRead(data, MessageId.LeaveRoom)) return false;
@@ -157,50 +163,38 @@ public sealed partial class RoomServer
 
     void OnCreate(Session s, CreateRoomMsg m)
     {
-        if (s.Room != null) { Fail(s, MessageId.CreateFailed, RoomFailure.AlreadyInRoom, "already in a room; leave it first"); return; }
-        if (_rooms.Count >= _options.MaxRooms) { Fail(s, MessageId.CreateFailed, RoomFailure.ServiceFull, "the service holds as many rooms as it can"); return; }
-        string name = m.Name.Trim();
-        if (name.Length == 0)
-        {
-            do name = RoomCodes.Next(); while (_rooms.ContainsKey(name));
-        }
-        else if (_rooms.ContainsKey(name))
-        {
-            Fail(s, MessageId.CreateFailed, RoomFailure.NameInUse, $"a room named \"{name}\" already exists");
-            return;
-        }
-        var room = new ServerRoom(name, m.Options, ++_roomSerial);
-        _rooms.Add(name, room);
-        _roomOrder.Add(room);
-        _roomCount = _rooms.Count;
-        Interlocked.Increment(ref _roomsCreated);
-        Enter(s, room, created: true);
+        if (Busy(s, MessageId.CreateFailed)) return;
+        // A shared directory may put the room on another node; the node that hosts it checks its own room count.
+        if (!_directory.IsShared && _rooms.Count >= _options.MaxRooms) { Fail(s, MessageId.CreateFailed, RoomFailure.ServiceFull, "the service holds as many rooms as it can"); return; }
+        Place(s, MessageId.CreateFailed, _directory.Create(m.Name.Trim(), m.Options));
     }
 
     void OnJoin(Session s, string name)
     {
-        if (s.Room != null) { Fail(s, MessageId.JoinFailed, RoomFailure.AlreadyInRoom, "already in a room; leave it first"); return; }
-        if (!_rooms.TryGetValue(name, out var room)) { Fail(s, MessageId.JoinFailed, RoomFailure.NoSuchRoom, $"there is no room named \"{name}\""); return; }
-        if (!room.Options.IsOpen) { Fail(s, MessageId.JoinFailed, RoomFailure.RoomClosed, $"room \"{room.Name}\" is closed"); return; }
-        if (room.IsFull) { Fail(s, MessageId.JoinFailed, RoomFailure.RoomFull, $"room \"{room.Name}\" is full"); return; }
-        Enter(s, room, created: false);
+        if (Busy(s, MessageId.JoinFailed)) return;
+        Place(s, MessageId.JoinFailed, _directory.Join(name));
     }
 
     void OnJoinRandom(Session s, JoinRandomMsg m)
     {
-        if (s.Room != null) { Fail(s, MessageId.JoinRandomFailed, RoomFailure.AlreadyInRoom, "already in a room; leave it first"); return; }
-        foreach (var room in _roomOrder) // oldest first
-        {
-            if (room.MatchesRandom(m.ExpectedProperties, m.ExpectedMaxPlayers))
-            {
-                Enter(s, room, created: false);
-                return;
-            }
-        }
-        Fail(s, MessageId.JoinRandomFailed, RoomFailure.NoMatch, "no open room matches");
+        if (Busy(s, MessageId.JoinRandomFailed)) return;
+        Place(s, MessageId.JoinRandomFailed, _directory.JoinRandom(m.ExpectedProperties, m.ExpectedMaxPlayers));
     }
 
-    void Enter(Session s, ServerRoom room, bool created)
+    void OnClaim(Session s, ClaimSeatMsg m)
+    {
+        if (Busy(s, m.Kind)) return;
+        Place(s, m.Kind, _directory.Claim(m.Room.Trim(), Convert.ToHexString(m.Ticket)));
+    }
+
+    bool Busy(Session s, MessageId kind)
+    {
+        if (s.Room != null) { Fail(s, kind, RoomFailure.AlreadyInRoom, "already in a room; leave it first"); return true; }
+        if (s.Placing) { Fail(s, kind, RoomFailure.InvalidRequest, "a create or join is already under way"); return true; }
+        return false;
+    }
+
+        void Enter(Session s, ServerRoom room, bool created)
     {
         s.Room = room;
         s.Actor = room.NextActor++;
@@ -231,6 +225,7 @@ public sealed partial class RoomServer
         room.Members.Remove(s);
         s.Room = null;
         s.Actor = 0;
+        _directory.Left(room);
 
         if (room.Members.Count == 0)
         {

@@ -15,7 +15,7 @@ namespace Handful.Rooms;
 /// message is dropped and counted, and no handler lets an exception reach the transport (one
 /// escaping its event poll would drop the rest of that batch).
 /// </summary>
-public sealed partial class RoomServer : IDisposable
+public sealed partial class RoomServer : IDisposable, IClusterNode
 {
     readonly RoomServerOptions _options;
     readonly LiteNetManager _net;
@@ -30,10 +30,10 @@ public sealed partial class RoomServer : IDisposable
     Thread? _thread;
     volatile bool _stopping;
     bool _sent;
-    long _roomSerial;
+    readonly IRoomDirectory _directory;
 
     long _networkErrors, _timeouts;
-    long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated;
+    long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects;
     volatile int _roomCount, _peerCount;
 
     public RoomServer(RoomServerOptions? options = null)
@@ -51,6 +51,9 @@ public sealed partial class RoomServer : IDisposable
             UnconnectedMessagesEnabled = false,
             UnsyncedReceiveEvent = _onReceiveThread,
         };
+        _directory = _options.Cluster == null
+            ? new LocalDirectory(_rooms, _roomOrder)
+            : new RedisDirectory(_options.Cluster, this, Say);
     }
 
     public int LocalPort => _net.LocalPort;
@@ -60,7 +63,8 @@ public sealed partial class RoomServer : IDisposable
         Interlocked.Read(ref _connections), Interlocked.Read(ref _refused), Interlocked.Read(ref _messages),
         Interlocked.Read(ref _malformed), Interlocked.Read(ref _unauthorized), Interlocked.Read(ref _rateLimited),
         Interlocked.Read(ref _stale), Interlocked.Read(ref _relayed), Interlocked.Read(ref _handlerErrors),
-        Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount, Interlocked.Read(ref _networkErrors), Interlocked.Read(ref _timeouts));
+        Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount, Interlocked.Read(ref _networkErrors), Interlocked.Read(ref _timeouts),
+        Interlocked.Read(ref _redirects));
 
     /// <summary>Listens on <paramref name="address"/> (IPv4); port 0 picks a free one, see <see cref="LocalPort"/>.</summary>
     public bool Start(IPAddress address, int port)
@@ -69,6 +73,7 @@ public sealed partial class RoomServer : IDisposable
         if (address.AddressFamily != AddressFamily.InterNetwork)
             throw new ArgumentException("the room service listens on an IPv4 address", nameof(address));
         if (!_net.Start(address, IPAddress.IPv6None, port)) return false;
+        if (_directory is RedisDirectory shared) shared.Start(LocalPort);
         _thread = new Thread(Loop) { IsBackground = true, Name = "rooms-service" };
         _thread.Start();
         Say($"room service listening on {address}:{LocalPort}");
@@ -80,6 +85,8 @@ public sealed partial class RoomServer : IDisposable
         if (_thread == null || _stopping) return;
         _stopping = true;
         _thread.Join();
+        _directory.Dispose();
+        if (_directory.IsShared) SayGoodbye(GoodbyeMsg.RoomServerLost);
         _net.Stop(true);
     }
 
@@ -244,6 +251,7 @@ public sealed partial class RoomServer : IDisposable
     {
         if (peer.Tag is not Session s) return;
         peer.Tag = null;
+        s.Gone = true;
         _tokens.Remove(s.Token);
         _peerCount--;
         if (s.Room != null) RemoveFromRoom(s);

@@ -16,7 +16,9 @@ public readonly record struct RoomServerCounters(
     int Peers,
     long NetworkErrors,
     /// <summary>Connections dropped because nothing was heard from the client for the disconnect timeout.</summary>
-    long TimedOut)
+    long TimedOut,
+    /// <summary>Creates and joins answered with the address of the node that hosts the room.</summary>
+    long Redirects = 0)
 {
     /// <summary>Every message the service dropped, for whatever reason.</summary>
     public long Dropped => Malformed + Unauthorized + RateLimited + StaleStates;

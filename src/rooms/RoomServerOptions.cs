@@ -38,6 +38,12 @@ public sealed class RoomServerOptions
     /// </summary>
     public bool HandleOnReceiveThread { get; set; }
 
+    /// <summary>
+    /// Set, the service is one node of a cluster whose directory of rooms and nodes is in Redis;
+    /// unset, it keeps its directory in memory, as a single service does.
+    /// </summary>
+    public ClusterOptions? Cluster { get; set; }
+
     /// <summary>Where the service writes what it does (connections, rooms, dropped input); null for silence.</summary>
     public Action<string>? Log { get; set; }
 

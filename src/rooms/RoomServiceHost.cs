@@ -12,8 +12,11 @@ public static class RoomServiceHost
     static readonly object s_localGate = new();
     static RoomServer? s_local;
 
-    /// <summary>Serves on every interface until <paramref name="cancel"/> fires; returns the exit code.</summary>
-    public static int Run(int port, CancellationToken cancel, TextWriter? output = null)
+    /// <summary>
+    /// Serves on every interface until <paramref name="cancel"/> fires; returns the exit code.
+    /// With <paramref name="cluster"/> the service is one node of a cluster sharing a directory in Redis.
+    /// </summary>
+    public static int Run(int port, CancellationToken cancel, TextWriter? output = null, ClusterOptions? cluster = null)
     {
         output ??= Console.Out;
         var options = new RoomServerOptions
@@ -21,6 +24,7 @@ public static class RoomServiceHost
             AppKey = Environment.GetEnvironmentVariable(AppKeyVariable) ?? "",
             GameVersion = RoomServiceSettings.Stored.GameVersion,
             Log = line => { lock (output) output.WriteLine(line); },
+            Cluster = cluster,
         };
         using var server = new RoomServer(options);
         if (!server.Start(IPAddress.Any, port))

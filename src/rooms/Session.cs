@@ -22,6 +22,10 @@ sealed class Session
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
     public int LoggedDrops { get; set; }
+    /// <summary>A create or join waits for the directory's answer.</summary>
+    public bool Placing { get; set; }
+    /// <summary>Disconnected: an answer that arrives now is given back, not applied.</summary>
+    public bool Gone { get; set; }
     public TokenBucket Requests;
     public TokenBucket States;
 }

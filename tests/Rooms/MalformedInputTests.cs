@@ -78,6 +78,7 @@ public class MalformedInputTests
         new InstantiateMsg("bomb", Vector3.One, Quaternion.Identity, NetObjectFlags.None).Write(w); yield return w.ToArray();
         new TransferOwnershipMsg(viewId, 3).Write(w); yield return w.ToArray();
         new DestroyObjectMsg(viewId).Write(w); yield return w.ToArray();
+        new ClaimSeatMsg(MessageId.JoinFailed, "r", new byte[NetLimits.TicketBytes]).Write(w); yield return w.ToArray();
         StateMsg.Write(w, viewId, 1, new byte[] { 0 }); yield return w.ToArray().AsSpan(0, StateMsg.HeaderSize).ToArray();
     }
 
@@ -110,6 +111,7 @@ public class MalformedInputTests
         bad.Add([(byte)MessageId.SetNickname, 3, (byte)'a', 0x07, (byte)'b']); // control character
         bad.Add([(byte)MessageId.SetNickname, 200, .. new byte[200]]);         // over the nickname limit
         bad.Add([(byte)MessageId.LeaveRoom, 0]);
+        bad.Add([(byte)MessageId.ClaimSeat, (byte)MessageId.JoinedRoom, 1, (byte)'r', .. new byte[NetLimits.TicketBytes]]); // answers as no request
         var w = new WireWriter();
         new InstantiateMsg("bomb", new Vector3(float.NaN, 0, 0), Quaternion.Identity, NetObjectFlags.None).Write(w);
         bad.Add(w.ToArray());

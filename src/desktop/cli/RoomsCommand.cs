@@ -5,16 +5,23 @@ using Handful.Rooms;
 
 namespace Handful.Desktop.Cli;
 
-/// <summary>`handful rooms [--port P]`: the room service on its own, until Ctrl+C or SIGTERM.</summary>
+/// <summary>
+/// `handful rooms [--port P] [--cluster redis://HOST:PORT --advertise HOST:PORT]`: the room
+/// service on its own, or one node of a cluster, until Ctrl+C or SIGTERM.
+/// </summary>
 public static class RoomsCommand
 {
     public static Command Create(TextWriter output, TextWriter error)
     {
         var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default {RoomServiceSettings.DefaultPort})" };
-        var cmd = new Command("rooms", "Run the room service alone") { port };
+        var cluster = new Option<string?>("--cluster") { Description = "Run as one node of a cluster whose directory is the Redis at redis://HOST:PORT" };
+        var advertise = new Option<string?>("--advertise") { Description = "With --cluster: HOST:PORT at which clients redirected to this node reach it (the port is also the default --port)" };
+        var cmd = new Command("rooms", "Run the room service alone, or as one node of a cluster") { port, cluster, advertise };
         cmd.SetAction((r, cancel) =>
         {
-            int p = r.GetValue(port) ?? RoomServiceSettings.DefaultPort;
+            var clusterOptions = ClusterNodeOptions(r.GetValue(cluster), r.GetValue(advertise), error);
+            if (clusterOptions == Invalid) return Task.FromResult(ExitCodes.UsageError);
+            int p = r.GetValue(port) ?? (clusterOptions != null ? clusterOptions.AdvertisePort : RoomServiceSettings.DefaultPort);
             if (p is < 1 or > 65535)
             {
                 error.WriteLine($"handful rooms: --port {p} is outside 1..65535");
@@ -25,9 +32,39 @@ public static class RoomsCommand
             void OnSignal(PosixSignalContext c) { c.Cancel = true; stop.Cancel(); }
             using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-            int code = RoomServiceHost.Run(p, stop.Token, output);
+            int code = RoomServiceHost.Run(p, stop.Token, output, clusterOptions);
             return Task.FromResult(code == 0 ? ExitCodes.Ok : ExitCodes.ServiceError);
         });
         return cmd;
+    }
+
+    static readonly ClusterOptions Invalid = new();
+
+    /// <summary>Null for a service on its own; <see cref="Invalid"/> after saying what is wrong.</summary>
+    static ClusterOptions? ClusterNodeOptions(string? cluster, string? advertise, TextWriter error)
+    {
+        if (cluster == null)
+        {
+            if (advertise == null) return null;
+            error.WriteLine("handful rooms: --advertise is only for a cluster node; give --cluster redis://HOST:PORT too");
+            return Invalid;
+        }
+        string? bad = ClusterOptions.TryParseRedis(cluster, out string redisHost, out int redisPort);
+        if (bad != null)
+        {
+            error.WriteLine($"handful rooms: --cluster {bad}");
+            return Invalid;
+        }
+        if (advertise == null)
+        {
+            error.WriteLine("handful rooms: a cluster node needs --advertise HOST:PORT, the address redirected clients connect to");
+            return Invalid;
+        }
+        if (!ClusterOptions.TryParseHostPort(advertise, out string host, out int advertisedPort))
+        {
+            error.WriteLine($"handful rooms: --advertise \"{advertise}\" is not HOST:PORT");
+            return Invalid;
+        }
+        return new ClusterOptions { RedisHost = redisHost, RedisPort = redisPort, AdvertiseHost = host, AdvertisePort = advertisedPort };
     }
 }

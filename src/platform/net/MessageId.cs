@@ -13,6 +13,8 @@ public enum MessageId : byte
     Instantiate = 7,
     TransferOwnership = 8,
     DestroyObject = 9,
+    /// <summary>Takes the seat a redirect held in a room on this node.</summary>
+    ClaimSeat = 10,
 
     /// <summary>Object state; the service relays the same bytes to the room's other players.</summary>
     State = 32,
@@ -33,6 +35,8 @@ public enum MessageId : byte
     NicknameChanged = 76,
     /// <summary>The service has filed the connection; the client may speak.</summary>
     Welcome = 77,
+    /// <summary>The room is on another node of the cluster: reconnect there and claim the held seat.</summary>
+    Redirect = 78,
 }
 
 /// <summary>Why a create or join was refused; sent with a readable reason.</summary>

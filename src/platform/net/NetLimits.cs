@@ -23,6 +23,10 @@ public static class NetLimits
     public const int MaxVersionBytes = 32;
     public const int MaxReasonBytes = 200;
     public const int TokenBytes = 16;
+    public const int MaxHostBytes = 64;
+
+    /// <summary>A seat held for a redirected client: random, so nobody else can take it.</summary>
+    public const int TicketBytes = 16;
 
     /// <summary>Largest state body an object may carry in one update.</summary>
     public const int MaxStatePayload = 192;

@@ -11,12 +11,16 @@ public sealed partial class RoomClient
     sealed class TransportListener(RoomClient client) : ILiteNetEventListener
     {
         public void OnPeerConnected(LiteNetPeer peer) => client.OnConnected(peer);
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => client.OnDisconnected(peer, info);
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+        {
+            if (peer == client._redirectPeer) client.OnRedirectLost(info);
+            else client.OnDisconnected(peer, info);
+        }
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
-            if (peer != client._peer) return;
-            client.OnMessage(reader.GetRemainingBytesSpan());
+            if (peer == client._peer) client.OnMessage(reader.GetRemainingBytesSpan());
+            else if (peer == client._redirectPeer) client.OnRedirectMessage(reader.GetRemainingBytesSpan());
         }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
         public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
@@ -83,11 +87,14 @@ public sealed partial class RoomClient
                 break;
             case DisconnectReason.Timeout:
                 cause = DisconnectCause.Timeout;
-                reason = "the room service stopped answering";
+                // in a room, what the player lost is the server that held it
+                reason = CurrentRoom != null ? GoodbyeMsg.RoomServerLost : "the room service stopped answering";
                 break;
             case DisconnectReason.RemoteConnectionClose:
                 cause = DisconnectCause.DisconnectByServer;
-                reason = "the room service closed the connection";
+                reason = info.AdditionalData != null && GoodbyeMsg.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var goodbye)
+                    ? goodbye.Reason
+                    : "the room service closed the connection";
                 break;
             case DisconnectReason.PeerNotFound:
                 // The service no longer knows this connection: it timed it out while this
@@ -109,6 +116,7 @@ public sealed partial class RoomClient
                 break;
         }
         bool wasInRoom = CurrentRoom != null;
+        DropRedirect();
         ClearRoom();
         _peer = null;
         State = ClientState.Disconnected;
@@ -157,6 +165,12 @@ public sealed partial class RoomClient
             {
                 if (!JoinedRoomMsg.TryRead(data, out var m)) return false;
                 OnJoined(m!);
+                return true;
+            }
+            case MessageId.Redirect:
+            {
+                if (!RedirectMsg.TryRead(data, out var m)) return false;
+                if (State == ClientState.Joining && _redirectPeer == null) FollowRedirect(m!);
                 return true;
             }
             case MessageId.CreateFailed:

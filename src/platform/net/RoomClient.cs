@@ -210,6 +210,7 @@ public sealed partial class RoomClient : IDisposable
 
     public void Disconnect()
     {
+        DropRedirect();
         if (_peer != null && State != ClientState.Disconnected) _net.DisconnectPeer(_peer);
     }
 

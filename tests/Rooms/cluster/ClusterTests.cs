@@ -1,0 +1,215 @@
+using Handful.Platform.Net;
+
+namespace Handful.Rooms.Tests;
+
+/// <summary>
+/// Several room service nodes sharing one directory in a real Redis: matchmaking decides across
+/// them as one service would, clients follow redirects to the node that hosts their room, and a
+/// node or Redis going away costs no more than it must.
+/// </summary>
+public class ClusterTests
+{
+    [RedisTheory]
+    [InlineData("random")]
+    [InlineData("name")]
+    public void AJoinThroughAnotherNodeEndsInTheCreatorsRoom(string how)
+    {
+        using var c = new ClusterHarness(3);
+        var ann = c.Create("ann", 0, how == "name" ? "kitchen-1" : null, Kinds.Options("Kitchen"));
+        int host = c.NodeOf(ann);
+        Assert.True(host >= 0, $"ann is on {ann.Client.ServiceAddress}");
+        int entry = (host + 1) % 3;
+        var bob = c.Connect("bob", entry);
+        if (how == "name") bob.Client.JoinRoom(ann.Client.CurrentRoom!.Name);
+        else bob.Client.JoinRandomRoom(Kinds.Expect("Kitchen"), 2);
+        c.WaitFor(() => bob.Client.InRoom || bob.Has("join"), "bob's join");
+
+        Assert.True(bob.Client.InRoom, $"bob: {bob.Timeline()} ({bob.Reason})");
+        Assert.Equal(ann.Client.CurrentRoom!.Name, bob.Client.CurrentRoom!.Name);
+        Assert.Equal(host, c.NodeOf(bob));
+        Assert.Equal(1, bob.Client.Redirects);
+        Assert.Equal(["connected", "joined"], bob.Events); // one connection and one join, as far as the caller can tell
+        c.WaitFor(() => ann.Has("entered:bob"), "ann to see bob");
+        Assert.Equal(["ann", "bob"], bob.Client.CurrentRoom.Players.Select(p => p.NickName).Order());
+
+        // and the room is theirs alone now: full, so a third random join finds nothing anywhere
+        var cid = c.Connect("cid", entry);
+        cid.Client.JoinRandomRoom(Kinds.Expect("Kitchen"), 2);
+        c.WaitFor(() => cid.Has("join"), "cid's join");
+        Assert.Equal(["connected", "join-random-failed:NoMatch"], cid.Events);
+    }
+
+    [RedisFact]
+    public void CreatesGoToTheLeastLoadedLiveNode()
+    {
+        using var c = new ClusterHarness(3);
+        var idle = Enumerable.Range(0, 4).Select(i => c.Connect("idle" + i, 0)).ToList();
+        c.WaitFor(() => (double?)c.Directory.SortedSetScore("hf:nodes", $"127.0.0.1:{c.Nodes[0].Server.LocalPort}") >= 4, "node 0's load to reach the directory");
+        var rooms = Enumerable.Range(0, 2).Select(i => c.Create("host" + i, 0, null, Kinds.Options("Shooter"))).ToList();
+        var hosts = rooms.Select(c.NodeOf).ToList();
+        Assert.DoesNotContain(0, hosts);
+        Assert.Equal([1, 2], hosts.Order()); // each create counts towards its node at once, so two creates in a row spread
+        Assert.All(rooms, r => Assert.Equal(["connected", "created", "joined"], r.Events));
+    }
+
+    [RedisTheory]
+    [InlineData("name")]
+    [InlineData("random")]
+    public void TheMaximumHoldsUnderConcurrentJoinsThroughDifferentNodes(string how)
+    {
+        using var c = new ClusterHarness(3);
+        var ann = c.Create("ann", 0, "busy", Kinds.Options("Kitchen", maxPlayers: 4));
+        var joiners = Enumerable.Range(0, 9).Select(i => c.Connect("j" + i, i % 3)).ToList();
+        foreach (var j in joiners) // all asked before any answer is read
+            if (how == "name") j.Client.JoinRoom("busy");
+            else j.Client.JoinRandomRoom(Kinds.Expect("Kitchen"), 4);
+        c.WaitFor(() => joiners.All(j => j.Client.InRoom || j.Has("join")), "every joiner's answer");
+
+        Assert.Equal(3, joiners.Count(j => j.Client.InRoom));
+        var refusal = how == "name" ? "join-failed:RoomFull" : "join-random-failed:NoMatch";
+        Assert.All(joiners.Where(j => !j.Client.InRoom), j => Assert.Equal(["connected", refusal], j.Events));
+        c.WaitFor(() => ann.Client.CurrentRoom!.PlayerCount == 4, "ann to see three joiners");
+        c.Settle();
+        Assert.Equal(4, ann.Client.CurrentRoom!.PlayerCount);
+        Assert.Equal("4", c.Field("busy", "members"));
+        Assert.False(c.Directory.SortedSetScore("hf:lobby", "BUSY").HasValue, "a full room is not listed");
+    }
+
+    [RedisFact]
+    public void PrivateRoomsAreNotMatchedAcrossNodesButTheirCodeJoins()
+    {
+        using var c = new ClusterHarness(3);
+        var ann = c.Create("ann", 0, null, Kinds.Options("Kitchen", visible: false));
+        string code = ann.Client.CurrentRoom!.Name;
+        for (int node = 0; node < 3; node++)
+        {
+            var p = c.Connect("r" + node, node);
+            p.Client.JoinRandomRoom(Kinds.Expect("Kitchen"), 2);
+            c.WaitFor(() => p.Has("join"), "a random join through node " + node);
+            Assert.Equal(["connected", "join-random-failed:NoMatch"], p.Events);
+        }
+        var bob = c.Connect("bob", (c.NodeOf(ann) + 2) % 3);
+        bob.Client.JoinRoom(code.ToLowerInvariant()); // codes are names, and names are one whatever their case
+        c.WaitFor(() => bob.Client.InRoom || bob.Has("join"), "bob's join by code");
+        Assert.True(bob.Client.InRoom, bob.Reason);
+        Assert.Equal(code, bob.Client.CurrentRoom!.Name);
+    }
+
+    [RedisTheory]
+    [InlineData("killed")]
+    [InlineData("stopped")]
+    public void ALostNodesRoomsLeaveTheDirectoryAndItsPlayersAreTold(string how)
+    {
+        using var c = new ClusterHarness(3);
+        var doomed = c.ConnectQuickToNotice("ann", 0);
+        doomed.Client.CreateRoom(null, Kinds.Options("Kitchen", maxPlayers: 3));
+        c.WaitFor(() => doomed.Client.InRoom, "ann's room");
+        string doomedRoom = doomed.Client.CurrentRoom!.Name;
+        int lost = c.NodeOf(doomed);
+        // the next create goes to another node: the first counts towards its node at once
+        var safe = c.Create("bob", lost, null, Kinds.Options("Kitchen", maxPlayers: 3));
+        Assert.NotEqual(lost, c.NodeOf(safe));
+
+        if (how == "killed") c.Nodes[lost].Server.Vanish();
+        else
+        {
+            c.Nodes[lost].Server.Stop();
+            Assert.False(c.Listed(doomedRoom), "a node that stops takes its rooms out before it goes");
+        }
+        int entry = Enumerable.Range(0, 3).First(n => n != lost && n != c.NodeOf(safe));
+
+        c.WaitFor(() => !c.Listed(doomedRoom), "the lost node's room to leave the directory");
+        c.WaitFor(() => doomed.Has("disconnected"), "ann to hear her server is gone");
+        Assert.Equal(GoodbyeMsg.RoomServerLost, doomed.Reason);
+        Assert.Contains("left", doomed.Events);
+        Assert.False(c.Directory.SortedSetScore("hf:nodes", $"127.0.0.1:{c.Nodes[lost].Server.LocalPort}").HasValue, "the lost node is still listed");
+
+        var dan = c.Connect("dan", entry);
+        dan.Client.JoinRandomRoom(Kinds.Expect("Kitchen"), 3);
+        c.WaitFor(() => dan.Client.InRoom || dan.Has("join"), "dan's join");
+        Assert.True(dan.Client.InRoom, dan.Reason);
+        Assert.Equal(safe.Client.CurrentRoom!.Name, dan.Client.CurrentRoom!.Name);
+        Assert.True(safe.Client.InRoom);
+    }
+
+    [RedisFact]
+    public void ARedirectToANodeThatDoesNotAnswerFailsTheJoinAndKeepsTheConnection()
+    {
+        using var c = new ClusterHarness(2);
+        var ann = c.Create("ann", 0, "gone", Kinds.Options("Kitchen"));
+        int host = c.NodeOf(ann);
+        c.Nodes[host].Server.Vanish(); // its heartbeat still stands for a while: the directory cannot know yet
+        var bob = c.Connect("bob", 1 - host);
+        bob.Client.JoinRoom("gone");
+        c.WaitFor(() => bob.Has("join"), "bob's join");
+        Assert.Equal(["connected", "join-failed:NoSuchRoom"], bob.Events);
+        Assert.Contains("did not answer", bob.Reason);
+        Assert.Equal(ClientState.Connected, bob.Client.State);
+
+        // still connected where he was: once the lost node is out of the directory, his next request is served there
+        c.WaitFor(() => !c.Listed("gone"), "the lost node's room to leave the directory");
+        bob.Client.CreateRoom("after", Kinds.Options("Kitchen"));
+        c.WaitFor(() => bob.Client.InRoom || bob.Has("create-failed"), "bob's create");
+        Assert.True(bob.Client.InRoom, bob.Reason);
+        Assert.Equal(1 - host, c.NodeOf(bob));
+    }
+
+    [RedisFact]
+    public void WithRedisDownLiveRoomsGoOnAndRequestsAreRefusedUntilItIsBack()
+    {
+        using var c = new ClusterHarness(2);
+        var ann = c.Create("ann", 0, "live", Kinds.Options("Kitchen", maxPlayers: 3));
+        var bob = c.Connect("bob", c.NodeOf(ann));
+        bob.Client.JoinRoom("live");
+        c.WaitFor(() => bob.Client.InRoom, "bob to join");
+        ann.Client.Instantiate("hand", Vector3.Zero, Quaternion.Identity);
+        c.WaitFor(() => bob.Client.Objects.Count == 1 && ann.Client.Objects.Count == 1, "ann's hand at bob's");
+        var hand = ann.Client.Objects.Values.Single();
+
+        c.Redis.Stop();
+        var refused = c.Connect("cid", 1 - c.NodeOf(ann));
+        refused.Client.CreateRoom(null, Kinds.Options("Kitchen"));
+        c.WaitFor(() => refused.Has("create"), "cid's create to be answered");
+        Assert.Equal(["connected", "create-failed:ServiceFull"], refused.Events);
+        Assert.Contains("cannot be reached", refused.Reason);
+
+        // the live room does not need the directory
+        ann.Client.SendState(hand, new NetTransformState { Position = new Vector3(1, 2, 3), Rotation = Quaternion.Identity });
+        c.WaitFor(() => bob.States.Any(s => s.Position == new Vector3(1, 2, 3)), "a state to be relayed with Redis down");
+        bob.Client.LeaveRoom(); // a leave the directory cannot hear of yet
+        c.WaitFor(() => ann.Has("player-left:bob"), "bob to leave");
+
+        c.Redis.Start(); // empty: a restart without persistence loses the whole directory
+        c.WaitFor(() => c.Field("live", "members") == "1", "ann's node to put her room back, with bob gone from it");
+        c.WaitFor(() => c.Nodes.All(n => n.Server.DirectoryReady), "every node to take requests again");
+
+        var dan = c.Connect("dan", 1 - c.NodeOf(ann));
+        dan.Client.JoinRandomRoom(Kinds.Expect("Kitchen"), 3);
+        c.WaitFor(() => dan.Client.InRoom || dan.Has("join"), "dan's join");
+        Assert.True(dan.Client.InRoom, dan.Reason);
+        Assert.Equal("live", dan.Client.CurrentRoom!.Name);
+        var fresh = c.Create("eve", 1, "fresh", Kinds.Options("Shooter"));
+        Assert.True(fresh.Client.InRoom);
+    }
+
+    [Theory]
+    [InlineData("redis://127.0.0.1:6379", "127.0.0.1", 6379, null)]
+    [InlineData("redis://cache.example:7000/", "cache.example", 7000, null)]
+    [InlineData("redis://[::1]:6380", "::1", 6380, null)]
+    [InlineData("127.0.0.1:6379", "", 0, "is not redis://HOST:PORT")]
+    [InlineData("redis://:secret@host:6379", "", 0, "no user, password or path")]
+    [InlineData("redis://host:0", "", 0, "is not redis://HOST:PORT")]
+    [InlineData("redis://host:65536", "", 0, "is not redis://HOST:PORT")]
+    [InlineData("redis://host", "", 0, "is not redis://HOST:PORT")]
+    [InlineData("redis://host:-1", "", 0, "is not redis://HOST:PORT")]
+    public void RedisAddressesAreReadStrictly(string text, string host, int port, string? error)
+    {
+        string? bad = ClusterOptions.TryParseRedis(text, out string h, out int p);
+        if (error == null)
+        {
+            Assert.Null(bad);
+            Assert.Equal((host, port), (h, p));
+        }
+        else Assert.Contains(error, bad);
+    }
+}

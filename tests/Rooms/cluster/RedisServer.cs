@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Handful.Rooms.Tests;
+
+/// <summary>
+/// A real redis-server of this test's own on a loopback port, keeping nothing on disk, so it
+/// can be stopped and started again empty, as a restarted Redis without persistence is.
+/// </summary>
+sealed class RedisServer : IDisposable
+{
+    public static readonly string? Binary = Find();
+
+    Process? _process;
+
+    public RedisServer()
+    {
+        if (Binary == null)
+            throw new InvalidOperationException("redis-server is not installed (Debian package redis-server; .ci/run installs it)");
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            if (TryStart()) return;
+            if (attempt == 4) throw new InvalidOperationException($"redis-server did not start on 127.0.0.1:{Port}");
+        }
+    }
+
+    public int Port { get; private set; }
+    public string Url => $"redis://127.0.0.1:{Port}";
+
+    /// <summary>Kills the server at once, as a crash would.</summary>
+    public void Stop()
+    {
+        if (_process == null) return;
+        try { _process.Kill(); } catch (InvalidOperationException) { }
+        _process.WaitForExit(10000);
+        _process.Dispose();
+        _process = null;
+    }
+
+    /// <summary>Starts it again, empty, on the same port.</summary>
+    public void Start()
+    {
+        var sw = Stopwatch.StartNew();
+        while (!TryStart())
+            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new InvalidOperationException($"redis-server did not start again on 127.0.0.1:{Port}");
+    }
+
+    bool TryStart()
+    {
+        var psi = new ProcessStartInfo(Binary!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--daemonize", "no", "--loglevel", "warning" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (p.HasExited) { p.Dispose(); return false; }
+            if (Pings()) { _process = p; return true; }
+            Thread.Sleep(20);
+        }
+        p.Kill();
+        p.Dispose();
+        return false;
+    }
+
+    bool Pings()
+    {
+        try
+        {
+            using var c = new TcpClient();
+            c.Connect(IPAddress.Loopback, Port);
+            var s = c.GetStream();
+            s.Write("PING\r\n"u8);
+            var buf = new byte[16];
+            s.ReadTimeout = 1000;
+            int n = s.Read(buf);
+            return Encoding.ASCII.GetString(buf, 0, n).StartsWith("+PONG", StringComparison.Ordinal);
+        }
+        catch (SocketException) { return false; }
+        catch (IOException) { return false; }
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    static string? Find()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin").Append("/usr/sbin"))
+        {
+            if (dir.Length == 0) continue;
+            string path = Path.Combine(dir, "redis-server");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    public void Dispose() => Stop();
+}
+
+/// <summary>
+/// A test that needs redis-server. Without the binary it is skipped with that reason, except in
+/// CI, where it runs and fails: CI installs the binary, so its absence there is a fault.
+/// </summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        if (RedisServer.Binary == null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "redis-server is not installed (apt-get install redis-server); the cluster tests need it";
+    }
+}
+
+/// <summary>The <see cref="RedisFactAttribute"/> of a table of cases.</summary>
+public sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute()
+    {
+        if (RedisServer.Binary == null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "redis-server is not installed (apt-get install redis-server); the cluster tests need it";
+    }
+}
