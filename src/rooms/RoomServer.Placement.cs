@@ -82,7 +82,7 @@ public sealed partial class RoomServer
 
     // ---- what the shared directory asks of this node ----
 
-    int IClusterNode.Load => _peerCount;
+    int IClusterNode.Load => _playerCount;
 
     IReadOnlyList<HostedRoom> IClusterNode.Snapshot()
     {

@@ -199,6 +199,7 @@ public sealed partial class RoomServer
         s.Room = room;
         s.Actor = room.NextActor++;
         room.Members.Add(s);
+        _playerCount++;
         if (room.Members.Count == 1) room.MasterActor = s.Actor;
 
         var players = new PlayerEntry[room.Members.Count];
@@ -223,6 +224,7 @@ public sealed partial class RoomServer
         var room = s.Room!;
         int actor = s.Actor;
         room.Members.Remove(s);
+        _playerCount--;
         s.Room = null;
         s.Actor = 0;
         _directory.Left(room);

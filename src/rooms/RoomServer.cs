@@ -34,7 +34,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
 
     long _networkErrors, _timeouts;
     long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects;
-    volatile int _roomCount, _peerCount;
+    volatile int _roomCount, _peerCount, _playerCount;
 
     public RoomServer(RoomServerOptions? options = null)
     {

@@ -8,7 +8,10 @@ readonly record struct HostedRoom(string Name, RoomOptions Options, long Order, 
 /// <summary>What the shared directory needs of the node it serves. Called from the directory's own thread.</summary>
 interface IClusterNode
 {
-    /// <summary>Connected clients: creates go to the node with the fewest.</summary>
+    /// <summary>
+    /// Players in the node's rooms: creates go to the node with the fewest. Clients merely
+    /// connected are not counted: most of them are on their way to another node.
+    /// </summary>
     int Load { get; }
 
     IReadOnlyList<HostedRoom> Snapshot();

@@ -43,12 +43,20 @@ public class ClusterTests
     public void CreatesGoToTheLeastLoadedLiveNode()
     {
         using var c = new ClusterHarness(3);
-        var idle = Enumerable.Range(0, 4).Select(i => c.Connect("idle" + i, 0)).ToList();
-        c.WaitFor(() => (double?)c.Directory.SortedSetScore("hf:nodes", $"127.0.0.1:{c.Nodes[0].Server.LocalPort}") >= 4, "node 0's load to reach the directory");
-        var rooms = Enumerable.Range(0, 2).Select(i => c.Create("host" + i, 0, null, Kinds.Options("Shooter"))).ToList();
+        var big = c.Create("big", 0, "big", Kinds.Options("Shooter", maxPlayers: 5));
+        int busy = c.NodeOf(big);
+        for (int i = 0; i < 3; i++)
+        {
+            var p = c.Connect("guest" + i, i);
+            p.Client.JoinRoom("big");
+            c.WaitFor(() => p.Client.InRoom, p.Client.NickName + " to join");
+        }
+        c.WaitFor(() => (double?)c.Directory.SortedSetScore("hf:nodes", $"127.0.0.1:{c.Nodes[busy].Server.LocalPort}") == 4, "the busy node to report its four players");
+
+        var rooms = Enumerable.Range(0, 3).Select(i => c.Create("host" + i, busy, null, Kinds.Options("Shooter"))).ToList();
         var hosts = rooms.Select(c.NodeOf).ToList();
-        Assert.DoesNotContain(0, hosts);
-        Assert.Equal([1, 2], hosts.Order()); // each create counts towards its node at once, so two creates in a row spread
+        Assert.DoesNotContain(busy, hosts);
+        Assert.Equal(2, hosts.Distinct().Count()); // each create counts towards its node at once, so creates in a row spread
         Assert.All(rooms, r => Assert.Equal(["connected", "created", "joined"], r.Events));
     }
 
