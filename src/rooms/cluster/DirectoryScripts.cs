@@ -60,6 +60,15 @@ static class DirectoryScripts
           relist(key, now)
           return {'redirect', f[1], f[2], ticket}
         end
+        -- A room nobody is in and nobody is on the way to goes; any other is listed as it now stands.
+        local function settle(key, now)
+          if tonumber(redis.call('HGET', 'hf:room:' .. key, 'members') or '0') <= 0 and held(key, now) == 0 then
+            drop_room(key)
+            return 1
+          end
+          relist(key, now)
+          return 0
+        end
         local function reap_node(node)
           for _, key in ipairs(redis.call('SMEMBERS', 'hf:hosted:' .. node)) do drop_room(key) end
           redis.call('DEL', 'hf:hosted:' .. node)
@@ -166,12 +175,7 @@ static class DirectoryScripts
         local key = ARGV[1]
         if redis.call('EXISTS', 'hf:room:' .. key) == 0 then return 0 end
         redis.call('ZREM', 'hf:seats:' .. key, ARGV[2])
-        if tonumber(redis.call('HGET', 'hf:room:' .. key, 'members')) <= 0 and held(key, now) == 0 then
-          drop_room(key)
-          return 1
-        end
-        relist(key, now)
-        return 0
+        return settle(key, now)
         """;
 
     /// <summary>
@@ -188,13 +192,7 @@ static class DirectoryScripts
         end
         for _, key in ipairs(redis.call('ZRANGEBYSCORE', 'hf:pending', '-inf', now)) do
           redis.call('ZREM', 'hf:pending', key)
-          if redis.call('EXISTS', 'hf:room:' .. key) == 1 then
-            if held(key, now) == 0 and tonumber(redis.call('HGET', 'hf:room:' .. key, 'members')) <= 0 then
-              drop_room(key)
-            else
-              relist(key, now)
-            end
-          end
+          if redis.call('EXISTS', 'hf:room:' .. key) == 1 then settle(key, now) end
         end
         redis.call('SET', 'hf:node:' .. self, self, 'PX', ARGV[3])
         redis.call('ZADD', 'hf:nodes', ARGV[2], self)

@@ -14,12 +14,12 @@ sealed class ClusterHarness : IDisposable
     public readonly List<RoomHarness> Nodes = new();
     ConnectionMultiplexer? _reader;
 
-    public ClusterHarness(int nodes)
+    public ClusterHarness(int nodes, int seatHoldMs = 10000)
     {
         for (int i = 0; i < nodes; i++)
             Nodes.Add(new RoomHarness(new RoomServerOptions
             {
-                Cluster = new ClusterOptions { RedisHost = "127.0.0.1", RedisPort = Redis.Port, HeartbeatMs = 250, NodeTtlMs = 2500 },
+                Cluster = new ClusterOptions { RedisHost = "127.0.0.1", RedisPort = Redis.Port, HeartbeatMs = 250, NodeTtlMs = 2500, SeatHoldMs = seatHoldMs },
             }));
         WaitFor(() => Nodes.All(n => n.Server.DirectoryReady), "every node to register with the directory");
     }

@@ -84,6 +84,31 @@ public class ClusterTests
     }
 
     [RedisFact]
+    public void ASeatHeldForAClientThatNeverArrivesCountsUntilItLapses()
+    {
+        using var c = new ClusterHarness(2, seatHoldMs: 1000);
+        var ann = c.Create("ann", 0, "duo", Kinds.Options("Kitchen"));
+        int other = 1 - c.NodeOf(ann);
+        var ghost = c.Connect("ghost", other);
+        var w = new WireWriter();
+        new JoinRoomMsg("duo").Write(w);
+        ghost.Client.SendRaw(w.Span); // asked behind the client's back, so it does not follow the redirect
+        c.WaitFor(() => c.Directory.SortedSetLength("hf:seats:DUO") == 1, "the ghost's seat to be held");
+
+        var bob = c.Connect("bob", other);
+        bob.Client.JoinRoom("duo");
+        c.WaitFor(() => bob.Has("join"), "bob's first join");
+        Assert.Equal(["connected", "join-failed:RoomFull"], bob.Events);
+
+        c.WaitFor(() => c.Directory.SortedSetLength("hf:seats:DUO") == 0 && c.Directory.SortedSetScore("hf:lobby", "DUO").HasValue, "the held seat to lapse and the room to be listed again");
+        bob.Client.JoinRoom("duo");
+        c.WaitFor(() => bob.Client.InRoom || bob.Events.Count > 2, "bob's second join");
+        Assert.True(bob.Client.InRoom, bob.Reason);
+        c.WaitFor(() => ann.Has("entered:bob"), "ann to see bob");
+        Assert.Equal(2, ann.Client.CurrentRoom!.PlayerCount);
+    }
+
+    [RedisFact]
     public void PrivateRoomsAreNotMatchedAcrossNodesButTheirCodeJoins()
     {
         using var c = new ClusterHarness(3);
