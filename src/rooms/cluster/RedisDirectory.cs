@@ -126,7 +126,7 @@ sealed class RedisDirectory : IRoomDirectory
         catch (Exception e) when (IsOutage(e)) { return Lost(e); }
     }
 
-    Placement Read(RedisResult[] r, string asked)
+    static Placement Read(RedisResult[] r, string asked)
     {
         string tag = (string)r[0]!;
         string name = r.Length > 1 ? (string)r[1]! : asked;
