@@ -48,6 +48,9 @@ internal sealed class ReachPlayer
     public void Down(string key) => Add($"{{\"frame\": {Frame}, \"down\": [\"{key}\"]}}");
     public void Up(string key) => Add($"{{\"frame\": {Frame}, \"up\": [\"{key}\"]}}");
 
+    /// <summary>Pointer motion this frame, in screen pixels (y down), as the script's "mouse" event.</summary>
+    public void Mouse(float dx, float dy) => Add($"{{\"frame\": {Frame}, \"mouse\": [{F(dx)}, {F(dy)}]}}");
+
     /// <summary>Runs one frame with the input gathered for it.</summary>
     public void Step()
     {
