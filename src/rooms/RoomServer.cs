@@ -24,6 +24,8 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     readonly List<ServerRoom> _roomOrder = new();
     readonly Dictionary<string, Session> _tokens = new(StringComparer.Ordinal);
     readonly RecentRefusals _recentRefusals = new();
+    readonly ConnectCookies _cookies = new();
+    readonly AddressLimits _limits;
     readonly byte[] _appKey;
     readonly object _gate = new(); // the receive thread and the service thread take turns on room state
     readonly bool _onReceiveThread;
@@ -33,13 +35,14 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     readonly IRoomDirectory _directory;
 
     long _networkErrors, _timeouts;
-    long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects;
+    long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects, _dropped, _challenges;
     volatile int _roomCount, _peerCount, _playerCount;
 
     public RoomServer(RoomServerOptions? options = null)
     {
         _options = (options ?? new RoomServerOptions()).Clone();
         _appKey = Encoding.UTF8.GetBytes(_options.AppKey ?? "");
+        _limits = new AddressLimits(_options);
         _onReceiveThread = _options.HandleOnReceiveThread;
         _net = new LiteNetManager(new Listener(this))
         {
@@ -64,7 +67,8 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         Interlocked.Read(ref _malformed), Interlocked.Read(ref _unauthorized), Interlocked.Read(ref _rateLimited),
         Interlocked.Read(ref _stale), Interlocked.Read(ref _relayed), Interlocked.Read(ref _handlerErrors),
         Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount, Interlocked.Read(ref _networkErrors), Interlocked.Read(ref _timeouts),
-        Interlocked.Read(ref _redirects));
+        Interlocked.Read(ref _redirects),
+        Interlocked.Read(ref _dropped), Interlocked.Read(ref _challenges));
 
     /// <summary>Listens on <paramref name="address"/> (IPv4); port 0 picks a free one, see <see cref="LocalPort"/>.</summary>
     public bool Start(IPAddress address, int port)
@@ -169,6 +173,14 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
 
     void OnConnectionRequest(LiteConnectionRequest request)
     {
+        var from = request.RemoteEndPoint;
+        if (!_limits.AllowRequest(from.Address))
+        {
+            // answered with nothing at all: a flood costs its sender more than it costs the service
+            Interlocked.Increment(ref _dropped);
+            request.RejectForce();
+            return;
+        }
         var data = request.Data.GetRemainingBytesSpan();
         if (_peerCount >= _options.MaxPeers) { Refuse(request, data, RefusalCode.ServiceFull, "the room service is full; try again later"); return; }
         if (!ConnectRequestMsg.TryReadProtocol(data, out ushort protocol))
@@ -178,7 +190,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         }
         if (protocol != NetLimits.ProtocolVersion)
         {
-            Refuse(request, data, RefusalCode.ProtocolMismatch, $"protocol version {protocol} is not the service's {NetLimits.ProtocolVersion}; update the game");
+            Refuse(request, data, RefusalCode.ProtocolMismatch, $"service protocol {NetLimits.ProtocolVersion}, not {protocol}: update the game");
             return;
         }
         if (!ConnectRequestMsg.TryRead(data, out var m))
@@ -199,6 +211,20 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         if (_options.GameVersion != null && m.GameVersion != _options.GameVersion)
         {
             Refuse(request, data, RefusalCode.VersionMismatch, $"game version \"{m.GameVersion}\" does not match the service's \"{_options.GameVersion}\"");
+            return;
+        }
+        if (!_cookies.IsValid(from, m.Cookie))
+        {
+            // Nothing is accepted (and so nothing sent again and again) before the request shows it
+            // hears the service at the address it claims: a forged source never sees this cookie.
+            Interlocked.Increment(ref _challenges);
+            new ChallengeMsg(_cookies.Make(from)).Write(_w);
+            Reply(request, data);
+            return;
+        }
+        if (!_limits.MayConnect(from.Address))
+        {
+            Refuse(request, data, RefusalCode.TooManyFromAddress, $"this address already holds {_options.MaxConnectionsPerAddress} connections");
             return;
         }
         string token = Convert.ToHexString(m.Token);
@@ -222,6 +248,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         peer.Tag = session;
         _tokens.Add(token, session);
         _peerCount++;
+        _limits.Connected(peer.Address);
         Interlocked.Increment(ref _connections);
         // The transport sends its accept before it files the connection, so a client that spoke at
         // once could be answered "unknown peer" and dropped. Clients speak after this greeting, and
@@ -237,13 +264,28 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     // does not expect, and it ends in "no room service answered". Forgotten, a retry is refused anew.
     void Refuse(LiteConnectionRequest request, ReadOnlySpan<byte> data, RefusalCode code, string reason)
     {
+        if (!_limits.AllowRefusal(request.RemoteEndPoint.Address))
+        {
+            Interlocked.Increment(ref _dropped);
+            request.RejectForce();
+            return;
+        }
         if (!_recentRefusals.IsRepeat(request.RemoteEndPoint, data))
         {
             Interlocked.Increment(ref _refused);
             Say($"refused {request.RemoteEndPoint}: {reason}");
         }
         new RefusalMsg(code, reason).Write(_w);
-        request.Reject(_w.Span, force: true);
+        // the client knows every code's meaning; the reason goes along only where it keeps the answer no larger than the request
+        if (_w.Length > data.Length) new RefusalMsg(code, "").Write(_w);
+        Reply(request, data);
+    }
+
+    /// <summary>Sends what is in the writer as the refusal of <paramref name="request"/>, or nothing when it would be larger than the request.</summary>
+    void Reply(LiteConnectionRequest request, ReadOnlySpan<byte> data)
+    {
+        if (_w.Length > data.Length) request.RejectForce();
+        else request.Reject(_w.Span, force: true);
         _sent = true;
     }
 
@@ -254,6 +296,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         s.Gone = true;
         _tokens.Remove(s.Token);
         _peerCount--;
+        _limits.Disconnected(peer.Address);
         if (s.Room != null) RemoveFromRoom(s);
     }
 

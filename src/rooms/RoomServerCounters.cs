@@ -18,7 +18,11 @@ public readonly record struct RoomServerCounters(
     /// <summary>Connections dropped because nothing was heard from the client for the disconnect timeout.</summary>
     long TimedOut,
     /// <summary>Creates and joins answered with the address of the node that hosts the room.</summary>
-    long Redirects = 0)
+    long Redirects = 0,
+    /// <summary>Connection requests dropped unanswered: over their address's request or refusal rate.</summary>
+    long DroppedRequests = 0,
+    /// <summary>Connection requests answered with a cookie to send back (first tries, and forged sources).</summary>
+    long Challenges = 0)
 {
     /// <summary>Every message the service dropped, for whatever reason.</summary>
     public long Dropped => Malformed + Unauthorized + RateLimited + StaleStates;

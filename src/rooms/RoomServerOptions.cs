@@ -30,6 +30,23 @@ public sealed class RoomServerOptions
     public double StatesPerSecond { get; set; } = 2400;
     public double StateBurst { get; set; } = 4800;
 
+    /// <summary>
+    /// What one source address may hold and ask for: connections at once (players behind one NAT
+    /// share an address), connection requests a second with a burst, and refusals a second with a
+    /// burst. Past them a request is dropped unanswered.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+    public double ConnectsPerSecondPerAddress { get; set; } = 10;
+    public double ConnectBurstPerAddress { get; set; } = 20;
+    public double RefusalsPerSecondPerAddress { get; set; } = 2;
+    public double RefusalBurstPerAddress { get; set; } = 5;
+
+    /// <summary>
+    /// Holds loopback addresses to the per-address limits too. Off by default: nothing outside this
+    /// machine can send from loopback, and load runs and tests start hundreds of clients on it.
+    /// </summary>
+    public bool LimitLoopback { get; set; }
+
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>

@@ -208,21 +208,34 @@ public class ConnectionTests
         int connected = 0;
         RefusalCode refused = RefusalCode.None;
         listener.PeerConnectedEvent += _ => connected++;
+        byte[]? cookie = null;
         listener.PeerDisconnectedEvent += (_, info) =>
         {
-            if (info.AdditionalData != null && RefusalMsg.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var r)) refused = r.Code;
+            var answer = info.AdditionalData != null ? info.AdditionalData.GetRemainingBytesSpan() : default;
+            if (RefusalMsg.TryRead(answer, out var r)) refused = r.Code;
+            if (ChallengeMsg.TryRead(answer, out var c)) cookie = c.Cookie;
         };
         var first = new LiteNetManager(listener);
         var second = new LiteNetManager(listener);
         Assert.True(first.Start() && second.Start());
         try
         {
-            var w = new WireWriter();
-            new ConnectRequestMsg(NetLimits.ProtocolVersion, "handful", "", "1", Enumerable.Repeat((byte)7, NetLimits.TokenBytes).ToArray(), "x").Write(w);
+            var token = Enumerable.Repeat((byte)7, NetLimits.TokenBytes).ToArray();
             var ep = new IPEndPoint(IPAddress.Loopback, h.Server.LocalPort);
-            first.Connect(ep, w.Span);
+            // each transport first earns the cookie of its own address, as a room client does
+            void Request(LiteNetManager m)
+            {
+                cookie = null;
+                var w = new WireWriter();
+                new ConnectRequestMsg(NetLimits.ProtocolVersion, "handful", "", "1", token, "x").Write(w);
+                m.Connect(ep, w.Span);
+                h.WaitFor(() => { first.PollEvents(); second.PollEvents(); return cookie != null; }, "the challenge");
+                new ConnectRequestMsg(NetLimits.ProtocolVersion, "handful", "", "1", token, "x", cookie).Write(w);
+                m.Connect(ep, w.Span);
+            }
+            Request(first);
             h.WaitFor(() => { first.PollEvents(); return connected == 1; }, "the first connection");
-            second.Connect(ep, w.Span);
+            Request(second);
             h.WaitFor(() => { first.PollEvents(); second.PollEvents(); return refused != RefusalCode.None; }, "the replay's refusal");
             Assert.Equal(RefusalCode.TokenInUse, refused);
         }

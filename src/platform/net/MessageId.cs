@@ -65,4 +65,7 @@ public enum RefusalCode : byte
     VersionMismatch = 5,
     TokenInUse = 6,
     ServiceFull = 7,
+    /// <summary>Not a refusal: the service wants the request again with the cookie it sends (<see cref="ChallengeMsg"/>).</summary>
+    Challenge = 8,
+    TooManyFromAddress = 9,
 }

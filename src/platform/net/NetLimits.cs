@@ -8,7 +8,7 @@ namespace Handful.Platform.Net;
 public static class NetLimits
 {
     /// <summary>Bumped whenever a message's layout changes; both ends must agree.</summary>
-    public const ushort ProtocolVersion = 2;
+    public const ushort ProtocolVersion = 3;
 
     public const int MaxRoomNameBytes = 32;
     public const int MaxNicknameBytes = 32;
@@ -27,6 +27,7 @@ public static class NetLimits
 
     /// <summary>A seat held for a redirected client: random, so nobody else can take it.</summary>
     public const int TicketBytes = 16;
+    public const int CookieBytes = 16;
 
     /// <summary>Largest state body an object may carry in one update.</summary>
     public const int MaxStatePayload = 192;

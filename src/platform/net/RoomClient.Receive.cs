@@ -37,6 +37,9 @@ public sealed partial class RoomClient
         if (peer == _peer) _acceptedAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
+    // a cookie is good for a while; a second challenge in one attempt means it ran out in between
+    const int MaxChallenges = 3;
+
     void OnWelcome()
     {
         if (State != ClientState.Connecting) return;
@@ -78,10 +81,20 @@ public sealed partial class RoomClient
                 break;
             case DisconnectReason.ConnectionRejected:
                 cause = DisconnectCause.Refused;
-                if (info.AdditionalData != null && RefusalMsg.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var refusal))
+                // (taking the bytes moves the reader to their end: taken once)
+                var answer = info.AdditionalData != null ? info.AdditionalData.GetRemainingBytesSpan() : default;
+                // a first request is answered with a cookie for this address; the request goes again with it
+                if (State == ClientState.Connecting && _challenges < MaxChallenges && ChallengeMsg.TryRead(answer, out var challenge))
+                {
+                    _challenges++;
+                    _cookie = challenge.Cookie;
+                    State = ClientState.Disconnected;
+                    if (StartConnect()) return;
+                }
+                if (RefusalMsg.TryRead(answer, out var refusal))
                 {
                     LastRefusal = refusal.Code;
-                    reason = refusal.Reason;
+                    reason = refusal.Reason.Length > 0 ? refusal.Reason : RefusalText.For(refusal.Code);
                 }
                 else reason = "the room service refused the connection";
                 break;

@@ -14,6 +14,8 @@ public sealed partial class RoomClient
     RedirectMsg? _redirect;
     RoomServiceSettings? _redirectSettings;
     string _redirectNick = "";
+    byte[]? _redirectCookie;
+    int _redirectChallenges;
 
     /// <summary>Joins and creates that ended on another node than the one they were asked of.</summary>
     public int Redirects { get; private set; }
@@ -22,6 +24,13 @@ public sealed partial class RoomClient
     public string ServiceAddress => _settings == null ? "" : $"{_settings.Address}:{_settings.Port}";
 
     void FollowRedirect(RedirectMsg m)
+    {
+        _redirectCookie = null;
+        _redirectChallenges = 0;
+        ConnectRedirect(m);
+    }
+
+    void ConnectRedirect(RedirectMsg m)
     {
         var target = _settings!.Clone();
         target.Address = m.Host;
@@ -33,7 +42,7 @@ public sealed partial class RoomClient
         }
         var token = new byte[NetLimits.TokenBytes];
         RandomNumberGenerator.Fill(token);
-        new ConnectRequestMsg(NetLimits.ProtocolVersion, target.AppId, target.AppKey ?? "", target.GameVersion, token, _nickName).Write(_w);
+        new ConnectRequestMsg(NetLimits.ProtocolVersion, target.AppId, target.AppKey ?? "", target.GameVersion, token, _nickName, _redirectCookie).Write(_w);
         _redirectNick = _nickName;
         _redirect = m;
         _redirectSettings = target;
@@ -99,9 +108,17 @@ public sealed partial class RoomClient
         _redirectPeer = null;
         _redirect = null;
         if (m == null) return;
-        string reason = info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null
-            && RefusalMsg.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var refusal)
-            ? $"the room's server {s.Address}:{s.Port} refused the connection: {refusal.Reason}"
+        var answer = info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData != null ? info.AdditionalData.GetRemainingBytesSpan() : default;
+        // the room's node, too, first hands this address a cookie
+        if (_redirectChallenges < MaxChallenges && ChallengeMsg.TryRead(answer, out var challenge))
+        {
+            _redirectChallenges++;
+            _redirectCookie = challenge.Cookie;
+            ConnectRedirect(m);
+            return;
+        }
+        string reason = RefusalMsg.TryRead(answer, out var refusal)
+            ? $"the room's server {s.Address}:{s.Port} refused the connection: {(refusal.Reason.Length > 0 ? refusal.Reason : RefusalText.For(refusal.Code))}"
             : $"the room's server {s.Address}:{s.Port} did not answer";
         EndRedirectFailed(m, reason);
     }

@@ -24,6 +24,9 @@ public sealed partial class RoomClient : IDisposable
     RoomServiceSettings? _settings;
     const int KeepAliveMs = 1000;
     bool _triedLocalService, _greetingOverdue;
+    // the service's cookie for this client's address, and how many challenges this attempt has met
+    byte[]? _cookie;
+    int _challenges;
     long _acceptedAt;
     string _requestedNick = "";
     bool _sentSinceFlush;
@@ -143,6 +146,8 @@ public sealed partial class RoomClient : IDisposable
         }
         _settings = settings.Clone();
         _triedLocalService = false;
+        _cookie = null;
+        _challenges = 0;
         return StartConnect();
     }
 
@@ -157,7 +162,9 @@ public sealed partial class RoomClient : IDisposable
         }
         if (!_net.IsRunning)
         {
-            bool started = _options.ManualMode ? _net.StartInManualMode(0) : _net.Start();
+            var bind = _options.BindAddress;
+            bool started = bind == null ? (_options.ManualMode ? _net.StartInManualMode(0) : _net.Start())
+                : _options.ManualMode ? _net.StartInManualMode(bind, IPAddress.IPv6Any, 0) : _net.Start(bind, IPAddress.IPv6Any, 0);
             if (!started)
             {
                 Defer(() => Raise(Disconnected, DisconnectCause.NetworkError, "could not open a network socket", static (l, c, r) => l.OnDisconnected(c, r)));
@@ -176,7 +183,7 @@ public sealed partial class RoomClient : IDisposable
 
         var token = new byte[NetLimits.TokenBytes];
         RandomNumberGenerator.Fill(token);
-        new ConnectRequestMsg(NetLimits.ProtocolVersion, s.AppId, s.AppKey ?? "", s.GameVersion, token, _nickName).Write(_w);
+        new ConnectRequestMsg(NetLimits.ProtocolVersion, s.AppId, s.AppKey ?? "", s.GameVersion, token, _nickName, _cookie).Write(_w);
         _requestedNick = _nickName;
         LastRefusal = RefusalCode.None;
         _acceptedAt = 0;

@@ -14,6 +14,9 @@ public sealed class RoomClientOptions
     /// <summary>Start a service in this process when the configured loopback one does not answer.</summary>
     public bool StartLocalServiceWhenAbsent { get; set; } = true;
 
+    /// <summary>The local address the client sends from; null lets the system choose (a machine with several addresses may pick one).</summary>
+    public System.Net.IPAddress? BindAddress { get; set; }
+
     /// <summary>A layer over the raw packets (tests put loss and reordering here).</summary>
     internal LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; set; }
 }
