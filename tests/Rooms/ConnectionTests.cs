@@ -286,6 +286,37 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void AFreeLoopbackPortGetsTheInProcessServiceBeforeAnyAttempt()
+    {
+        int port;
+        using (var probeSocket = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probeSocket.Client.LocalEndPoint!).Port;
+        RoomServer? started = null;
+        var previous = LocalRoomService.Starter;
+        LocalRoomService.Starter = p =>
+        {
+            started = new RoomServer();
+            return started.Start(IPAddress.Loopback, p);
+        };
+        try
+        {
+            var probe = new Probe(new RoomClient(), "ann");
+            using var _ = probe.Client;
+            probe.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
+            // started within Connect: the menu does not wait out a silent port first
+            Assert.NotNull(started);
+            Assert.Equal(port, started!.LocalPort);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!probe.Has("connected") && !probe.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout) { probe.Client.Service(); Thread.Sleep(5); }
+            Assert.Equal(new[] { "connected" }, probe.Events);
+        }
+        finally
+        {
+            LocalRoomService.Starter = previous;
+            started?.Dispose();
+        }
+    }
+
+    [Fact]
     public void ServiceGoingAwayEndsTheRoomAndTheConnection()
     {
         var h = new RoomHarness();

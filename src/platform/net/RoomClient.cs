@@ -148,6 +148,16 @@ public sealed partial class RoomClient : IDisposable
         _triedLocalService = false;
         _cookie = null;
         _challenges = 0;
+        if (_settings.IsLoopback && _options.StartLocalServiceWhenAbsent && LocalRoomService.Starter != null)
+        {
+            // a loopback port that nothing holds cannot answer: take it for a service here at once
+            // instead of waiting out the silent attempts first (a port already held is tried as usual)
+            _triedLocalService = true;
+            bool started;
+            try { started = LocalRoomService.Starter(_settings.Port); }
+            catch (Exception e) { Log.Exception(e); started = false; }
+            if (started) Log.Info($"The room service at {_settings.Address}:{_settings.Port} runs in this process.");
+        }
         return StartConnect();
     }
 
