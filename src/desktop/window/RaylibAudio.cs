@@ -28,9 +28,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     int _next;
 
     /// <summary>Opens the default device; null (and nothing kept open) when there is none.</summary>
-    public static RaylibAudio? TryOpen()
+    public static RaylibAudio? TryOpen(TraceLogLevel windowLogLevel)
     {
+        // a missing device is reported once by the game; the libraries' own lines about it only repeat that
+        AlsaErrors.Quiet();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(windowLogLevel);
         return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
     }
 

@@ -53,7 +53,8 @@ public static class WindowRunner
             script = loaded;
         }
 
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("HANDFUL_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var logLevel = Environment.GetEnvironmentVariable("HANDFUL_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(logLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Frames is null && options.FixedDt is null) flags |= ConfigFlags.VSyncHint;
@@ -81,7 +82,7 @@ public static class WindowRunner
 
         var audio = AudioSystem.For(engine);
         bool soundOff = Environment.GetEnvironmentVariable("HANDFUL_NO_AUDIO") == "1";
-        var device = soundOff ? null : RaylibAudio.TryOpen();
+        var device = soundOff ? null : RaylibAudio.TryOpen(logLevel);
         if (device is not null) audio.UseBackend(device);
         else audio.UseSilent(soundOff ? "HANDFUL_NO_AUDIO=1" : "no sound device could be opened");
 

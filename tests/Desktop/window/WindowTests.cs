@@ -135,6 +135,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         var warnings = r.Error.Split('\n').Where(l => l.Contains("No audio device")).ToList();
         Assert.Single(warnings);
+        // and that one line is all: the sound libraries' own complaints stay off stderr
+        Assert.Equal(warnings, r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
