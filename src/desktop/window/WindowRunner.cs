@@ -124,6 +124,8 @@ public static class WindowRunner
         var input = new RaylibInput();
         var audio = AudioSystem.For(engine);
         var ui = UiSystem.For(engine);
+        // a run that measures shows its figures; a player's window stays quiet until F3
+        if (options.Frames is not null) ui.showStatus = true;
         int frames = 0;
         int target = options.Frames ?? -1;
         var clock = Stopwatch.StartNew();

@@ -18,7 +18,11 @@ public enum LogKind
     Exception,
 }
 
-public readonly record struct LogEntry(int Frame, LogLevel Level, LogKind Kind, string Message, string? Context)
+/// <param name="Diagnostic">
+/// A line about the engine's own workings (a state machine's unhandled event, say): in the report
+/// and the log files, but not on the player's console.
+/// </param>
+public readonly record struct LogEntry(int Frame, LogLevel Level, LogKind Kind, string Message, string? Context, bool Diagnostic = false)
 {
     public string LevelName => Level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
     public string? KindName => Kind == LogKind.None ? null : Kind.ToString();
@@ -92,10 +96,12 @@ public sealed class LogHub
     public void Add(ILogSink sink) { lock (_sinks) _sinks.Add(sink); }
     public void Remove(ILogSink sink) { lock (_sinks) _sinks.Remove(sink); }
 
-    public void Write(LogLevel level, LogKind kind, string message, Object? context)
+    public void Write(LogLevel level, LogKind kind, string message, Object? context) => Write(level, kind, message, context, false);
+
+    public void Write(LogLevel level, LogKind kind, string message, Object? context, bool diagnostic)
     {
         string? ctx = ContextPath(context);
-        var entry = new LogEntry(FrameSource?.Invoke() ?? 0, level, kind, message, ctx);
+        var entry = new LogEntry(FrameSource?.Invoke() ?? 0, level, kind, message, ctx, diagnostic);
         lock (_sinks)
         {
             foreach (var s in _sinks)
@@ -139,6 +145,8 @@ public static class Log
     static LogHub Hub => Engine.Current?.LogHub ?? s_global;
 
     public static void Info(string message, Object? context = null) => Hub.Write(LogLevel.Info, LogKind.None, message, context);
+    /// <summary>Information about the engine's own workings, for reports and logs rather than the player's console.</summary>
+    public static void Diagnostic(string message, Object? context = null) => Hub.Write(LogLevel.Info, LogKind.None, message, context, true);
     public static void Warning(string message, Object? context = null) => Hub.Write(LogLevel.Warning, LogKind.None, message, context);
     public static void Error(LogKind kind, string message, Object? context = null) => Hub.Write(LogLevel.Error, kind, message, context);
     public static void Error(string message, Object? context = null) => Hub.Write(LogLevel.Error, LogKind.None, message, context);

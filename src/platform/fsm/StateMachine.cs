@@ -112,7 +112,7 @@ public class StateMachine : Behaviour, ICopySettings
         }
         if (!_entered && !enabled)
         {
-            Log.Info($"{Label}: event \"{eventName}\" ignored while disabled", this);
+            Log.Diagnostic($"{Label}: event \"{eventName}\" ignored while disabled", this);
             return;
         }
         if (!_entered || _busy)
@@ -189,18 +189,18 @@ public class StateMachine : Behaviour, ICopySettings
     {
         if (!isActiveAndEnabled)
         {
-            Log.Info($"{Label}: event \"{eventName}\" ignored while disabled", this);
+            Log.Diagnostic($"{Label}: event \"{eventName}\" ignored while disabled", this);
             return;
         }
         if (_active is null)
         {
-            Log.Info($"{Label}: event \"{eventName}\" has no state to act on", this);
+            Log.Diagnostic($"{Label}: event \"{eventName}\" has no state to act on", this);
             return;
         }
         var t = FindTransition(_active.transitions, eventName) ?? FindTransition(globalTransitions, eventName);
         if (t is null)
         {
-            Log.Info($"{Label}: no transition on event \"{eventName}\" in state \"{_active.name}\"", this);
+            Log.Diagnostic($"{Label}: no transition on event \"{eventName}\" in state \"{_active.name}\"", this);
             return;
         }
         var next = FindState(t.toState);

@@ -37,8 +37,8 @@ public sealed class UiSystem : IPointerOverlay
 
     public LogConsole console { get; }
 
-    /// <summary>The FPS and status line in the top right corner.</summary>
-    public bool showStatus = true;
+    /// <summary>The FPS and status line in the corner: off for players, F3 shows and hides it; runs that measure turn it on.</summary>
+    public bool showStatus;
 
     /// <summary>Extra words for the status line (the window adds its renderer's figures).</summary>
     public string statusExtra = "";
@@ -121,6 +121,7 @@ public sealed class UiSystem : IPointerOverlay
     {
         _engine.MakeCurrent();
         if (_engine.InputState.GetKeyDown(KeyCode.BackQuote)) console.visible = !console.visible;
+        if (_engine.InputState.GetKeyDown(KeyCode.F3)) showStatus = !showStatus;
 
         // widgets under a canvas, canvas by canvas in sorting order, parents before children
         if (_canvasOrderDirty || !CanvasesInOrder())

@@ -138,8 +138,26 @@ public sealed class Text : Widget
     public float fontSize = 20f;
     public Color color = Color.white;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>A plate behind the words (transparent: none), for a label over a busy scene.</summary>
+    public Color backgroundColor = new(0f, 0f, 0f, 0f);
 
     public Text() { raycastTarget = false; }
 
-    public override void Paint(UiDrawList draw, Rect rect, float scale) => draw.Text(rect, text ?? "", fontSize * scale, color, alignment);
+    public override void Paint(UiDrawList draw, Rect rect, float scale)
+    {
+        var words = text ?? "";
+        if (backgroundColor.a > 0f && words.Length > 0)
+        {
+            // as wide as the words (plus a margin) where the alignment puts them, as high as the box
+            float w = MathF.Min(rect.width, TextMetrics.Measure(words, fontSize * scale).X + 16f * scale);
+            float x = alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.x,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.xMax - w,
+                _ => rect.x + (rect.width - w) * 0.5f,
+            };
+            draw.Fill(new Rect(x, rect.y, w, rect.height), backgroundColor);
+        }
+        draw.Text(rect, words, fontSize * scale, color, alignment);
+    }
 }
