@@ -102,6 +102,6 @@ public sealed class GuiTests
         var draw = new UiDrawList();
         UiSystem.For(engine).Paint(draw);
         Assert.Contains(draw.Commands, c => c.kind == UiDrawKind.Text && c.text == "Kitchen");
-        Assert.Contains(draw.Commands, c => c.kind == UiDrawKind.Text && c.text.StartsWith("FPS "));
+        Assert.DoesNotContain(draw.Commands, c => c.kind == UiDrawKind.Text && c.text.StartsWith("FPS ")); // the counter waits for F3
     }
 }
