@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using Handful.Game.Ads;
 using Handful.Game.Online;
 using Handful.Game.Tests.Ads;
 using Handful.Platform;
+using Handful.Platform.Content;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
 
@@ -21,7 +21,7 @@ public sealed class MenuFirstFrameTests : IDisposable
     readonly IUrlOpener? _previous = Application.UrlOpener;
     // a port that takes packets and never answers: the service stays silent for the whole test
     readonly UdpClient _silent = new(new IPEndPoint(IPAddress.Loopback, 0));
-    readonly HeadlessSession _session = new(ContentRoot()) { FrameTime = 0.02f };
+    readonly HeadlessSession _session = new(ContentFolder.Find()) { FrameTime = 0.02f };
 
     public MenuFirstFrameTests()
     {
@@ -36,13 +36,6 @@ public sealed class MenuFirstFrameTests : IDisposable
         Application.UrlOpener = _previous;
         _session.Dispose();
         _silent.Dispose();
-    }
-
-    static string ContentRoot([CallerFilePath] string file = "")
-    {
-        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("content folder not found above " + file);
     }
 
     Button ButtonAt(string path) => _session.Engine.FindByPath(path)!.GetComponent<Button>()!;
