@@ -94,6 +94,46 @@ internal sealed class ReachPlayer
         return Vector3.Distance(goal(), Wrist.position) < tolerance;
     }
 
+    /// <summary>What the crosshair (the screen centre, where a press with the pointer locked aims) is on now.</summary>
+    public bool CrosshairHit(out RaycastHit hit)
+    {
+        hit = default;
+        var cam = Camera.main;
+        if (cam == null) return false;
+        var ray = cam.ScreenPointToRay(new Vector3(_s.Engine.ScreenWidth * 0.5f, _s.Engine.ScreenHeight * 0.5f, 0f));
+        return Physics.Raycast(ray.origin, ray.direction, out hit, cam.farClipPlane);
+    }
+
+    /// <summary>
+    /// Brings the crosshair onto a control that faces the player (-z) from <paramref name="standoff"/> in
+    /// front of it: the hand is steered by how far the crosshair's point lies from the control.
+    /// True once it has stayed on the control for a few frames.
+    /// </summary>
+    public bool AimAt(Collider control, int maxFrames = 600, float standoff = 0.45f)
+    {
+        var c = control.transform.position;
+        int onIt = 0;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var w = Wrist.position;
+            Vector3 goal;
+            if (CrosshairHit(out var hit))
+            {
+                if (hit.collider == control && ++onIt >= 8) return true;
+                if (hit.collider != control) onIt = 0;
+                goal = new Vector3(w.X + (c.X - hit.point.X), w.Y + (c.Y - hit.point.Y), c.Z - standoff);
+            }
+            else
+            {
+                onIt = 0;
+                goal = new Vector3(c.X, c.Y, c.Z - standoff);
+            }
+            SteerToward(goal, gain: 3f, maxSpeed: 0.4f);
+            Step();
+        }
+        return false;
+    }
+
     /// <summary>Frames with no input at all.</summary>
     public void Idle(int frames)
     {

@@ -1,3 +1,4 @@
+using Handful.Game.Controls;
 using Handful.Game.Hand;
 using Handful.Game.Tests.Hand;
 using Handful.Platform;
@@ -132,5 +133,79 @@ public sealed class ReachTests
         }
         Assert.True(failures.Count == 0, $"{failures.Count} of {props.Count} props not taken:\n" + string.Join("\n", failures));
         Assert.DoesNotContain(s.Engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>Presses on the control with the crosshair, works it the way its kind wants, lets go; returns what went wrong, or null.</summary>
+    internal static string? Work(ReachPlayer p, Behaviour control)
+    {
+        var collider = control.GetComponent<Collider>()!;
+        if (!p.AimAt(collider)) return p.CrosshairHit(out var hit) ? $"the crosshair never settled on it (on {hit.collider.gameObject.path})" : "the crosshair never settled on it";
+        var knob = control as Knob;
+        var button = control as PushButton;
+        float before = knob != null ? knob.currentValue : 0f;
+        int pressesBefore = button != null ? button.pressCount : 0;
+        p.Down("Mouse0");
+        p.Step();
+        if (knob != null && !knob.isGrabbed) return "the press did not take it";
+        switch (control)
+        {
+            case RotaryKnob { InteractionType: InteractionTypes.VERTICAL_DRAG }:
+                for (int i = 0; i < 18; i++) { p.Mouse(0f, -12f); p.Step(); }
+                break;
+            case RotaryKnob:
+                // a circle of the pointer, so the hand and the crosshair circle about the press point
+                for (int i = 0; i < 40; i++) { float a = i * MathF.PI / 20f; p.Mouse(8f * MathF.Cos(a), -8f * MathF.Sin(a)); p.Step(); }
+                break;
+            case SliderKnob:
+                for (int i = 0; i < 15; i++) { p.Mouse(0f, 8f); p.Step(); }
+                break;
+            default:
+                p.Idle(2);
+                break;
+        }
+        p.Up("Mouse0");
+        p.Idle(10);
+        if (knob != null)
+        {
+            float moved = MathF.Abs(knob.currentValue - before);
+            if (knob.isGrabbed) return "still held after the release";
+            if (moved < 0.05f) return $"its value moved only {moved:0.000} (from {before:0.000})";
+        }
+        if (button != null && button.pressCount != pressesBefore + 1) return $"{button.pressCount - pressesBefore} presses counted";
+        return null;
+    }
+
+    [Fact]
+    public void EveryKitchenControlIsWorkedFromTheSpawnWithTheCrosshairByPointerAndButtonsAlone()
+    {
+        using var s = Open("kitchen");
+        var player = new ReachPlayer(s, "Player/Hand");
+        var e = s.Engine;
+        var controls = new List<Behaviour>();
+        e.ForEachObject(go =>
+        {
+            foreach (var b in go.GetComponents<Behaviour>())
+                if (b is Knob or PushButton) controls.Add(b);
+        }, includeInactive: false);
+        // the gravity buttons last, and "down" after the others, so gravity ends as it began
+        controls = controls.OrderBy(c => c is PushButton ? 1 : 0).ThenBy(c => c.name == "GravityDown" ? 1 : 0).ToList();
+        Assert.Equal(11, controls.Count); // four stove knobs, the cabinet knob, the radio, the dimmer and four gravity buttons
+        var failures = new List<string>();
+        var gravity = new Dictionary<string, Vector3>
+        {
+            ["GravityLeft"] = new(-9.81f, 0f, 0f), ["GravityRight"] = new(9.81f, 0f, 0f), ["GravityUp"] = new(0f, 9.81f, 0f), ["GravityDown"] = new(0f, -9.81f, 0f),
+        };
+        foreach (var control in controls)
+        {
+            var problem = Work(player, control);
+            if (problem == null && gravity.TryGetValue(control.name, out var g) && Vector3.Distance(Physics.gravity, g) > 1e-3f)
+                problem = $"gravity is {Physics.gravity}";
+            if (problem != null) failures.Add($"{control.gameObject.path}: {problem}");
+        }
+        Assert.True(failures.Count == 0, $"{failures.Count} of {controls.Count} controls not worked:\n" + string.Join("\n", failures));
+        // what they drive followed
+        for (int i = 1; i <= 4; i++) Assert.True(e.FindByPath($"Kitchen/Stove/Burner{i}/Flame")!.GetComponent<Light>()!.intensity > 0.2f, $"burner {i} is not lit");
+        Assert.True(e.FindByPath("Kitchen/WallCabinet/DoorHinge")!.transform.localEulerAngles.Y > 20f, "the cabinet door did not open");
+        Assert.DoesNotContain(e.LogCapture.Snapshot(), l => l.Level == LogLevel.Error);
     }
 }
