@@ -4,8 +4,9 @@ namespace Handful.Game.HandInput;
 
 /// <summary>
 /// Pointer lock in play and the pause panel. The pointer is locked while the hand is played;
-/// the pause key stops the game, frees the pointer and shows resume, pointer sensitivity, the
-/// way back to the menu and exit; resuming locks the pointer again.
+/// the pause key stops the game, frees the pointer and shows resume, pointer sensitivity, whether
+/// plain pointer motion also tilts the hand, the way back to the menu and exit; resuming locks the
+/// pointer again and lets go of what was let go while the game stood still.
 /// </summary>
 public sealed class PausePanel : Behaviour, IPointerOverlay
 {
@@ -23,6 +24,9 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
 
     bool _paused;
     bool _controlsBefore;
+    // bend keys held when the pause began (bit 0 all fingers, bits 1-5 one finger each, thumb first)
+    int _heldAtPause;
+    string? _forearmAxis, _wristAxis;
     IPointerOverlay? _overlayBefore;
     float _timeScaleBefore = 1f;
 
@@ -39,9 +43,28 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         }
     }
 
+    /// <summary>Plain pointer motion also twists the forearm and the wrist; kept for the session, so every scene starts the same way.</summary>
+    public bool TiltWithMovement
+    {
+        get => Engine.Current is { } e && SessionControls.For(e).TiltWithMovement;
+        set
+        {
+            if (Engine.Current is { } e) SessionControls.For(e).TiltWithMovement = value;
+            ApplyTilt();
+        }
+    }
+
+    public void ToggleTiltWithMovement() => TiltWithMovement = !TiltWithMovement;
+
     public override void Start()
     {
-        FindInput();
+        var hand = FindInput();
+        if (hand != null)
+        {
+            _forearmAxis = hand.RotateForearmAxis;
+            _wristAxis = hand.RotateWristAxis;
+        }
+        ApplyTilt();
         // entering play with focus counts as gaining it
         if (Application.isFocused) LockForPlay();
     }
@@ -77,6 +100,7 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         {
             _controlsBefore = hand.ControlsEnabled;
             hand.ControlsEnabled = false;
+            _heldAtPause = HeldBendKeys(hand);
         }
         _timeScaleBefore = Time.timeScale;
         Time.timeScale = 0f;
@@ -99,11 +123,49 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
     {
         _paused = false;
         var hand = FindInput();
-        if (hand != null) hand.ControlsEnabled = _controlsBefore;
+        if (hand != null)
+        {
+            hand.ControlsEnabled = _controlsBefore;
+            ReleaseLetGo(hand);
+        }
         Time.timeScale = _timeScaleBefore;
         var input = Input.State;
         if (ReferenceEquals(input.pointerOverlay, this)) input.pointerOverlay = _overlayBefore;
         _overlayBefore = null;
+    }
+
+    // The input saw no key go up while its controls were off: a button let go during the pause would
+    // otherwise hold the fingers closed until it is pressed and let go once more.
+    void ReleaseLetGo(HandPhysicsStandaloneInput hand)
+    {
+        int released = _heldAtPause & ~HeldBendKeys(hand);
+        _heldAtPause = 0;
+        var c = hand.Controller;
+        if (released == 0 || c == null) return;
+        if ((released & 1) != 0) c.StopBendFingers();
+        for (int f = 0; f < 5; f++)
+            if ((released & (2 << f)) != 0) c.StopBendFinger((Hand.FingerType)f);
+    }
+
+    static int HeldBendKeys(HandPhysicsStandaloneInput hand)
+    {
+        int held = 0;
+        if (Input.GetKey(hand.BendAllFingers)) held |= 1;
+        if (Input.GetKey(hand.BendThumb)) held |= 2;
+        if (Input.GetKey(hand.BendIndex)) held |= 4;
+        if (Input.GetKey(hand.BendMiddle)) held |= 8;
+        if (Input.GetKey(hand.BendRing)) held |= 16;
+        if (Input.GetKey(hand.BendPinky)) held |= 32;
+        return held;
+    }
+
+    void ApplyTilt()
+    {
+        var hand = FindInput();
+        if (hand == null || _forearmAxis == null) return;
+        bool tilt = TiltWithMovement;
+        hand.RotateForearmAxis = tilt ? "Mouse X" : _forearmAxis;
+        hand.RotateWristAxis = tilt ? "Mouse Y" : _wristAxis ?? "";
     }
 
     public void QuitToMenu()
@@ -144,7 +206,7 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         }
         const float w = 300f, row = 36f, gap = 8f;
         bool menu = !string.IsNullOrEmpty(MenuScene);
-        float h = gap + (row + gap) * (menu ? 5 : 4);
+        float h = gap + (row + gap) * (menu ? 6 : 5);
         float x = (Screen.width - w) * 0.5f, y = (Screen.height - h) * 0.5f;
         GUI.DrawRect(new Rect(x, y, w, h), s_backing);
         GUI.Box(new Rect(x, y, w, h), "");
@@ -157,6 +219,8 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         if (GUI.Button(new Rect(x + gap, cy, small, row), "-")) DecreaseSensitivity();
         GUI.Label(new Rect(x + gap + small + gap, cy, w - 4 * gap - 2 * small, row), SensitivityText());
         if (GUI.Button(new Rect(x + w - gap - small, cy, small, row), "+")) IncreaseSensitivity();
+        cy += row + gap;
+        if (GUI.Button(new Rect(x + gap, cy, w - 2 * gap, row), TiltWithMovement ? TiltOnText : TiltOffText)) ToggleTiltWithMovement();
         cy += row + gap;
         if (menu)
         {
@@ -174,6 +238,9 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         GUI.DrawRect(r, s_backing);
         GUI.Label(r, LockedHint);
     }
+
+    const string TiltOnText = "Tilt with movement: on";
+    const string TiltOffText = "Tilt with movement: off";
 
     float _shownSensitivity = float.NaN;
     string _sensitivityText = "";
