@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     readonly object _triggerLock = new();
     readonly List<TriggerPair> _found = new();
     HashSet<TriggerPair> _current = new(), _previous = new();
-    readonly List<TriggerPair> _enters = new(), _exits = new(), _dropped = new();
+    readonly List<TriggerPair> _enters = new(), _exits = new();
     /// <summary>Colliders marked as triggers that have a shape in the world.</summary>
     readonly List<Collider> _triggers = new();
     readonly List<IDynamicTreeProxy> _hits = new();
@@ -131,14 +131,28 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>A collider leaving the world takes its pairs with it; as in the familiar engine it raises no exit.</summary>
+    /// <summary>
+    /// A collider leaving the world (switched off or destroyed) takes its pairs with it, and both
+    /// sides hear the exit now, while the collider still answers: a trigger that kept a list of what
+    /// it touches would otherwise keep the departed body in it for good.
+    /// </summary>
     void DropTriggerPairs(Collider c)
     {
         if (_previous.Count == 0) return;
-        // may run inside a trigger callback, while the enter and exit lists are being read
-        _dropped.Clear();
-        foreach (var p in _previous) if (p.Involves(c)) _dropped.Add(p);
-        for (int i = 0; i < _dropped.Count; i++) _previous.Remove(_dropped[i]);
-        _dropped.Clear();
+        TriggerPair[]? gone = null;
+        int n = 0;
+        foreach (var p in _previous)
+        {
+            if (!p.Involves(c)) continue;
+            gone ??= new TriggerPair[4];
+            if (n == gone.Length) Array.Resize(ref gone, n * 2);
+            gone[n++] = p;
+        }
+        if (gone is null) return;
+        // may run inside a trigger callback, while the enter and exit lists are being read, and an
+        // exit handler may switch off more colliders: the pairs are this call's own
+        for (int i = 0; i < n; i++) _previous.Remove(gone[i]);
+        gone.AsSpan(0, n).Sort(TriggerPair.ByKey);
+        for (int i = 0; i < n; i++) SendPair(gone[i], enter: false);
     }
 }

@@ -111,4 +111,33 @@ public sealed class TriggerTests
         PhysicsScene.Run(engine, 2);
         Assert.Equal(new[] { "Box0", "Box1", "Box2" }, ears.Left.OrderBy(n => n));
     }
+
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("collider disabled")]
+    [InlineData("destroyed")]
+    public void AColliderThatGoesAwayInsideAVolumeRaisesOneExitThere(string how)
+    {
+        using var engine = new Engine();
+        Physics.gravity = Vector3.Zero;
+        var (zone, _) = Volume("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f));
+        var ears = zone.AddComponent<Listener>();
+        var box = PhysicsScene.Box("Box", Vector3.Zero, 0.5f);
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(new[] { "enter Box" }, ears.Events);
+
+        switch (how)
+        {
+            case "switched off": box.gameObject.SetActive(false); break;
+            case "collider disabled": box.GetComponent<Collider>()!.enabled = false; break;
+            default: Object.Destroy(box.gameObject); break;
+        }
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(new[] { "enter Box", "exit Box" }, ears.Events);
+
+        if (how == "destroyed") return;
+        if (how == "switched off") box.gameObject.SetActive(true); else box.GetComponent<Collider>()!.enabled = true;
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(new[] { "enter Box", "exit Box", "enter Box" }, ears.Events);
+    }
 }
