@@ -55,7 +55,9 @@ public sealed partial class HandPhysicsController
     /// <summary>Releases the held object: collisions come back, the joint and the attachment go.</summary>
     void DetachObject()
     {
-        if (Parts.CheckIfNull()) return;
+        // a scene being taken down takes the hand and the held object with it, in whichever order
+        // its objects go: a release then would work on objects that are already on their way out
+        if (Parts.CheckIfNull() || (Engine.Current is { } engine && engine.IsClearingScene)) return;
         var fingers = Parts.Fingers!;
         for (int i = 0; i < fingers.Length; i++) fingers[i]!.IsHoldingObject = false;
         var held = AttachedObject;

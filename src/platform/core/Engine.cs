@@ -289,11 +289,19 @@ public sealed partial class Engine : IDisposable
         return loader(this, nameOrPath);
     }
 
+    /// <summary>True while <see cref="ClearScene"/> takes the scene down: what a component would undo then goes anyway.</summary>
+    public bool IsClearingScene { get; private set; }
+
     /// <summary>Removes every object not marked to survive scene loads; the content loader calls it once the new scene is valid.</summary>
     public void ClearScene()
     {
-        foreach (var root in _roots.ToArray())
-            if (!_persistent.Contains(root) && !root._destroyed) DestroyGameObjectNow(root);
+        IsClearingScene = true;
+        try
+        {
+            foreach (var root in _roots.ToArray())
+                if (!_persistent.Contains(root) && !root._destroyed) DestroyGameObjectNow(root);
+        }
+        finally { IsClearingScene = false; }
         _pendingStart.RemoveAll(static b => b._destroyed);
         CompactIfDirty();
         // a lock belongs to the scene that took it: the next one starts with a free, visible

@@ -36,3 +36,33 @@ public sealed class DepartedTouchTests
         Assert.DoesNotContain(s.Engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
     }
 }
+
+public sealed class TeardownWhileHoldingTests
+{
+    [Fact]
+    public void LeavingTheSceneWhileHoldingRunsNoReleaseOnTheObjectsThatGo()
+    {
+        using var s = HandSceneTests.Open("sandbox");
+        s.Input = InputScript.Load(Path.Combine(HandSceneTests.ContentRoot(), "inputs", "grab.json"), out _)!;
+        s.Run(230);
+        var hand = s.Engine.FindByPath("Hand")!.GetComponent<HandPhysicsController>()!;
+        Assert.True(hand.AttachedObject != null, "the script holds the cube by now");
+        var cube = s.Engine.FindByPath("Things/Cube")!;
+        var heard = cube.AddComponent<RecordingMachine>().Heard; // "Deanimate" if a release runs
+        int detached = 0;
+        hand.OnObjectDetached += () => detached++;
+
+        Assert.True(s.Load("kitchen").Loaded); // the cube goes before the hand: it comes first in the scene
+        s.Run(3);
+        Assert.Equal(0, detached);
+        Assert.Empty(heard);
+        Assert.DoesNotContain(s.Engine.LogCapture.Snapshot(), e => e.Level != LogLevel.Info);
+    }
+}
+
+/// <summary>A state machine that keeps the names of the events sent to it.</summary>
+public sealed class RecordingMachine : StateMachine
+{
+    public readonly List<string> Heard = new();
+    public override void SendEvent(string eventName) => Heard.Add(eventName);
+}
