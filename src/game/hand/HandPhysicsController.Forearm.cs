@@ -93,6 +93,11 @@ public sealed partial class HandPhysicsController
         }
     }
 
+    // The box is kept through the forearm's velocity: a forearm only placed back inside it each
+    // frame keeps its speed toward the face, and the palm, which hangs on a joint, runs on past it
+    // and tears away from the forearm. The speed toward a face is cut to what reaches the face in
+    // the coming frame, for the palm as for the forearm; a forearm that is outside all the same
+    // (pushed there) is put back with the palm, so the rig moves as one.
     void ApplyPositionLimits()
     {
         if (!Forearm.PositionLimits.UseLimits) return;
@@ -100,6 +105,28 @@ public sealed partial class HandPhysicsController
         if (part == null) return;
         var t = part!.transform;
         var q = t.position;
+        var body = part.Rigidbody;
+        var wristPart = Parts.Wrist;
+        var wrist = wristPart == null ? null : wristPart!.Rigidbody;
+        if (body != null)
+        {
+            float dt = Time.deltaTime > 0f ? Time.deltaTime : Time.fixedDeltaTime;
+            var v = body!.velocity;
+            var capped = new Vector3(
+                Cap(v.X, q.X, _minForearmPos.X, _maxForearmPos.X, dt),
+                Cap(v.Y, q.Y, _minForearmPos.Y, _maxForearmPos.Y, dt),
+                Cap(v.Z, q.Z, _minForearmPos.Z, _maxForearmPos.Z, dt));
+            if (capped != v)
+            {
+                body.velocity = capped;
+                if (wrist != null)
+                {
+                    var w = wrist!.velocity;
+                    wrist.velocity = new Vector3(capped.X != v.X ? capped.X : w.X, capped.Y != v.Y ? capped.Y : w.Y, capped.Z != v.Z ? capped.Z : w.Z);
+                }
+            }
+        }
+        var start = q;
         // each check against the position as the previous correction left it
         if (q.X > _maxForearmPos.X) { q.X = _maxForearmPos.X; t.position = q; }
         if (q.X < _minForearmPos.X) { q.X = _minForearmPos.X; t.position = q; }
@@ -107,5 +134,15 @@ public sealed partial class HandPhysicsController
         if (q.Y < _minForearmPos.Y) { q.Y = _minForearmPos.Y; t.position = q; }
         if (q.Z > _maxForearmPos.Z) { q.Z = _maxForearmPos.Z; t.position = q; }
         if (q.Z < _minForearmPos.Z) { q.Z = _minForearmPos.Z; t.position = q; }
+        if (q != start && wristPart != null) wristPart!.transform.position += q - start;
+    }
+
+    /// <summary>A speed along one axis that does not carry the forearm past either face within <paramref name="dt"/>.</summary>
+    static float Cap(float v, float at, float min, float max, float dt)
+    {
+        if (min > max) return v; // an inverted box pins the axis by position alone
+        if (v > 0f && at + v * dt > max) return MathF.Max(0f, (max - at) / dt);
+        if (v < 0f && at + v * dt < min) return MathF.Min(0f, (min - at) / dt);
+        return v;
     }
 }

@@ -95,18 +95,18 @@ public sealed class ForearmMotionTests
         AssertNear(new Vector3(0f, 0f, 12f), ForearmBody(hand).velocity, 0.05f);
     }
 
-    // bounds, offset, relativity, where the rig is built, forearm after the first frame
-    public static TheoryData<Vector3, Vector3, CoordinateSpace, Vector3, Vector3> Limits => new()
+    // bounds, offset, relativity, where the rig is built, forearm after the first frame, its x speed then
+    public static TheoryData<Vector3, Vector3, CoordinateSpace, Vector3, Vector3, float> Limits => new()
     {
-        { new Vector3(1f, 1f, 1f), new Vector3(0f, 2f, 0f), CoordinateSpace.World, new Vector3(2f, 2.1f, -3f), new Vector3(0.5f, 2.1f, -0.5f) },
-        { new Vector3(1f, 0f, 1f), new Vector3(0f, 1.5f, 0f), CoordinateSpace.World, new Vector3(0.2f, 2f, 0.1f), new Vector3(0.2f, 1.5f, -0.1f) },
-        { new Vector3(-1f, 1f, 1f), new Vector3(0f, 2f, 0f), CoordinateSpace.World, new Vector3(0.2f, 2f, 0f), new Vector3(0.5f, 2f, -0.2f) },  // min above max: the min wins
-        { new Vector3(1f, 1f, 0.2f), new Vector3(0f, 0f, 0.3f), CoordinateSpace.Self, new Vector3(3f, 1f, 0f), new Vector3(3f, 1f, 0.2f) },      // box around the rig
+        { new Vector3(1f, 1f, 1f), new Vector3(0f, 2f, 0f), CoordinateSpace.World, new Vector3(2f, 2.1f, -3f), new Vector3(0.5f, 2.1f, -0.5f), 0f }, // on the face, not through it
+        { new Vector3(1f, 0f, 1f), new Vector3(0f, 1.5f, 0f), CoordinateSpace.World, new Vector3(0.2f, 2f, 0.1f), new Vector3(0.2f, 1.5f, -0.1f), 0.4f },
+        { new Vector3(-1f, 1f, 1f), new Vector3(0f, 2f, 0f), CoordinateSpace.World, new Vector3(0.2f, 2f, 0f), new Vector3(0.5f, 2f, -0.2f), 0.4f },  // min above max: the min wins
+        { new Vector3(1f, 1f, 0.2f), new Vector3(0f, 0f, 0.3f), CoordinateSpace.Self, new Vector3(3f, 1f, 0f), new Vector3(3f, 1f, 0.2f), 0.4f },      // box around the rig
     };
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void ForearmIsPutBackIntoItsLimitBox(Vector3 bounds, Vector3 offset, CoordinateSpace space, Vector3 rig, Vector3 expected)
+    public void ForearmIsPutBackIntoItsLimitBox(Vector3 bounds, Vector3 offset, CoordinateSpace space, Vector3 rig, Vector3 expected, float speedX)
     {
         using var engine = new Engine();
         var hand = TestHand.Build(engine, rig, c =>
@@ -114,11 +114,12 @@ public sealed class ForearmMotionTests
             c.Forearm.PositionLimits = new PositionLimits { UseLimits = true, Bounds = bounds, BoundsOffset = offset, Relativity = space };
             c.Forearm.MovementHardness = 1f;
         });
-        // a steered frame: the correction places the forearm and leaves the velocity just set
+        // a steered frame: the correction places the forearm; the speed just set stays unless it
+        // would carry the forearm through a face
         hand.MoveForearm(new Vector3(0.05f, 0f, 0f));
         engine.Tick(Dt);
         AssertNear(expected, hand.Parts.Forearm!.transform.position);
-        AssertNear(new Vector3(0.4f, 0f, 0f), ForearmBody(hand).velocity);
+        AssertNear(new Vector3(speedX, 0f, 0f), ForearmBody(hand).velocity);
 
         // steering against a face keeps the forearm on it, the wrist following on its joint
         for (int i = 0; i < 40; i++) { hand.MoveForearm(new Vector3(0.1f, 0f, 0f)); engine.Tick(Dt); }
