@@ -9,6 +9,9 @@ public static class RoomServiceHost
     /// <summary>Names the environment variable that holds the deployment's app key, if it has one.</summary>
     public const string AppKeyVariable = "HANDFUL_ROOMS_KEY";
 
+    /// <summary>Names the environment variable that holds a cluster's Redis password, if it has one.</summary>
+    public const string RedisPasswordVariable = "HANDFUL_REDIS_PASSWORD";
+
     static readonly object s_localGate = new();
     static RoomServer? s_local;
 

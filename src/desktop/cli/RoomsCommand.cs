@@ -65,6 +65,10 @@ public static class RoomsCommand
             error.WriteLine($"handful rooms: --advertise \"{advertise}\" is not HOST:PORT");
             return Invalid;
         }
-        return new ClusterOptions { RedisHost = redisHost, RedisPort = redisPort, AdvertiseHost = host, AdvertisePort = advertisedPort };
+        return new ClusterOptions
+        {
+            RedisHost = redisHost, RedisPort = redisPort, AdvertiseHost = host, AdvertisePort = advertisedPort,
+            RedisPassword = Environment.GetEnvironmentVariable(RoomServiceHost.RedisPasswordVariable) ?? "",
+        };
     }
 }

@@ -8,6 +8,13 @@ public sealed class ClusterOptions
     public string RedisHost { get; set; } = "127.0.0.1";
     public int RedisPort { get; set; } = 6379;
 
+    /// <summary>
+    /// The Redis password, if it asks for one: anyone who can write the directory can send
+    /// players anywhere, so a Redis on a network should. Never logged; the host reads it from
+    /// its environment, not the command line, where every user of the machine could see it.
+    /// </summary>
+    public string RedisPassword { get; set; } = "";
+
     /// <summary>Where clients redirected to this node connect: a name or address others can reach.</summary>
     public string AdvertiseHost { get; set; } = "127.0.0.1";
 

@@ -26,6 +26,7 @@ sealed class RedisDirectory : IRoomDirectory
     volatile bool _ready;
     volatile bool _resync = true;
     int _saidUnreachable; // 1 while the outage has been reported, so it is said once
+    volatile string _lastFailure = "not connected";
 
     public RedisDirectory(ClusterOptions options, IClusterNode node, Action<string> say)
     {
@@ -62,8 +63,14 @@ sealed class RedisDirectory : IRoomDirectory
             ClientName = "handful-rooms",
         };
         config.EndPoints.Add(_o.RedisHost, _o.RedisPort);
+        if (_o.RedisPassword.Length > 0) config.Password = _o.RedisPassword;
         _mux = ConnectionMultiplexer.Connect(config);
-        _mux.ConnectionFailed += (_, _) => { _ready = false; _resync = true; };
+        _mux.ConnectionFailed += (_, e) =>
+        {
+            _ready = false;
+            _resync = true;
+            _lastFailure = e.FailureType.ToString(); // AuthenticationFailure tells an operator more than "not connected"
+        };
         _mux.ConnectionRestored += (_, _) => _resync = true;
         _db = _mux.GetDatabase();
         _loop = Task.Run(Loop);
@@ -193,7 +200,7 @@ sealed class RedisDirectory : IRoomDirectory
         {
             _ready = false;
             _resync = true;
-            SayUnreachable("not connected");
+            SayUnreachable(_lastFailure);
             return;
         }
         if (_resync)

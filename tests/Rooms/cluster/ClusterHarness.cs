@@ -10,18 +10,23 @@ namespace Handful.Rooms.Tests;
 /// </summary>
 sealed class ClusterHarness : IDisposable
 {
-    public readonly RedisServer Redis = new();
+    public readonly RedisServer Redis;
     public readonly List<RoomHarness> Nodes = new();
     ConnectionMultiplexer? _reader;
 
-    public ClusterHarness(int nodes, int seatHoldMs = 10000)
+    public ClusterHarness(int nodes, int seatHoldMs = 10000, string redisPassword = "", string nodePassword = "")
     {
+        Redis = redisPassword.Length > 0 ? new RedisServer("--requirepass", redisPassword) : new RedisServer();
         for (int i = 0; i < nodes; i++)
             Nodes.Add(new RoomHarness(new RoomServerOptions
             {
-                Cluster = new ClusterOptions { RedisHost = "127.0.0.1", RedisPort = Redis.Port, HeartbeatMs = 250, NodeTtlMs = 2500, SeatHoldMs = seatHoldMs },
+                Cluster = new ClusterOptions
+                {
+                    RedisHost = "127.0.0.1", RedisPort = Redis.Port, RedisPassword = nodePassword,
+                    HeartbeatMs = 250, NodeTtlMs = 2500, SeatHoldMs = seatHoldMs,
+                },
             }));
-        WaitFor(() => Nodes.All(n => n.Server.DirectoryReady), "every node to register with the directory");
+        if (nodePassword == redisPassword) WaitFor(() => Nodes.All(n => n.Server.DirectoryReady), "every node to register with the directory");
     }
 
     RoomHarness Clients => Nodes[0];
@@ -54,7 +59,7 @@ sealed class ClusterHarness : IDisposable
     public void Settle(int ms = 150) => Clients.Settle(ms);
 
     /// <summary>The directory as Redis holds it, read by the test through a connection of its own.</summary>
-    public IDatabase Directory => (_reader ??= ConnectionMultiplexer.Connect($"127.0.0.1:{Redis.Port},abortConnect=false")).GetDatabase();
+    public IDatabase Directory => (_reader ??= ConnectionMultiplexer.Connect($"127.0.0.1:{Redis.Port},abortConnect=false{(Redis.Password.Length > 0 ? ",password=" + Redis.Password : "")}")).GetDatabase();
 
     public bool Listed(string room) => Directory.KeyExists("hf:room:" + room.ToUpperInvariant());
 

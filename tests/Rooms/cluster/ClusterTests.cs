@@ -225,6 +225,22 @@ public class ClusterTests
         Assert.True(fresh.Client.InRoom);
     }
 
+    [RedisTheory]
+    [InlineData("s3cret", true)]
+    [InlineData("wrong", false)]
+    [InlineData("", false)]
+    public void ANodeOfARedisThatAsksForAPasswordTakesRequestsOnlyWithIt(string password, bool serves)
+    {
+        using var c = new ClusterHarness(1, redisPassword: "s3cret", nodePassword: password);
+        var ann = c.Connect("ann", 0);
+        if (serves) c.WaitFor(() => c.Nodes[0].Server.DirectoryReady, "the node to register");
+        else c.Settle(500);
+        ann.Client.CreateRoom("r", Kinds.Options("Kitchen"));
+        c.WaitFor(() => ann.Client.InRoom || ann.Has("create-failed"), "ann's create");
+        Assert.Equal(serves, ann.Client.InRoom);
+        if (!serves) Assert.Contains("cannot be reached", ann.Reason);
+    }
+
     [Theory]
     [InlineData("redis://127.0.0.1:6379", "127.0.0.1", 6379, null)]
     [InlineData("redis://cache.example:7000/", "cache.example", 7000, null)]

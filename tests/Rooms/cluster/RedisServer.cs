@@ -14,9 +14,11 @@ sealed class RedisServer : IDisposable
     public static readonly string? Binary = Find();
 
     Process? _process;
+    readonly string[] _extra;
 
-    public RedisServer()
+    public RedisServer(params string[] extra)
     {
+        _extra = extra;
         if (Binary == null)
             throw new InvalidOperationException("redis-server is not installed (Debian package redis-server; .ci/run installs it)");
         for (int attempt = 0; ; attempt++)
@@ -28,6 +30,7 @@ sealed class RedisServer : IDisposable
     }
 
     public int Port { get; private set; }
+    public string Password => Array.IndexOf(_extra, "--requirepass") is int i and >= 0 ? _extra[i + 1] : "";
     public string Url => $"redis://127.0.0.1:{Port}";
 
     /// <summary>Kills the server at once, as a crash would.</summary>
@@ -53,6 +56,7 @@ sealed class RedisServer : IDisposable
         var psi = new ProcessStartInfo(Binary!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--daemonize", "no", "--loglevel", "warning" })
             psi.ArgumentList.Add(a);
+        foreach (var a in _extra) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -78,10 +82,11 @@ sealed class RedisServer : IDisposable
             c.Connect(IPAddress.Loopback, Port);
             var s = c.GetStream();
             s.Write("PING\r\n"u8);
-            var buf = new byte[16];
+            var buf = new byte[64];
             s.ReadTimeout = 1000;
             int n = s.Read(buf);
-            return Encoding.ASCII.GetString(buf, 0, n).StartsWith("+PONG", StringComparison.Ordinal);
+            string answer = Encoding.ASCII.GetString(buf, 0, n);
+            return answer.StartsWith("+PONG", StringComparison.Ordinal) || answer.StartsWith("-NOAUTH", StringComparison.Ordinal); // up, and asking for a password
         }
         catch (SocketException) { return false; }
         catch (IOException) { return false; }
