@@ -35,6 +35,7 @@ public sealed partial class RoomClient
     void OnConnected(LiteNetPeer peer)
     {
         if (peer == _peer) _acceptedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        else if (peer == _redirectPeer) _redirectAcceptedAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     // a cookie is good for a while; a second challenge in one attempt means it ran out in between

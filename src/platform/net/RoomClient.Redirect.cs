@@ -16,6 +16,7 @@ public sealed partial class RoomClient
     string _redirectNick = "";
     byte[]? _redirectCookie;
     int _redirectChallenges;
+    long _redirectAcceptedAt;
 
     /// <summary>Joins and creates that ended on another node than the one they were asked of.</summary>
     public int Redirects { get; private set; }
@@ -44,6 +45,7 @@ public sealed partial class RoomClient
         RandomNumberGenerator.Fill(token);
         new ConnectRequestMsg(NetLimits.ProtocolVersion, target.AppId, target.AppKey ?? "", target.GameVersion, token, _nickName, _redirectCookie).Write(_w);
         _redirectNick = _nickName;
+        _redirectAcceptedAt = 0;
         _redirect = m;
         _redirectSettings = target;
         _redirectPeer = _net.Connect(new IPEndPoint(address, m.Port), _w.Span);
@@ -62,6 +64,7 @@ public sealed partial class RoomClient
         switch ((MessageId)data[0])
         {
             case MessageId.Welcome when BareMsg.TryRead(data, MessageId.Welcome):
+                _redirectAcceptedAt = 0; // greeted: from here the node answers the claim, whatever it is
                 new ClaimSeatMsg(m.Kind, m.Room, m.Ticket).Write(_w);
                 _redirectPeer.Send(_w.Span, DeliveryMethod.ReliableOrdered);
                 _sentSinceFlush = true;
@@ -128,6 +131,16 @@ public sealed partial class RoomClient
         if (State == ClientState.Joining) State = ClientState.Connected;
         Log.Warning($"Could not reach the room \"{m.Room}\": {reason}.");
         RaiseFailure(m.Kind, RoomFailure.NoSuchRoom, reason);
+    }
+
+    /// <summary>A room's node that accepts the connection but never greets it would leave the join waiting for ever.</summary>
+    void CheckRedirectGreeting()
+    {
+        var m = _redirect;
+        if (m == null || _redirectAcceptedAt == 0
+            || System.Diagnostics.Stopwatch.GetElapsedTime(_redirectAcceptedAt).TotalMilliseconds <= _options.DisconnectTimeoutMs) return;
+        DropRedirect();
+        EndRedirectFailed(m, $"the room's server {m.Host}:{m.Port} accepted the connection but never greeted it");
     }
 
     /// <summary>Drops a redirect under way without a word: the connection it started from ended.</summary>

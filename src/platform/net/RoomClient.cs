@@ -246,6 +246,7 @@ public sealed partial class RoomClient : IDisposable
             _net.DisconnectPeer(_peer);
             _net.PollEvents();
         }
+        CheckRedirectGreeting();
         if (_options.ManualMode)
         {
             long now = System.Diagnostics.Stopwatch.GetTimestamp();

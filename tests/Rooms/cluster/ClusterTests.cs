@@ -1,4 +1,5 @@
 using Handful.Platform.Net;
+using LiteNetLib;
 
 namespace Handful.Rooms.Tests;
 
@@ -185,6 +186,42 @@ public class ClusterTests
         c.WaitFor(() => bob.Client.InRoom || bob.Has("create-failed"), "bob's create");
         Assert.True(bob.Client.InRoom, bob.Reason);
         Assert.Equal(1 - host, c.NodeOf(bob));
+    }
+
+    [RedisTheory]
+    [InlineData("mute", "accepted the connection but never greeted it")]
+    [InlineData("refusing", "refused the connection: not today")]
+    public void ARedirectToANodeThatWillNotSeatTheClientFailsTheJoin(string node, string reason)
+    {
+        using var c = new ClusterHarness(1);
+        // a node of the directory that is not a room service: it accepts and stays silent, or refuses
+        var listener = new EventBasedLiteNetListener();
+        var w = new WireWriter();
+        listener.ConnectionRequestEvent += r =>
+        {
+            if (node == "mute") r.Accept();
+            else
+            {
+                new RefusalMsg(RefusalCode.ServiceFull, "not today").Write(w);
+                r.Reject(w.ToArray());
+            }
+        };
+        var fake = new LiteNetManager(listener);
+        Assert.True(fake.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6None, 0));
+        try
+        {
+            string id = $"127.0.0.1:{fake.LocalPort}";
+            c.Directory.StringSet("hf:node:" + id, id, TimeSpan.FromMinutes(1));
+            c.Directory.HashSet("hf:room:ELSEWHERE", [new("name", "elsewhere"), new("node", id), new("open", "1"), new("max", "2"), new("members", "1"), new("order", "1")]);
+            var bob = c.ConnectQuickToNotice("bob", 0);
+            bob.Client.JoinRoom("elsewhere");
+            c.WaitFor(() => { fake.PollEvents(); return bob.Has("join"); }, "bob's join");
+            Assert.Equal(["connected", "join-failed:NoSuchRoom"], bob.Events);
+            Assert.Contains(reason, bob.Reason);
+            Assert.Equal(ClientState.Connected, bob.Client.State);
+            Assert.Equal(1, c.Directory.SortedSetLength("hf:seats:ELSEWHERE")); // held until it lapses: the directory cannot tell a slow client from a lost one
+        }
+        finally { fake.Stop(); }
     }
 
     [RedisFact]
