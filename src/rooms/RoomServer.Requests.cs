@@ -103,6 +103,7 @@ public sealed partial class RoomServer
                 OnTransfer(s, m);
                 return true;
             }
+            case MessageId.ToController: return OnToController(s, data);
             case MessageId.DestroyObject:
             {
                 if (!DestroyObjectMsg.TryRead(data, out var m)) return false;
@@ -150,6 +151,26 @@ public sealed partial class RoomServer
             Interlocked.Add(ref _relayed, sent);
             _sent = true;
         }
+        return true;
+    }
+
+    // A change a player asks of an object's controller, which orders it with the others it gets.
+    bool OnToController(Session s, ReadOnlySpan<byte> data)
+    {
+        if (!ToControllerMsg.TryRead(data, out int viewId, out var payload)) return false;
+        var room = s.Room;
+        if (room == null || !room.Objects.TryGetValue(viewId, out var o) || o.Controller == s.Actor)
+        {
+            Interlocked.Increment(ref _unauthorized);
+            return true;
+        }
+        Session? controller = null;
+        foreach (var m in room.Members)
+            if (m.Actor == o.Controller) { controller = m; break; }
+        if (controller == null) { Interlocked.Increment(ref _unauthorized); return true; }
+        FromPlayerMsg.Write(_w, viewId, s.Actor, payload);
+        SendTo(controller);
+        Interlocked.Increment(ref _relayed);
         return true;
     }
 
@@ -212,6 +233,7 @@ public sealed partial class RoomServer
         {
             o.ToMessage().Write(_w);
             SendTo(s);
+            if (o.Held) { o.ControlMessage().Write(_w); SendTo(s); }
             if (o.LastStateLength > 0) s.Peer.Send(o.LastState.AsSpan(0, o.LastStateLength), DeliveryMethod.ReliableOrdered);
         }
 
@@ -250,7 +272,8 @@ public sealed partial class RoomServer
         for (int i = room.ObjectOrder.Count - 1; i >= 0; i--)
         {
             var o = room.ObjectOrder[i];
-            if (room.Options.CleanupCacheOnLeave && o.Owner == actor)
+            // the player's own rig is the player: it goes with them whatever the room keeps
+            if (o.Owner == actor && (room.Options.CleanupCacheOnLeave || o.IsPlayerRig))
             {
                 room.RemoveObject(o);
                 new ObjectDestroyedMsg(o.ViewId).Write(_w);
@@ -263,7 +286,8 @@ public sealed partial class RoomServer
             // Control goes back to a present owner, else to the master.
             o.Controller = o.Owner != 0 && room.HasMember(o.Owner) ? o.Owner : room.MasterActor;
             o.LastSequence = 0;
-            new OwnershipChangedMsg(o.ViewId, o.Owner, o.Controller).Write(_w);
+            o.Held = false; // a leaver's hand holds nothing any more
+            o.ControlMessage().Write(_w);
             Broadcast(room, null);
         }
     }
@@ -303,11 +327,22 @@ public sealed partial class RoomServer
             return;
         }
         bool allowed = s.Actor == o.Controller || s.Actor == room.MasterActor || (o.Takeover && m.NewActor == s.Actor);
+        // What a hand holds is the holder's until it lets go, even against the master: of two
+        // hands taking one prop at once, the first take to arrive wins, and the other client is
+        // told who has it so that its hand lets go.
+        if (allowed && o.Takeover && o.Held && s.Actor != o.Controller)
+        {
+            Interlocked.Increment(ref _unauthorized);
+            o.ControlMessage().Write(_w);
+            SendTo(s);
+            return;
+        }
         if (!allowed) { Interlocked.Increment(ref _unauthorized); return; }
         if (!o.IsRoomObject) o.Owner = m.NewActor;
         if (o.Controller != m.NewActor) o.LastSequence = 0;
         o.Controller = m.NewActor;
-        new OwnershipChangedMsg(o.ViewId, o.Owner, o.Controller).Write(_w);
+        o.Held = o.Takeover && m.Hold;
+        o.ControlMessage().Write(_w);
         Broadcast(room, null);
     }
 }

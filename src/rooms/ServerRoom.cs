@@ -13,6 +13,8 @@ sealed class ServerObject
     public Vector3 Position;
     public Quaternion Rotation;
     public uint LastSequence;
+    /// <summary>A player's hand holds it: nobody else may take it until the holder lets go.</summary>
+    public bool Held;
 
     /// <summary>The last relayed state, so a late joiner sees the object where it is now.</summary>
     public readonly byte[] LastState = new byte[StateMsg.HeaderSize + NetLimits.MaxStatePayload];
@@ -20,6 +22,9 @@ sealed class ServerObject
 
     public bool IsRoomObject => (Flags & NetObjectFlags.RoomObject) != 0;
     public bool Takeover => (Flags & NetObjectFlags.Takeover) != 0;
+    public bool IsPlayerRig => (Flags & NetObjectFlags.PlayerRig) != 0;
+
+    public OwnershipChangedMsg ControlMessage() => new(ViewId, Owner, Controller, Held);
 
     public InstantiatedMsg ToMessage() => new(ViewId, Owner, Controller, Flags, Prefab, Position, Rotation);
 }

@@ -4,8 +4,8 @@ namespace Handful.Game.Controls;
 
 /// <summary>
 /// While the pointer is locked (the hand scene steers with the mouse), presses on knobs and
-/// buttons aim from the screen centre; this draws a crosshair there, brighter while a press
-/// belongs to a control.
+/// buttons aim from the screen centre; this draws a crosshair there while a control is under it
+/// (a press would work it rather than close the hand), brighter while a press belongs to one.
 /// </summary>
 public class ControlCrosshair : Behaviour
 {
@@ -19,10 +19,17 @@ public class ControlCrosshair : Behaviour
     [Tooltip("Draw it with a free pointer too.")]
     public bool AlwaysShow;
 
+    /// <summary>Whether the last interface pass drew the crosshair.</summary>
+    public bool Shown { get; private set; }
+
     public override void OnGUI()
     {
+        Shown = false;
         if (!AlwaysShow && Cursor.lockState != CursorLockMode.Locked) return;
         var input = Input.State;
+        var engine = Engine.Current;
+        if (!input.pointerCaptured && (engine == null || engine.ObjectUnderPointer() == null)) return;
+        Shown = true;
         // The interface measures from the top left; the pointer from the bottom left.
         float cx = input.pointerPosition.X;
         float cy = Screen.height - input.pointerPosition.Y;

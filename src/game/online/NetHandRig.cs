@@ -2,48 +2,57 @@ using System.Buffers.Binary;
 using Handful.Game.Hand;
 using Handful.Game.HandInput;
 using Handful.Platform;
+using Handful.Platform.Net;
 
 namespace Handful.Game.Online;
 
 /// <summary>
 /// Shares a player's hand: the controlling client sends the forearm's and palm's poses and every
-/// finger segment's bend a few times a second; on the other clients the hand stops steering
-/// itself, its bodies turn kinematic and follow those poses, interpolated between updates so they
-/// move smoothly, and its fingers bend to the received amounts.
+/// finger segment's bend a few times a second, stamped with its clock; on the other clients the
+/// hand stops steering itself, its bodies turn kinematic and follow those poses from a short
+/// interpolation buffer (about two updates behind, carried on over a lost one), so a steady move
+/// there is a steady move here, and its fingers bend to the received amounts.
 /// </summary>
 public sealed class NetHandRig : Behaviour, INetBehaviour
 {
-    const byte Layout = 1;
+    const byte Layout = 2;
     const int PoseBytes = 12 + 16;
     const int MaxSegments = 32;
+    const int Head = 1 + 4; // layout, sender's time
+    const int BendsAt = Head + 2 * PoseBytes + 1;
 
     /// <summary>Seconds between updates from the controlling client.</summary>
     public float SendInterval = 0.05f;
 
-    /// <summary>Longest stretch one update is interpolated over; a late update then just arrives.</summary>
-    public float MaxInterpolation = 0.25f;
+    /// <summary>How far behind the newest update the hand is shown, in send intervals.</summary>
+    public float BufferedIntervals = 2f;
+
+    /// <summary>Longest stretch past the newest update that the hand's motion is carried on.</summary>
+    public float MaxExtrapolation = 0.25f;
 
     HandPhysicsController? _controller;
     Rigidbody? _forearm, _wrist;
     FingerPart[] _segments = Array.Empty<FingerPart>();
     Quaternion[] _segmentRest = Array.Empty<Quaternion>();
     float[] _bend = Array.Empty<float>(), _bendTarget = Array.Empty<float>();
-    readonly byte[] _buffer = new byte[1 + 2 * PoseBytes + 1 + MaxSegments];
+    readonly byte[] _buffer = new byte[BendsAt + MaxSegments];
+    readonly InterpolationBuffer _poses = new(2);
+    readonly Vector3[] _pos = new Vector3[2];
+    readonly Quaternion[] _rot = new Quaternion[2];
     NetView? _view;
     bool _remote, _resolved;
     float _sinceSend;
 
-    Vector3 _fromForearm, _toForearm, _fromWrist, _toWrist;
-    Quaternion _fromForearmRot = Quaternion.Identity, _toForearmRot = Quaternion.Identity;
-    Quaternion _fromWristRot = Quaternion.Identity, _toWristRot = Quaternion.Identity;
-    float _t, _duration = 0.05f, _lastReceive = -1f;
-    bool _hasTarget;
+    float _bendDuration = 0.05f;
 
     /// <summary>True on the clients that only follow this hand.</summary>
     public bool IsRemote => _remote;
 
     /// <summary>Updates applied from the controlling client.</summary>
     public int StatesReceived { get; private set; }
+
+    /// <summary>The received poses this hand is shown from.</summary>
+    public InterpolationBuffer Poses => _poses;
 
     public void OnNetBind(NetView view)
     {
@@ -60,28 +69,18 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     public void OnNetState(NetView view, ReadOnlySpan<byte> payload)
     {
         if (!_remote || !_resolved) return;
-        if (payload.Length < 1 + 2 * PoseBytes + 1 || payload[0] != Layout) return;
-        int n = payload[1 + 2 * PoseBytes];
-        if (n > MaxSegments || payload.Length != 1 + 2 * PoseBytes + 1 + n) return;
-        if (!ReadPose(payload.Slice(1), out var fp, out var fr) || !ReadPose(payload.Slice(1 + PoseBytes), out var wp, out var wr)) return;
-
-        float now = Time.unscaledTime;
-        _duration = _lastReceive < 0f ? SendInterval : Mathf.Clamp(now - _lastReceive, 0.02f, MaxInterpolation);
-        _lastReceive = now;
-        if (!_hasTarget)
-        {
-            _fromForearm = fp; _fromForearmRot = fr; _fromWrist = wp; _fromWristRot = wr;
-        }
-        else
-        {
-            // start from where the hand is shown now, so a new update never makes it jump
-            Sample(out _fromForearm, out _fromForearmRot, out _fromWrist, out _fromWristRot);
-        }
-        _toForearm = fp; _toForearmRot = fr; _toWrist = wp; _toWristRot = wr;
-        _t = 0f;
-        _hasTarget = true;
+        if (payload.Length < BendsAt || payload[0] != Layout) return;
+        int n = payload[BendsAt - 1];
+        if (n > MaxSegments || payload.Length != BendsAt + n) return;
+        float sent = BinaryPrimitives.ReadSingleLittleEndian(payload.Slice(1));
+        if (!float.IsFinite(sent)) return;
+        if (!ReadPose(payload.Slice(Head), out _pos[0], out _rot[0]) || !ReadPose(payload.Slice(Head + PoseBytes), out _pos[1], out _rot[1])) return;
+        _poses.Delay = BufferedIntervals * SendInterval;
+        _poses.MaxExtrapolation = MaxExtrapolation;
+        if (!_poses.Add(sent, Time.time, _pos, _rot)) return;
+        _bendDuration = SendInterval;
         int count = Math.Min(n, _segments.Length);
-        for (int i = 0; i < count; i++) _bendTarget[i] = payload[2 + 2 * PoseBytes + i] / 255f;
+        for (int i = 0; i < count; i++) _bendTarget[i] = payload[BendsAt + i] / 255f;
         StatesReceived++;
     }
 
@@ -100,20 +99,9 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
 
     public override void FixedUpdate()
     {
-        if (!_remote || !_hasTarget || !_resolved) return;
-        _t += Time.fixedDeltaTime;
-        Sample(out var fp, out var fr, out var wp, out var wr);
-        if (_forearm != null) { _forearm.MovePosition(fp); _forearm.MoveRotation(fr); }
-        if (_wrist != null) { _wrist.MovePosition(wp); _wrist.MoveRotation(wr); }
-    }
-
-    void Sample(out Vector3 fp, out Quaternion fr, out Vector3 wp, out Quaternion wr)
-    {
-        float a = _duration > 0f ? Mathf.Clamp01(_t / _duration) : 1f;
-        fp = Vector3.Lerp(_fromForearm, _toForearm, a);
-        fr = Quat.Lerp(_fromForearmRot, _toForearmRot, a);
-        wp = Vector3.Lerp(_fromWrist, _toWrist, a);
-        wr = Quat.Lerp(_fromWristRot, _toWristRot, a);
+        if (!_remote || !_resolved || !_poses.Sample(Time.time, _pos, _rot)) return;
+        if (_forearm != null) { _forearm.MovePosition(_pos[0]); _forearm.MoveRotation(_rot[0]); }
+        if (_wrist != null) { _wrist.MovePosition(_pos[1]); _wrist.MoveRotation(_rot[1]); }
     }
 
     // what this hand's closing fingers touch is this client's to simulate
@@ -138,7 +126,7 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     void BendFingers()
     {
         // the bend eases toward the received one over about an update's time
-        float step = _duration > 0f ? Time.deltaTime / _duration : 1f;
+        float step = _bendDuration > 0f ? Time.deltaTime / _bendDuration : 1f;
         for (int i = 0; i < _segments.Length; i++)
         {
             var s = _segments[i];
@@ -154,17 +142,18 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     {
         var b = _buffer.AsSpan();
         b[0] = Layout;
-        WritePose(b.Slice(1), _forearm);
-        WritePose(b.Slice(1 + PoseBytes), _wrist);
+        BinaryPrimitives.WriteSingleLittleEndian(b.Slice(1), Time.time);
+        WritePose(b.Slice(Head), _forearm);
+        WritePose(b.Slice(Head + PoseBytes), _wrist);
         int n = _segments.Length;
-        b[1 + 2 * PoseBytes] = (byte)n;
+        b[BendsAt - 1] = (byte)n;
         for (int i = 0; i < n; i++)
         {
             var s = _segments[i];
             float v = s == null ? 0f : s.RotationValue;
-            b[2 + 2 * PoseBytes + i] = (byte)MathF.Round(Mathf.Clamp01(v) * 255f);
+            b[BendsAt + i] = (byte)MathF.Round(Mathf.Clamp01(v) * 255f);
         }
-        return 2 + 2 * PoseBytes + n;
+        return BendsAt + n;
     }
 
     static void WritePose(Span<byte> b, Rigidbody? body)

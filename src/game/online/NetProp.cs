@@ -28,6 +28,13 @@ public sealed class NetProp : Behaviour, INetBehaviour
     /// <summary>Updates older than this are no longer carried forward by their velocity.</summary>
     public float MaxExtrapolation = 0.2f;
 
+    /// <summary>How far behind the newest update a prop in another player's hand is shown, in send intervals.</summary>
+    public float BufferedIntervals = 2f;
+
+    readonly InterpolationBuffer _carriedPoses = new(1);
+    readonly Vector3[] _pos = new Vector3[1];
+    readonly Quaternion[] _rot = new Quaternion[1];
+
     NetView? _view;
     Rigidbody? _body;
     NetTransformState _received;
@@ -71,14 +78,14 @@ public sealed class NetProp : Behaviour, INetBehaviour
 
     bool _carried;
 
-    /// <summary>Another player (not the master, who keeps the free props) controls it: someone holds it.</summary>
+    /// <summary>Another player's hand has it: the service says it is held, or a player other than the master (who keeps the free props) controls it.</summary>
     static bool IsHeldElsewhere(NetView view)
     {
         var id = view.Identity;
         var session = view.Session;
-        if (id == null || session == null) return false;
+        if (id == null || session == null || id.IsMine) return false;
         var room = session.Client.CurrentRoom;
-        return room != null && id.ControllerActorNumber != room.MasterClientActorNumber;
+        return room != null && (id.IsHeld || id.ControllerActorNumber != room.MasterClientActorNumber);
     }
 
     void SetCarried(Rigidbody body, bool carried)
@@ -98,8 +105,10 @@ public sealed class NetProp : Behaviour, INetBehaviour
     {
         // a throw goes on here with the velocity the thrower last sent
         if (_carried && _body != null && !IsHeldElsewhere(view)) SetCarried(_body, false);
+        if (IsHeldElsewhere(view)) LetGoHere();
         _requested = false;
         _hasReceived = false;
+        _carriedPoses.Clear(); // another sender, another clock
         _sinceSend = SendInterval; // the new controller speaks at once
     }
 
@@ -114,27 +123,46 @@ public sealed class NetProp : Behaviour, INetBehaviour
         _received = st;
         _hasReceived = true;
         _receivedAt = Time.time;
+        if (st.HasTime)
+        {
+            _pos[0] = st.Position;
+            _rot[0] = st.Rotation;
+            _carriedPoses.Delay = BufferedIntervals * SendInterval;
+            _carriedPoses.MaxExtrapolation = MaxExtrapolation;
+            _carriedPoses.Add(st.Time, Time.time, _pos, _rot);
+        }
+    }
+
+    /// <summary>Another player's take came first: the local hand lets go and waits until the prop is free again.</summary>
+    void LetGoHere()
+    {
+        _touchedAt = float.NegativeInfinity;
+        _tookByHolding = false;
+        var attached = GetComponent<AttachedObject>();
+        if (attached != null) attached.enabled = false; // the hand's own release path
     }
 
     public override void Update()
     {
         var view = _view;
         var body = _body;
-        if (view == null || body == null || view.Identity == null) return;
+        var id = view == null ? null : view.Identity;
+        if (view == null || body == null || id == null) return;
         bool held = IsInLocalHand;
-        if (held && !view.IsMine && !_requested)
+        if (held && IsHeldElsewhere(view)) { LetGoHere(); held = false; }
+        if (held && !_requested && (!view.IsMine || !id.IsHeld))
         {
-            _requested = view.RequestOwnership();
+            // the master holds its own props this way too, so that nobody else takes one from its hand
+            _requested = view.TakeHold();
             _tookByHolding = _requested;
         }
         else if (!held && view.IsMine && _tookByHolding)
         {
             // let go: one last update with the throw's velocity, then the master simulates it again
             SendNow(view, body);
-            var session = view.Session;
-            var master = session == null ? null : session.Client.MasterClient;
-            if (master != null && !master.IsLocal) view.TransferOwnership(master.ActorNumber);
+            view.ReleaseHold();
             _tookByHolding = false;
+            _requested = false;
             return;
         }
         if (!view.IsMine) return;
@@ -157,6 +185,8 @@ public sealed class NetProp : Behaviour, INetBehaviour
             HasBody = true,
             Velocity = body.IsSleeping() ? Vector3.Zero : body.velocity,
             AngularVelocity = body.IsSleeping() ? Vector3.Zero : body.angularVelocity,
+            HasTime = true,
+            Time = Time.time,
         };
         _lastSentPos = st.Position;
         _lastSentRot = st.Rotation;
@@ -177,9 +207,9 @@ public sealed class NetProp : Behaviour, INetBehaviour
         Vector3 target = _received.Position + _received.Velocity * age;
         if (_carried)
         {
-            // in another player's hand: it goes where that hand takes it, and nothing here pushes it
-            body.MovePosition(target);
-            body.MoveRotation(_received.Rotation);
+            // in another player's hand: it goes where that hand takes it, smoothly, and nothing here pushes it
+            if (_carriedPoses.Sample(Time.time, _pos, _rot)) { body.MovePosition(_pos[0]); body.MoveRotation(_rot[0]); }
+            else { body.MovePosition(target); body.MoveRotation(_received.Rotation); }
             return;
         }
         Vector3 error = target - body.position;

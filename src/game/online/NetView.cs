@@ -14,6 +14,12 @@ public interface INetBehaviour
     void OnNetState(NetView view, ReadOnlySpan<byte> payload);
 }
 
+/// <summary>A component of a networked object that hears what other players send its controller (<see cref="NetView.SendToController"/>).</summary>
+public interface INetControllerMessages
+{
+    void OnControllerMessage(NetView view, int senderActor, ReadOnlySpan<byte> payload);
+}
+
 /// <summary>
 /// The networked-object identity of a scene object: its view id, the player who owns it, the
 /// player who controls it and whether that is this client. The online session gives it to the
@@ -79,6 +85,24 @@ public sealed class NetView : Behaviour, IReportState
         }
     }
 
+    internal void ReceiveControllerMessage(int senderActor, ReadOnlySpan<byte> payload)
+    {
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            if (_parts[i] is not INetControllerMessages handler) continue;
+            try { handler.OnControllerMessage(this, senderActor, payload); }
+            catch (Exception ex) { Log.Exception(ex, this); }
+        }
+    }
+
+    /// <summary>Sends a body to this object's controller alone (reliably, in order); false when this client controls it.</summary>
+    public bool SendToController(ReadOnlySpan<byte> payload)
+    {
+        var id = Identity;
+        if (id == null || _session == null || id.IsMine) return false;
+        return _session.Client.SendToController(id, payload);
+    }
+
     /// <summary>Sends this object's state to the room's other players; only its controller may.</summary>
     public bool SendState(ReadOnlySpan<byte> payload)
     {
@@ -93,6 +117,22 @@ public sealed class NetView : Behaviour, IReportState
         var id = Identity;
         if (id == null || _session == null || id.IsMine) return false;
         return _session.Client.RequestOwnership(id);
+    }
+
+    /// <summary>Takes this object for the local hand; the service grants it only while nobody else holds it.</summary>
+    public bool TakeHold()
+    {
+        var id = Identity;
+        if (id == null || _session == null) return false;
+        return _session.Client.TakeHold(id);
+    }
+
+    /// <summary>Lets go of a held object: the master simulates it again and anyone may take it.</summary>
+    public bool ReleaseHold()
+    {
+        var id = Identity;
+        if (id == null || _session == null) return false;
+        return _session.Client.ReleaseHold(id);
     }
 
     /// <summary>Hands control to another player in the room.</summary>

@@ -1,3 +1,4 @@
+using Handful.Game.Controls;
 using Handful.Game.Hand;
 using Handful.Platform;
 using Handful.Platform.Content;
@@ -12,12 +13,15 @@ namespace Handful.Game.Online;
 public sealed partial class OnlineSession
 {
     const string PropPrefix = "prop#";
+    const string ControlsName = "controls";
 
     void OnSceneLoaded(string scene)
     {
         if (_disposed) return;
         _bound.Clear();
         _props.Clear();
+        _controls.Clear();
+        _leftoverPlayer = null;
         _readyScene = "";
         LocalPlayer = null;
         var room = Client.CurrentRoom;
@@ -48,7 +52,8 @@ public sealed partial class OnlineSession
     {
         _readyScene = scene;
         CollectProps();
-        bool havePlayer = false, haveProps = false;
+        CollectControls();
+        bool havePlayer = false, haveProps = false, haveControls = false;
         int me = Client.LocalActorNumber;
         string playerPrefab = PlayerTemplate + "@" + scene;
         _scratch.Clear();
@@ -58,11 +63,20 @@ public sealed partial class OnlineSession
             if (SceneOf(o.Prefab) != scene) continue;
             if (o.OwnerActorNumber == me && o.Prefab == playerPrefab) havePlayer = true;
             if (IsSceneProp(o)) haveProps = true;
+            if (WhatOf(o.Prefab) == ControlsName) haveControls = true;
             Materialize(o);
         }
         _scratch.Clear();
-        if (!havePlayer) SpawnPlayer(scene);
+        if (!havePlayer)
+        {
+            // back in a room: the new player takes the old one's place, so a rejoin adds one hand
+            if (_leftoverPlayer != null) Object.Destroy(_leftoverPlayer);
+            _leftoverPlayer = null;
+            SpawnPlayer(scene);
+        }
         if (!haveProps && ShareSceneProps && Client.IsMasterClient) ShareProps(scene);
+        if (!haveControls && _controls.Count > 0 && Client.IsMasterClient)
+            Client.Instantiate(ControlsName + "@" + scene, Vector3.Zero, Quaternion.Identity, NetObjectFlags.RoomObject);
     }
 
     void SpawnPlayer(string scene)
@@ -72,7 +86,8 @@ public sealed partial class OnlineSession
         Quaternion rot = spawn != null ? spawn.transform.rotation : Quaternion.Identity;
         int slot = (Client.LocalActorNumber - 1) % 4;
         pos += Vector3.Transform(new Vector3(slot * SpawnSpacing, 0f, 0f), rot);
-        Client.Instantiate(PlayerTemplate + "@" + scene, pos, rot);
+        // the rig is the player: it leaves the room with them
+        Client.Instantiate(PlayerTemplate + "@" + scene, pos, rot, NetObjectFlags.PlayerRig);
     }
 
     void ShareProps(string scene)
@@ -99,6 +114,32 @@ public sealed partial class OnlineSession
         });
     }
 
+    /// <summary>The knobs, sliders and buttons of the scene, in scene order: every client finds the same list.</summary>
+    void CollectControls()
+    {
+        _controls.Clear();
+        _engine.ForEachObject(go =>
+        {
+            if (_engine.IsPersistent(go) || go.GetComponentInParent<NetView>() != null) return;
+            Behaviour? control = go.GetComponent<Knob>();
+            if (control == null) control = go.GetComponent<PushButton>();
+            if (control != null) _controls.Add(control);
+        });
+    }
+
+    GameObject MakeControlsObject()
+    {
+        var prev = Engine.Current;
+        _engine.MakeCurrent();
+        try
+        {
+            var go = new GameObject("Shared Controls");
+            go.AddComponent<NetControls>().Setup(_controls);
+            return go;
+        }
+        finally { if (prev != null) prev.MakeCurrent(); }
+    }
+
     void Materialize(NetObject obj)
     {
         if (_bound.ContainsKey(obj.ViewId) || !obj.IsAlive) return;
@@ -115,6 +156,11 @@ public sealed partial class OnlineSession
             go = _props[index];
             if (go == null) return;
             if (go.GetComponent<NetProp>() == null) go.AddComponent<NetProp>();
+        }
+        else if (what == ControlsName)
+        {
+            if (!obj.IsRoomObject) return; // only the master shares the scene's controls
+            go = MakeControlsObject();
         }
         else
         {

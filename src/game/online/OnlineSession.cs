@@ -24,11 +24,14 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     readonly RoomClient _client;
     readonly Dictionary<int, GameObject> _bound = new();
     readonly List<GameObject> _props = new();
+    readonly List<Behaviour> _controls = new();
     readonly Dictionary<string, GameObject?> _prefabs = new(StringComparer.Ordinal);
     readonly List<NetObject> _scratch = new();
     readonly List<NetCallbacksBehaviour> _callbackTargets = new();
     string _readyScene = "";
     bool _disposed;
+    // this client's player from a room it was in, still playable here until it enters another
+    GameObject? _leftoverPlayer;
 
     OnlineSession(Engine engine, RoomClient client)
     {
@@ -189,6 +192,7 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     void IRoomClientListener.OnObjectDestroyed(NetObject obj) => OnObjectDestroyed(obj);
     void IRoomClientListener.OnOwnershipChanged(NetObject obj) => OnOwnershipChanged(obj);
     void IRoomClientListener.OnStatePayload(NetObject obj, ReadOnlySpan<byte> payload) => OnStatePayload(obj, payload);
+    void IRoomClientListener.OnControllerMessage(NetObject obj, int senderActor, ReadOnlySpan<byte> payload) => OnControllerMessage(obj, senderActor, payload);
 
     void Failed(string eventName, string reason)
     {
@@ -237,6 +241,13 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
         if (view != null) view.ReceiveState(payload);
     }
 
+    void OnControllerMessage(NetObject obj, int sender, ReadOnlySpan<byte> payload)
+    {
+        if (!_bound.TryGetValue(obj.ViewId, out var go) || go == null) return;
+        var view = go.GetComponent<NetView>();
+        if (view != null) view.ReceiveControllerMessage(sender, payload);
+    }
+
     void OnObjectDestroyed(NetObject obj)
     {
         if (!_bound.Remove(obj.ViewId, out var go) || go == null) return;
@@ -261,7 +272,8 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
             var view = go.GetComponent<NetView>();
             if (view == null) continue;
             // out of the room, this client's own player stays playable here; the others' go
-            if (IsSceneProp(view.Identity) || view == LocalPlayer) view.Unbind();
+            if (IsSceneProp(view.Identity)) view.Unbind();
+            else if (view == LocalPlayer) { view.Unbind(); _leftoverPlayer = go; }
             else Object.Destroy(go);
         }
         _bound.Clear();

@@ -12,8 +12,11 @@ public sealed class PlayerNameTag : Behaviour
     /// <summary>What the tag floats above (the hand's palm).</summary>
     public Transform? Anchor;
 
-    /// <summary>World units above the anchor.</summary>
-    public float Height = 0.2f;
+    /// <summary>How far the hand reaches above its anchor, in world units: the tag sits over that.</summary>
+    public float Height = 0.1f;
+
+    /// <summary>Pixels between the top of the hand and the bottom of the tag, at any distance.</summary>
+    public float Gap = 6f;
 
     /// <summary>Seconds between looks at the owner's nickname (it can change while playing).</summary>
     public float RefreshSeconds = 0.5f;
@@ -24,6 +27,9 @@ public sealed class PlayerNameTag : Behaviour
 
     /// <summary>The text drawn on the last interface pass; null when nothing was drawn.</summary>
     public string? Shown { get; private set; }
+
+    /// <summary>Where the tag was drawn on the last pass (pixels from the top left).</summary>
+    public Rect ShownRect { get; private set; }
 
     public override void Update()
     {
@@ -41,10 +47,16 @@ public sealed class PlayerNameTag : Behaviour
         if (id == null || id.netObject == null || id.IsMine || _name == null || string.IsNullOrEmpty(_name.namer) || Anchor == null) return;
         var cam = Camera.main;
         if (cam == null) return;
-        var p = cam.WorldToScreenPoint(Anchor.position + new Vector3(0f, Height, 0f));
-        if (p.Z <= 0f) return; // behind the camera
-        const float w = 200f, h = 24f;
-        GUI.Label(new Rect(p.X - w * 0.5f, Screen.height - p.Y - h * 0.5f, w, h), _name.namer);
-        Shown = _name.namer;
+        // The hand's top is a point of the world, so its height shrinks with distance as the hand
+        // does; the gap and the tag are pixels, so the tag sits just over the hand near or far.
+        var top = cam.WorldToScreenPoint(Anchor.position + cam.transform.up * Height);
+        if (top.Z <= 0f) return; // behind the camera
+        string text = _name.namer;
+        float h = GuiSkin.fontSize + 8f;
+        float w = MathF.Min(320f, GuiSkin.fontSize * 0.62f * text.Length + 16f);
+        var rect = new Rect(top.X - w * 0.5f, Screen.height - top.Y - Gap - h, w, h);
+        GUI.Box(rect, text);
+        Shown = text;
+        ShownRect = rect;
     }
 }

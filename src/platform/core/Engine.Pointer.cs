@@ -8,6 +8,25 @@ public sealed partial class Engine
     /// <summary>The object under the last press that received OnMouseDown, until the release.</summary>
     public GameObject? PointerCapture => _pressedObject;
 
+    /// <summary>
+    /// The object a press at the pointer would reach now (one that takes presses), or null. The ray
+    /// from the main camera passes through the ignore-raycast layer, where a player's own hand sits.
+    /// </summary>
+    public GameObject? ObjectUnderPointer()
+    {
+        var go = HitUnderPointer();
+        return go is not null && TakesPresses(go) ? go : null;
+    }
+
+    GameObject? HitUnderPointer()
+    {
+        var cam = Camera.main;
+        if (cam is null) return null;
+        var ray = cam.ScreenPointToRay(new Vector3(InputState.pointerPosition, 0f));
+        if (Physics.Raycast(ray.origin, ray.direction, out var hit, cam.farClipPlane) && hit.collider is not null) return hit.collider.gameObject;
+        return null;
+    }
+
     /// <summary>A press raycasts from the main camera and calls OnMouseDown on the hit object; the release goes to the same object.</summary>
     void DispatchPointer()
     {
@@ -15,16 +34,8 @@ public sealed partial class Engine
         if (input.GetKeyDown(KeyCode.Mouse0) && !input.overlayOwnsPress)
         {
             _pressedObject = null;
-            var cam = Camera.main;
-            if (cam is not null)
-            {
-                var ray = cam.ScreenPointToRay(new Vector3(input.pointerPosition, 0f));
-                if (Physics.Raycast(ray.origin, ray.direction, cam.farClipPlane, out var hit) && hit.collider is not null)
-                {
-                    var go = hit.collider.gameObject;
-                    if (SendPointer(go, down: true)) _pressedObject = go;
-                }
-            }
+            var go = HitUnderPointer();
+            if (go is not null && SendPointer(go, down: true)) _pressedObject = go;
         }
         if (input.GetKeyUp(KeyCode.Mouse0) && _pressedObject is not null)
         {
@@ -33,6 +44,14 @@ public sealed partial class Engine
             if (go) SendPointer(go, down: false);
         }
         input.pointerCaptured = _pressedObject is not null || input.overlayOwnsPress;
+    }
+
+    static bool TakesPresses(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b._live && (b._hooks & HookSet.OnMouseDown) != 0) return true;
+        return false;
     }
 
     static bool SendPointer(GameObject go, bool down)

@@ -102,13 +102,15 @@ public enum NetObjectFlags : byte
     None = 0,
     /// <summary>Belongs to the room rather than a player: the master client controls it. Only the master may create one.</summary>
     RoomObject = 1,
-    /// <summary>Any player may take control of it for itself (a prop picked up by a hand).</summary>
+    /// <summary>Any player may take control of it for itself while nobody holds it (a prop picked up by a hand).</summary>
     Takeover = 2,
+    /// <summary>The player itself (its hand rig): it goes with its owner whatever the room keeps of a leaver's objects.</summary>
+    PlayerRig = 4,
 }
 
 public readonly record struct InstantiateMsg(string Prefab, Vector3 Position, Quaternion Rotation, NetObjectFlags Flags)
 {
-    const NetObjectFlags Known = NetObjectFlags.RoomObject | NetObjectFlags.Takeover;
+    public const NetObjectFlags Known = NetObjectFlags.RoomObject | NetObjectFlags.Takeover | NetObjectFlags.PlayerRig;
 
     public void Write(WireWriter w) =>
         w.Reset().Id(MessageId.Instantiate).Text(Prefab, NetLimits.MaxPrefabBytes).Vector3(Position).Quaternion(Rotation).Byte((byte)Flags);
@@ -126,17 +128,44 @@ public readonly record struct InstantiateMsg(string Prefab, Vector3 Position, Qu
     }
 }
 
-public readonly record struct TransferOwnershipMsg(int ViewId, int NewActor)
+/// <summary>
+/// Control of an object for another player. <see cref="Hold"/> marks a hand's take (nobody else may
+/// take the object until it is handed on without it); a hand's release sends it false.
+/// </summary>
+public readonly record struct TransferOwnershipMsg(int ViewId, int NewActor, bool Hold = false)
 {
-    public void Write(WireWriter w) => w.Reset().Id(MessageId.TransferOwnership).Int(ViewId).Int(NewActor);
+    public void Write(WireWriter w) => w.Reset().Id(MessageId.TransferOwnership).Int(ViewId).Int(NewActor).Bool(Hold);
 
     public static bool TryRead(ReadOnlySpan<byte> data, out TransferOwnershipMsg msg)
     {
         msg = default;
         var r = new WireReader(data);
         if (!r.TryByte(out byte id) || id != (byte)MessageId.TransferOwnership) return false;
-        if (!r.TryInt(out int view) || !r.TryInt(out int actor) || !r.End || view <= 0 || actor <= 0) return false;
-        msg = new TransferOwnershipMsg(view, actor);
+        if (!r.TryInt(out int view) || !r.TryInt(out int actor) || !r.TryBool(out bool hold) || !r.End || view <= 0 || actor <= 0) return false;
+        msg = new TransferOwnershipMsg(view, actor, hold);
+        return true;
+    }
+}
+
+/// <summary>
+/// A message for whoever controls an object (a change a player asks of a control the master
+/// keeps); the service hands it to the controller alone, with the sender's actor number.
+/// </summary>
+public static class ToControllerMsg
+{
+    public const int HeaderSize = 5;
+
+    public static void Write(WireWriter w, int viewId, ReadOnlySpan<byte> payload) =>
+        w.Reset().Id(MessageId.ToController).Int(viewId).Bytes(payload);
+
+    public static bool TryRead(ReadOnlySpan<byte> data, out int viewId, out ReadOnlySpan<byte> payload)
+    {
+        viewId = 0; payload = default;
+        if (data.Length < HeaderSize || data.Length > HeaderSize + NetLimits.MaxStatePayload) return false;
+        var r = new WireReader(data);
+        if (!r.TryByte(out byte id) || id != (byte)MessageId.ToController) return false;
+        if (!r.TryInt(out viewId) || viewId <= 0) return false;
+        payload = r.Rest();
         return true;
     }
 }

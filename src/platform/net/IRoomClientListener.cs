@@ -27,4 +27,6 @@ public interface IRoomClientListener
     void OnOwnershipChanged(NetObject obj) { }
     /// <summary>A newer state of a networked object arrived, before <see cref="RoomClient.StateReceived"/>.</summary>
     void OnStatePayload(NetObject obj, ReadOnlySpan<byte> payload) { }
+    /// <summary>Another player sent something for an object this client controls (<see cref="RoomClient.SendToController"/>).</summary>
+    void OnControllerMessage(NetObject obj, int senderActor, ReadOnlySpan<byte> payload) { }
 }

@@ -15,6 +15,8 @@ public enum MessageId : byte
     DestroyObject = 9,
     /// <summary>Takes the seat a redirect held in a room on this node.</summary>
     ClaimSeat = 10,
+    /// <summary>A body for an object's controller; the service passes it on to that client alone.</summary>
+    ToController = 11,
 
     /// <summary>Object state; the service relays the same bytes to the room's other players.</summary>
     State = 32,
@@ -37,6 +39,8 @@ public enum MessageId : byte
     Welcome = 77,
     /// <summary>The room is on another node of the cluster: reconnect there and claim the held seat.</summary>
     Redirect = 78,
+    /// <summary>A player's message for an object this client controls, with the sender's actor number.</summary>
+    FromPlayer = 79,
 }
 
 /// <summary>Why a create or join was refused; sent with a readable reason.</summary>

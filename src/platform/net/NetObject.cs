@@ -34,6 +34,9 @@ public sealed class NetObject
 
     public bool IsRoomObject => (Flags & NetObjectFlags.RoomObject) != 0;
 
+    /// <summary>A player's hand holds it (see <see cref="RoomClient.TakeHold"/>): nobody else can take it now.</summary>
+    public bool IsHeld { get; internal set; }
+
     /// <summary>The owner, or null when the object belongs to the room or its owner has left.</summary>
     public Player? Owner => _client.CurrentRoom?.GetPlayer(OwnerActorNumber);
     public Player? Controller => _client.CurrentRoom?.GetPlayer(ControllerActorNumber);
@@ -48,6 +51,19 @@ public sealed class NetObject
     public NetTransformState LastState;
     public bool HasState { get; internal set; }
     public uint LastSequence { get; internal set; }
+
+    byte[]? _lastPayload;
+    int _lastPayloadLength;
+
+    /// <summary>The body of the newest state received, whatever its layout; empty before the first.</summary>
+    public ReadOnlySpan<byte> LastPayload => _lastPayload == null ? default : _lastPayload.AsSpan(0, _lastPayloadLength);
+
+    internal void KeepPayload(ReadOnlySpan<byte> payload)
+    {
+        _lastPayload ??= new byte[NetLimits.MaxStatePayload];
+        payload.CopyTo(_lastPayload);
+        _lastPayloadLength = payload.Length;
+    }
 
     /// <summary>Anything the game wants to hang on the identity (its scene object, say).</summary>
     public object? Tag { get; set; }

@@ -264,12 +264,30 @@ public sealed partial class RoomClient
                 if (!OwnershipChangedMsg.TryRead(data, out var m)) return false;
                 if (!_objects.TryGetValue(m.ViewId, out var obj)) return true;
                 obj.OwnerActorNumber = m.Owner;
+                obj.IsHeld = m.Held;
                 if (obj.ControllerActorNumber != m.Controller)
                 {
                     obj.ControllerActorNumber = m.Controller;
                     obj.LastSequence = 0; // the new controller counts from its own start
                 }
                 Raise(OwnershipChanged, obj, static (l, v) => l.OnOwnershipChanged(v));
+                return true;
+            }
+            case MessageId.FromPlayer:
+            {
+                if (!FromPlayerMsg.TryRead(data, out int view, out int sender, out var payload)) return false;
+                if (!_objects.TryGetValue(view, out var obj) || !obj.IsMine) return true;
+                if (_listener != null)
+                {
+                    try { _listener.OnControllerMessage(obj, sender, payload); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
+                var handler = ControllerMessageReceived;
+                if (handler != null)
+                {
+                    try { handler(obj, sender, payload); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
                 return true;
             }
             case MessageId.ObjectDestroyed:
@@ -306,6 +324,7 @@ public sealed partial class RoomClient
         if (!_objects.TryGetValue(viewId, out var obj) || obj.IsMine) return true;
         if (seq <= obj.LastSequence) { StaleStates++; return true; }
         obj.LastSequence = seq;
+        obj.KeepPayload(payload);
         if (NetTransformState.TryRead(payload, out var st))
         {
             obj.LastState = st;

@@ -106,15 +106,42 @@ public sealed partial class RoomClient
     }
 
     /// <summary>Hands the object to another player. Its controller or the master may do so; anyone may take a takeover object for itself.</summary>
-    public bool TransferOwnership(NetObject obj, int actorNumber)
+    public bool TransferOwnership(NetObject obj, int actorNumber) => Transfer(obj, actorNumber, hold: false);
+
+    public bool RequestOwnership(NetObject obj) => TransferOwnership(obj, LocalActorNumber);
+
+    /// <summary>
+    /// Takes a takeover object for this client's hand. The service grants it only while nobody
+    /// else holds it; otherwise the answer names who does (<see cref="OwnershipChanged"/>).
+    /// </summary>
+    public bool TakeHold(NetObject obj) => Transfer(obj, LocalActorNumber, hold: true);
+
+    /// <summary>Lets go of a held object: control goes to the master, and anyone may take it again.</summary>
+    public bool ReleaseHold(NetObject obj)
+    {
+        var master = MasterClient;
+        return master != null && Transfer(obj, master.ActorNumber, hold: false);
+    }
+
+    bool Transfer(NetObject obj, int actorNumber, bool hold)
     {
         if (!InRoom || !obj.IsAlive) return false;
-        new TransferOwnershipMsg(obj.ViewId, actorNumber).Write(_w);
+        new TransferOwnershipMsg(obj.ViewId, actorNumber, hold).Write(_w);
         SendReliable();
         return true;
     }
 
-    public bool RequestOwnership(NetObject obj) => TransferOwnership(obj, LocalActorNumber);
+    /// <summary>
+    /// Sends a body to the object's controller alone, reliably and in order (a change asked of a
+    /// control the master keeps). Nothing is sent when this client controls it itself.
+    /// </summary>
+    public bool SendToController(NetObject obj, ReadOnlySpan<byte> payload)
+    {
+        if (!InRoom || !obj.IsAlive || obj.IsMine || payload.Length > NetLimits.MaxStatePayload) return false;
+        ToControllerMsg.Write(_w, obj.ViewId, payload);
+        SendReliable();
+        return true;
+    }
 
     /// <summary>Sends the object's pose to the room's other players. Only its controller may.</summary>
     public bool SendState(NetObject obj, in NetTransformState state)

@@ -7,6 +7,9 @@ namespace Handful.Platform.Net;
 
 public delegate void StatePayloadHandler(NetObject obj, ReadOnlySpan<byte> payload);
 
+/// <summary>A player's message for an object this client controls.</summary>
+public delegate void ControllerMessageHandler(NetObject obj, int senderActor, ReadOnlySpan<byte> payload);
+
 /// <summary>
 /// A client of the room service. Requests are fire-and-forget: their outcomes and everything the
 /// service reports arrive as the events below, raised on the caller's thread from
@@ -85,6 +88,8 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>A newer state arrived; <see cref="NetObject.LastState"/> holds it when it was a transform state.</summary>
     public event Action<NetObject>? StateReceived;
     public event StatePayloadHandler? StatePayloadReceived;
+    /// <summary>Another player sent something for an object this client controls (<see cref="SendToController"/>).</summary>
+    public event ControllerMessageHandler? ControllerMessageReceived;
 
     // ---- state ----
     public ClientState State { get; private set; }

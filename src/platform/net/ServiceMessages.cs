@@ -121,7 +121,7 @@ public readonly record struct InstantiatedMsg(int ViewId, int Owner, int Control
         var r = new WireReader(data);
         if (!r.TryByte(out byte id) || id != (byte)MessageId.Instantiated) return false;
         if (!r.TryInt(out int view) || view <= 0 || !r.TryInt(out int owner) || owner < 0 || !r.TryInt(out int controller) || controller < 0) return false;
-        if (!r.TryByte(out byte flags) || flags > 3) return false;
+        if (!r.TryByte(out byte flags) || (flags & ~(byte)InstantiateMsg.Known) != 0) return false;
         if (!r.TryText(NetLimits.MaxPrefabBytes, out string prefab) || prefab.Length == 0) return false;
         if (!r.TryVector3(out var pos) || !r.TryQuaternion(out var rot) || !r.End) return false;
         msg = new InstantiatedMsg(view, owner, controller, (NetObjectFlags)flags, prefab, pos, rot);
@@ -129,17 +129,39 @@ public readonly record struct InstantiatedMsg(int ViewId, int Owner, int Control
     }
 }
 
-public readonly record struct OwnershipChangedMsg(int ViewId, int Owner, int Controller)
+/// <summary>Who owns and controls an object now, and whether a player holds it (then nobody else may take it).</summary>
+public readonly record struct OwnershipChangedMsg(int ViewId, int Owner, int Controller, bool Held = false)
 {
-    public void Write(WireWriter w) => w.Reset().Id(MessageId.OwnershipChanged).Int(ViewId).Int(Owner).Int(Controller);
+    public void Write(WireWriter w) => w.Reset().Id(MessageId.OwnershipChanged).Int(ViewId).Int(Owner).Int(Controller).Bool(Held);
 
     public static bool TryRead(ReadOnlySpan<byte> data, out OwnershipChangedMsg msg)
     {
         msg = default;
         var r = new WireReader(data);
         if (!r.TryByte(out byte id) || id != (byte)MessageId.OwnershipChanged) return false;
-        if (!r.TryInt(out int view) || view <= 0 || !r.TryInt(out int owner) || owner < 0 || !r.TryInt(out int controller) || controller < 0 || !r.End) return false;
-        msg = new OwnershipChangedMsg(view, owner, controller);
+        if (!r.TryInt(out int view) || view <= 0 || !r.TryInt(out int owner) || owner < 0 || !r.TryInt(out int controller) || controller < 0) return false;
+        if (!r.TryBool(out bool held) || !r.End) return false;
+        msg = new OwnershipChangedMsg(view, owner, controller, held);
+        return true;
+    }
+}
+
+/// <summary>What a player sent for an object this client controls (see <see cref="ToControllerMsg"/>).</summary>
+public static class FromPlayerMsg
+{
+    public const int HeaderSize = 9;
+
+    public static void Write(WireWriter w, int viewId, int sender, ReadOnlySpan<byte> payload) =>
+        w.Reset().Id(MessageId.FromPlayer).Int(viewId).Int(sender).Bytes(payload);
+
+    public static bool TryRead(ReadOnlySpan<byte> data, out int viewId, out int sender, out ReadOnlySpan<byte> payload)
+    {
+        viewId = 0; sender = 0; payload = default;
+        if (data.Length < HeaderSize || data.Length > HeaderSize + NetLimits.MaxStatePayload) return false;
+        var r = new WireReader(data);
+        if (!r.TryByte(out byte id) || id != (byte)MessageId.FromPlayer) return false;
+        if (!r.TryInt(out viewId) || viewId <= 0 || !r.TryInt(out sender) || sender <= 0) return false;
+        payload = r.Rest();
         return true;
     }
 }

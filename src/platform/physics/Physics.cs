@@ -11,14 +11,20 @@ public static class Physics
         set => W.Gravity = value;
     }
 
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
-        => W.Raycast(ray.origin, ray.direction, maxDistance, out hit);
+    /// <summary>Objects on this layer are not hit by ray casts with the default mask (a player's own hand under the pointer).</summary>
+    public const int IgnoreRaycastLayer = 2;
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
-        => W.Raycast(origin, direction, maxDistance, out hit);
+    /// <summary>Every layer but <see cref="IgnoreRaycastLayer"/>.</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity)
-        => W.Raycast(origin, direction, maxDistance, out _);
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        => W.Raycast(ray.origin, ray.direction, maxDistance, out hit, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        => W.Raycast(origin, direction, maxDistance, out hit, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        => W.Raycast(origin, direction, maxDistance, out _, layerMask);
 
     /// <summary>Skips the colliders <paramref name="accept"/> turns down, such as those of the body casting the ray.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Predicate<Collider> accept)

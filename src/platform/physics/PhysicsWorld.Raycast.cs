@@ -2,18 +2,32 @@ using Jitter2.Collision;
 
 namespace Handful.Platform;
 
-/// <summary>Ray casts against solid colliders.</summary>
+/// <summary>Ray casts against solid colliders: of the layers asked for, or those a caller's predicate accepts.</summary>
 public sealed partial class PhysicsWorld
 {
     static readonly DynamicTree.RayCastFilterPre s_solidOnly = static proxy => proxy is ColliderShape s && !s.IsTrigger;
 
-    // One filter per world, pointed at the caller's predicate for the length of a cast: casts run on
-    // the main thread one at a time, and a cached delegate keeps a filtered cast free of allocations.
+    // One filter per world, pointed at the caller's predicate (or layer mask) for the length of a
+    // cast: casts run on the main thread one at a time, and a cached delegate keeps a filtered cast
+    // free of allocations.
     Predicate<Collider>? _accept;
     DynamicTree.RayCastFilterPre? _acceptFilter;
+    int _rayMask;
+    DynamicTree.RayCastFilterPre? _layerFilter;
 
-    bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
-        => Cast(origin, direction, maxDistance, s_solidOnly, out hit);
+    bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask)
+    {
+        if (layerMask == ~0) return Cast(origin, direction, maxDistance, s_solidOnly, out hit);
+        _layerFilter ??= proxy => proxy is ColliderShape s && !s.IsTrigger && OnRayLayers(s);
+        _rayMask = layerMask;
+        return Cast(origin, direction, maxDistance, _layerFilter, out hit);
+    }
+
+    bool OnRayLayers(ColliderShape s)
+    {
+        int layer = s.Owner.gameObject.layer;
+        return (uint)layer >= 32 || (_rayMask & (1 << layer)) != 0;
+    }
 
     bool RaycastFilteredCore(Vector3 origin, Vector3 direction, float maxDistance, Predicate<Collider> accept, out RaycastHit hit)
     {

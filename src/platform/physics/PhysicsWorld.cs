@@ -56,7 +56,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void HierarchyChanged(Transform t) => OnHierarchyChanged(t);
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) => RaycastCore(origin, direction, maxDistance, out hit);
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = Handful.Platform.Physics.DefaultRaycastLayers)
+        => RaycastCore(origin, direction, maxDistance, out hit, layerMask);
 
     /// <summary>The first solid collider along the ray that <paramref name="accept"/> lets through.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Predicate<Collider> accept, out RaycastHit hit)
