@@ -23,7 +23,7 @@ public sealed partial class Engine
         var cam = Camera.main;
         if (cam is null) return null;
         var ray = cam.ScreenPointToRay(new Vector3(InputState.pointerPosition, 0f));
-        if (Physics.Raycast(ray.origin, ray.direction, out var hit, cam.farClipPlane) && hit.collider is not null) return hit.collider.gameObject;
+        if (Physics.Raycast(ray.origin, ray.direction, cam.farClipPlane, out var hit) && hit.collider is not null) return hit.collider.gameObject;
         return null;
     }
 
