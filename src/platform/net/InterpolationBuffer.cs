@@ -5,7 +5,8 @@ namespace Handful.Platform.Net;
 /// the controller's clock, and shown a little behind: a steady move on the sender's screen stays
 /// steady here although updates arrive unevenly, out of order or not at all. A sample lies
 /// between the two updates around the shown time; past the newest (a lost update) it carries on
-/// along the last two updates' motion, for at most <see cref="MaxExtrapolation"/>.
+/// along the last two updates' motion for up to <see cref="MaxExtrapolation"/>, then eases back
+/// to the newest pose: a sender that fell silent is shown where it was last heard of.
 /// </summary>
 public sealed class InterpolationBuffer
 {
@@ -105,11 +106,13 @@ public sealed class InterpolationBuffer
         }
         if (t >= _times[last])
         {
-            // past the newest: carry the last motion on, for a while
+            // past the newest: carry the last motion on for a while, then go back to the newest.
+            // Two updates further apart than that are a start from rest, not a motion to carry on.
             int prev = last - 1;
             float span = _times[last] - _times[prev];
-            float ahead = MathF.Min(t - _times[last], MaxExtrapolation);
-            Blend(prev, last, span > 0f ? 1f + ahead / span : 1f, positions, rotations);
+            float max = MaxExtrapolation, over = t - _times[last];
+            float ahead = over <= max ? over : MathF.Max(0f, 2f * max - over);
+            Blend(prev, last, span > 0f && span <= max ? 1f + ahead / span : 1f, positions, rotations);
             return true;
         }
         int i = 1;

@@ -18,10 +18,14 @@ public class RemoteHandTests
         return (ann, bob);
     }
 
-    static byte[] Pose(Vector3 forearm, Vector3 wrist, int segments, float bend)
+    // layout 2: layout byte, the sender's time, forearm pose, wrist pose, segment count, bends
+    const int PosesAt = 5, CountAt = 5 + 56, BendsAt = CountAt + 1;
+
+    static byte[] Pose(float time, Vector3 forearm, Vector3 wrist, int segments, float bend)
     {
-        var b = new byte[1 + 56 + 1 + segments];
-        b[0] = 1;
+        var b = new byte[BendsAt + segments];
+        b[0] = 2;
+        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(1), time);
         void Put(int at, Vector3 p)
         {
             BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), p.X);
@@ -29,10 +33,10 @@ public class RemoteHandTests
             BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at + 8), p.Z);
             BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at + 24), 1f); // identity rotation: w
         }
-        Put(1, forearm);
-        Put(29, wrist);
-        b[57] = (byte)segments;
-        for (int i = 0; i < segments; i++) b[58 + i] = (byte)(bend * 255);
+        Put(PosesAt, forearm);
+        Put(PosesAt + 28, wrist);
+        b[CountAt] = (byte)segments;
+        for (int i = 0; i < segments; i++) b[BendsAt + i] = (byte)(bend * 255);
         return b;
     }
 
@@ -71,11 +75,14 @@ public class RemoteHandTests
             var before = forearm.position;
 
             // broken bodies change nothing
-            var nan = Pose(new Vector3(float.NaN, 1, 1), Vector3.One, 15, 0);
-            var badLayout = Pose(before + Vector3.UnitX, before, 15, 0); badLayout[0] = 9;
-            var cut = Pose(before + Vector3.UnitX, before, 15, 0)[..40];
-            var tooMany = Pose(before + Vector3.UnitX, before, 15, 0); tooMany[57] = 200;
-            foreach (var junk in new[] { nan, badLayout, cut, tooMany, Array.Empty<byte>() })
+            bob.Engine.MakeCurrent();
+            float now = Time.time;
+            var nan = Pose(now, new Vector3(float.NaN, 1, 1), Vector3.One, 15, 0);
+            var badLayout = Pose(now, before + Vector3.UnitX, before, 15, 0); badLayout[0] = 9;
+            var cut = Pose(now, before + Vector3.UnitX, before, 15, 0)[..40];
+            var tooMany = Pose(now, before + Vector3.UnitX, before, 15, 0); tooMany[CountAt] = 200;
+            var noTime = Pose(float.NaN, before + Vector3.UnitX, before, 15, 0);
+            foreach (var junk in new[] { nan, badLayout, cut, tooMany, noTime, Array.Empty<byte>() })
             {
                 bob.Engine.MakeCurrent();
                 view.SendState(junk);
@@ -87,7 +94,7 @@ public class RemoteHandTests
             // a real pose is eased into, not jumped to, and then held; the fingers bend to it
             var target = before + new Vector3(0.3f, 0, 0);
             bob.Engine.MakeCurrent();
-            Assert.True(view.SendState(Pose(target, target + new Vector3(0, 0, 0.2f), 15, 1f)));
+            Assert.True(view.SendState(Pose(Time.time, target, target + new Vector3(0, 0, 0.2f), 15, 1f)));
             var rig = remote.GetComponent<NetHandRig>()!;
             int received = rig.StatesReceived;
             OnlineGame.RunUntil(() => rig.StatesReceived > received, "the pose to arrive", ann, bob);
@@ -104,7 +111,7 @@ public class RemoteHandTests
     }
 
     [Fact]
-    public void ALeaversPlayerStaysAndTheNewMasterTakesTheProps()
+    public void ALeaversHandGoesWithThemAndTheNewMasterTakesTheProps()
     {
         using var h = new RoomHarness();
         var (ann, bob) = TwoInTheKitchen(h);
@@ -119,7 +126,7 @@ public class RemoteHandTests
             OnlineGame.Frames(5, ann, bob);
             Assert.Equal(new[] { "bob" }, bob.Client.CurrentRoom!.Players.Select(p => p.NickName).ToArray());
             bob.Engine.MakeCurrent();
-            Assert.True(bob.Engine.FindByPath("Player 1") != null, "ann's player left with her");
+            Assert.True(bob.Engine.FindByPath("Player 1") == null, "ann's hand stayed behind when she left");
         }
     }
 

@@ -1,0 +1,154 @@
+using Handful.Game.Hand;
+using Handful.Game.HandInput;
+using Handful.Game.Online;
+using Handful.Platform;
+using Handful.Platform.Content;
+
+namespace Handful.Rooms.Tests.Online;
+
+/// <summary>Props two hands reach for at once, and players who leave and come back, over real UDP.</summary>
+public class SharedPropsAndLeaversTests
+{
+    // Ann (actor 1) stands at the spawn, Bob 0.45 along X: one long plank lies under both palms.
+    const string Arena = """
+        { "name": "arena", "physics": {"gravity": [0, -9.81, 0]}, "time": {"fixedDeltaTime": 0.02},
+          "objects": [
+            { "name": "HandSpawn", "position": [0, 1, 0] },
+            { "name": "Floor", "position": [0, -0.5, 0], "components": [ {"type": "BoxCollider", "size": [20, 1, 20]} ] },
+            { "name": "Post", "position": [0.225, 0.42, 0], "components": [ {"type": "BoxCollider", "size": [0.03, 0.84, 0.03]} ] },
+            { "name": "Plank", "position": [0.225, 0.9, 0], "components": [ {"type": "BoxCollider", "size": [0.75, 0.12, 0.12]}, {"type": "Rigidbody", "mass": 0.3} ] } ] }
+        """;
+
+    static string Shipped(string file) => File.ReadAllText(Path.Combine(new ContentLoader().ContentRoot, file));
+
+    static TempContent ArenaContent()
+    {
+        var content = new TempContent(Shipped("templates/player.json"), Arena);
+        File.WriteAllText(Path.Combine(content.Root, "templates", "hand.json"), Shipped("templates/hand.json"));
+        return content;
+    }
+
+    static HandPhysicsController Hand(OnlineGame g, int actor)
+    {
+        var hand = g.Get($"Player {actor}/Hand");
+        hand.GetComponent<HandPhysicsStandaloneInput>()!.enabled = false; // the test steers
+        return hand.GetComponent<HandPhysicsController>()!;
+    }
+
+    [Fact]
+    public void APlankBothHandsCloseOnAtOnceGoesToOneHandAndTheOtherHoldsNothing()
+    {
+        using var h = new RoomHarness();
+        using var content = ArenaContent();
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"));
+        using (ann)
+        using (bob)
+        {
+            OnlineGame.RunUntil(() => ann.Session.BoundCount >= 3 && bob.Session.BoundCount >= 3, "both players and the plank on both sides", ann, bob);
+            OnlineGame.Frames(20, ann, bob);
+            var annHand = Hand(ann, 1);
+            var bobHand = Hand(bob, 2);
+            var annPlank = ann.Get("Plank").GetComponent<NetView>()!;
+            var bobPlank = bob.Get("Plank").GetComponent<NetView>()!;
+
+            ann.Engine.MakeCurrent();
+            annHand.StartBendFingers();
+            bob.Engine.MakeCurrent();
+            bobHand.StartBendFingers();
+            OnlineGame.RunUntil(() => annPlank.Identity!.IsHeld && bobPlank.Identity!.IsHeld, "someone to hold the plank", ann, bob);
+            OnlineGame.Frames(30, ann, bob);
+
+            // one holder, and both clients agree who
+            int holder = annPlank.Identity!.ControllerActorNumber;
+            Assert.Equal(holder, bobPlank.Identity!.ControllerActorNumber);
+            var winner = holder == 1 ? annHand : bobHand;
+            var loser = holder == 1 ? bobHand : annHand;
+            Assert.True(winner.AttachedObject != null, $"the holder (player {holder}) does not hold the plank");
+            Assert.True(loser.AttachedObject == null, "the other hand holds the plank too");
+            Assert.True((holder == 1 ? bob : ann).Get("Plank").GetComponent<Rigidbody>()!.isKinematic, "the other side does not show it carried");
+
+            // let go: the master simulates it again and it is free for the other hand
+            (holder == 1 ? ann : bob).Engine.MakeCurrent();
+            winner.StopBendFingers();
+            OnlineGame.RunUntil(() => !annPlank.Identity!.IsHeld && !bobPlank.Identity!.IsHeld && annPlank.IsMine, "the plank back with the master, free", ann, bob);
+        }
+    }
+
+    static int Hands(OnlineGame g)
+    {
+        g.Engine.MakeCurrent();
+        int n = 0;
+        g.Engine.ForEachObject(go => { if (go.GetComponent<HandPhysicsController>() != null && go.activeInHierarchy) n++; }, includeInactive: false);
+        return n;
+    }
+
+    [Fact]
+    public void ALeaversHandGoesEverywhereAndEachRejoinAddsExactlyOneHand()
+    {
+        using var h = new RoomHarness();
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, null, a => a.Session.LoadRoomScene());
+        using (ann)
+        using (bob)
+        {
+            OnlineGame.RunUntil(() => Hands(ann) == 2 && Hands(bob) == 2, "two hands on both sides", ann, bob);
+            string room = ann.Client.CurrentRoom!.Name;
+            for (int round = 0; round < 2; round++)
+            {
+                bob.Engine.MakeCurrent();
+                bob.Client.LeaveRoom();
+                OnlineGame.RunUntil(() => Hands(ann) == 1, $"bob's hand to leave ann's kitchen (round {round})", ann, bob);
+                bob.Engine.MakeCurrent();
+                OnlineGame.RunUntil(() => bob.Client.State == Handful.Platform.Net.ClientState.Connected, "bob out of the room", ann, bob);
+                Assert.True(bob.Client.JoinRoom(room));
+                OnlineGame.RunUntil(() => Hands(ann) == 2 && Hands(bob) == 2 && bob.Session.LocalPlayer != null, $"bob back (round {round})", ann, bob);
+                OnlineGame.Frames(10, ann, bob);
+                Assert.Equal(2, Hands(ann));
+                Assert.Equal(2, Hands(bob));
+            }
+            // the props ann's room shared stay when she goes; only her rig leaves
+            int props = bob.Session.BoundCount;
+            ann.Engine.MakeCurrent();
+            ann.Client.LeaveRoom();
+            OnlineGame.RunUntil(() => Hands(bob) == 1 && bob.Client.IsMasterClient, "ann's hand to go and bob to be master", ann, bob);
+            OnlineGame.Frames(5, ann, bob);
+            Assert.Equal(props - 1, bob.Session.BoundCount);
+            bob.Engine.MakeCurrent();
+            Assert.True(bob.Engine.FindByPath("Player 1") == null);
+        }
+    }
+
+    [Fact]
+    public void TheNameTagSitsJustAboveTheHandNearAndFar()
+    {
+        using var h = new RoomHarness();
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, null, a => a.Session.LoadRoomScene());
+        using (ann)
+        using (bob)
+        {
+            OnlineGame.RunUntil(() => ann.Engine.FindByPath("Player 2") != null && bob.Engine.FindByPath("Player 1") != null, "both players on both sides", ann, bob);
+            var tag = ann.Get("Player 2").GetComponent<PlayerNameTag>()!;
+            var wrist = ann.Get("Player 2/Hand/Wrist").transform;
+            var cam = ann.Get("Player 1/Camera").transform;
+            bob.Engine.MakeCurrent();
+            bob.Get("Player 2/Hand").GetComponent<NetHandRig>()!.enabled = false; // bob's hand holds still on ann's side
+            foreach (float distance in new[] { 0.35f, 1f, 3f, 8f })
+            {
+                ann.Engine.MakeCurrent();
+                cam.GetComponent<Handful.Game.HandInput.HandPhysicsCamera>()!.enabled = false;
+                cam.position = wrist.position - cam.forward * distance;
+                OnlineGame.Frames(2, ann, bob);
+                ann.Engine.MakeCurrent();
+                Assert.Equal("bob", tag.Shown);
+                var camera = cam.GetComponent<Camera>()!;
+                var hand = camera.WorldToScreenPoint(wrist.position);
+                float handY = Screen.height - hand.Y; // from the top, as the tag's rectangle is
+                var r = tag.ShownRect;
+                Assert.InRange(hand.X, r.x, r.x + r.width); // over it, not beside it
+                float above = handY - (r.y + r.height);
+                // the hand's own top, then a few pixels: the nearer the camera, the bigger the hand
+                float handTop = handY - (Screen.height - camera.WorldToScreenPoint(wrist.position + cam.up * tag.Height).Y);
+                Assert.InRange(above, 0f, handTop + tag.Gap + 1f);
+            }
+        }
+    }
+}
