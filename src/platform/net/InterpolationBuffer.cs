@@ -20,8 +20,8 @@ public sealed class InterpolationBuffer
 
     public InterpolationBuffer(int bodies, int capacity = 16)
     {
-        if (bodies < 1) throw new ArgumentOutOfRangeException(nameof(bodies));
-        if (capacity < 2) throw new ArgumentOutOfRangeException(nameof(capacity));
+        ArgumentOutOfRangeException.ThrowIfLessThan(bodies, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 2);
         _bodies = bodies;
         _times = new float[capacity];
         _positions = new Vector3[capacity * bodies];

@@ -61,7 +61,9 @@ public sealed class ControlsThroughTheHandTests
         input.CommandSink = bends;
         if (passThrough) hand.AddComponent<PointerPassesThrough>();
         engine.EndBatch();
-        engine.Tick(Frame); // the hand input locks the pointer at the screen centre
+        engine.SetFocus(false);
+        engine.SetFocus(true); // the window gains focus: the hand input locks the pointer at the screen centre
+        engine.Tick(Frame);
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         Assert.Equal(knobTakesIt, crosshair.Shown);
 
