@@ -67,7 +67,12 @@ public class SharedPropsAndLeaversTests
             Assert.True(loser.AttachedObject == null, "the other hand holds the plank too");
             Assert.True((holder == 1 ? bob : ann).Get("Plank").GetComponent<Rigidbody>()!.isKinematic, "the other side does not show it carried");
 
-            // let go: the master simulates it again and it is free for the other hand
+            // the other hand opens (closed, it would take the plank the moment it is free); the holder lets go:
+            // the master simulates it again and it is free for anyone
+            (holder == 1 ? bob : ann).Engine.MakeCurrent();
+            loser.StopBendFingers();
+            OnlineGame.Frames(20, ann, bob);
+            Assert.Equal(holder, annPlank.Identity!.ControllerActorNumber);
             (holder == 1 ? ann : bob).Engine.MakeCurrent();
             winner.StopBendFingers();
             OnlineGame.RunUntil(() => !annPlank.Identity!.IsHeld && !bobPlank.Identity!.IsHeld && annPlank.IsMine, "the plank back with the master, free", ann, bob);
