@@ -67,7 +67,7 @@ public class SmoothRemoteMotionTests(ITestOutputHelper output)
         var shown = new List<(double T, float X)>();
         var body = new byte[8];
         double nextSend = 0, nextSample = 0;
-        const double Run = 4.0, Settle = 1.0;
+        const double Run = 5.0, Settle = 1.5; // the shown clock settles on the link's delay first
         while (Seconds(clock) < Run)
         {
             double now = Seconds(clock);

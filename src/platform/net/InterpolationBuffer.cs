@@ -15,7 +15,7 @@ public sealed class InterpolationBuffer
     readonly Vector3[] _positions;
     readonly Quaternion[] _rotations;
     int _count;
-    float _offset;
+    float _offset, _lastLocal;
     bool _hasOffset;
 
     public InterpolationBuffer(int bodies, int capacity = 16)
@@ -33,6 +33,12 @@ public sealed class InterpolationBuffer
 
     /// <summary>Longest stretch past the newest update that the motion is carried on.</summary>
     public float MaxExtrapolation { get; set; } = 0.25f;
+
+    /// <summary>
+    /// How much faster or slower than the local clock the shown time may run while it settles on
+    /// the link's delay: the shown motion's speed is never off by more than this share.
+    /// </summary>
+    public float ClockSlew { get; set; } = 0.04f;
 
     /// <summary>Updates kept now.</summary>
     public int Count => _count;
@@ -54,7 +60,7 @@ public sealed class InterpolationBuffer
     public bool Add(float senderTime, float localTime, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations)
     {
         if (positions.Length < _bodies || rotations.Length < _bodies || !float.IsFinite(senderTime) || !float.IsFinite(localTime)) return false;
-        TrackClock(localTime - senderTime);
+        TrackClock(localTime - senderTime, localTime);
         int at = _count;
         while (at > 0 && _times[at - 1] > senderTime) at--;
         if ((at > 0 && _times[at - 1] == senderTime) || (at == 0 && _count == _times.Length))
@@ -81,13 +87,16 @@ public sealed class InterpolationBuffer
     }
 
     // The link's delay is the lowest seen lately: a late (reordered or queued) update shows a
-    // longer one. The estimate follows a shorter delay quickly and a longer one slowly, so the
-    // shown time runs at the local clock's pace instead of jumping with each update.
-    void TrackClock(float offset)
+    // longer one. The estimate heads for a shorter delay at once and for a longer one slowly, and
+    // never faster than the slew allows, so the shown time runs at nearly the local clock's pace
+    // instead of jumping with each update.
+    void TrackClock(float offset, float localTime)
     {
-        if (!_hasOffset) { _offset = offset; _hasOffset = true; return; }
-        float rate = offset < _offset ? 0.2f : 0.01f;
-        _offset += (offset - _offset) * rate;
+        if (!_hasOffset) { _offset = offset; _lastLocal = localTime; _hasOffset = true; return; }
+        float target = offset < _offset ? offset : _offset + (offset - _offset) * 0.02f;
+        float most = ClockSlew * MathF.Max(0f, localTime - _lastLocal);
+        _offset += Math.Clamp(target - _offset, -most, most);
+        _lastLocal = localTime;
     }
 
     /// <summary>The sender's time shown at this local time.</summary>
