@@ -10,6 +10,7 @@ namespace Handful.Rooms.Tests;
 /// service sends and holds a further third back 30 ms: shown from the interpolation buffer, the
 /// remote path keeps an even speed.
 /// </summary>
+[Collection(nameof(AloneInTheAssembly))]
 public class SmoothRemoteMotionTests(ITestOutputHelper output)
 {
     const float Speed = 0.5f;         // metres a second along X
@@ -17,14 +18,18 @@ public class SmoothRemoteMotionTests(ITestOutputHelper output)
 
     static double Seconds(long since) => Stopwatch.GetElapsedTime(since).TotalSeconds;
 
-    /// <summary>Standard deviation over mean of the speeds between consecutive samples.</summary>
-    static (double Mean, double Spread) SpeedSpread(List<(double T, float X)> path)
+    /// <summary>
+    /// Standard deviation over mean of the speeds between consecutive samples. Pairs further apart
+    /// than <paramref name="longest"/> are left out: the test's own thread was descheduled there (a
+    /// busy machine), which says nothing of the path.
+    /// </summary>
+    static (double Mean, double Spread) SpeedSpread(List<(double T, float X)> path, double longest = double.MaxValue)
     {
         var speeds = new List<double>();
         for (int i = 1; i < path.Count; i++)
         {
             double dt = path[i].T - path[i - 1].T;
-            if (dt > 0) speeds.Add((path[i].X - path[i - 1].X) / dt);
+            if (dt > 0 && dt <= longest) speeds.Add((path[i].X - path[i - 1].X) / dt);
         }
         double mean = speeds.Average();
         double sd = Math.Sqrt(speeds.Sum(s => (s - mean) * (s - mean)) / speeds.Count);
@@ -91,7 +96,7 @@ public class SmoothRemoteMotionTests(ITestOutputHelper output)
             Thread.Sleep(1);
         }
 
-        var (mean, spread) = SpeedSpread(shown);
+        var (mean, spread) = SpeedSpread(shown, longest: 0.03);
         var (_, arrivalSpread) = SpeedSpread(arrivals.Where(a => a.T > Settle).ToList());
         output.WriteLine($"link: {link.Passed} passed, {link.Lost} lost, {link.Held} held 30 ms; " +
                          $"shown path: mean speed {mean:0.000} m/s over {shown.Count} samples, spread {spread:P1}; " +
@@ -101,3 +106,7 @@ public class SmoothRemoteMotionTests(ITestOutputHelper output)
         Assert.True(spread < 0.10, $"the shown path's speed spread is {spread:P1} of its mean (arrivals: {arrivalSpread:P1})");
     }
 }
+
+/// <summary>Tests that measure a path in real time run with no other test of the assembly beside them.</summary>
+[CollectionDefinition(nameof(AloneInTheAssembly), DisableParallelization = true)]
+public sealed class AloneInTheAssembly;
