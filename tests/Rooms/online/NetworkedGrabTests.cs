@@ -19,18 +19,11 @@ public class NetworkedGrabTests
             { "name": "Block", "position": [0.45, 0.9, 0], "components": [ {"type": "BoxCollider", "size": [0.12, 0.12, 0.12]}, {"type": "Rigidbody", "mass": 0.3} ] } ] }
         """;
 
-    static string Shipped(string file)
-    {
-        var root = new ContentLoader().ContentRoot;
-        return File.ReadAllText(Path.Combine(root, file));
-    }
-
     [Fact]
     public void BobsHandTakesTheBlockWhileHoldingItAndAnnSeesItCarried()
     {
         using var h = new RoomHarness();
-        using var content = new TempContent(Shipped("templates/player.json"), Arena);
-        File.WriteAllText(Path.Combine(content.Root, "templates", "hand.json"), Shipped("templates/hand.json"));
+        using var content = TempContent.WithShippedPlayer(Arena);
         var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"));
         using var annGame = ann;
         using var bobGame = bob;

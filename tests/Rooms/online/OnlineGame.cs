@@ -18,6 +18,15 @@ sealed class TempContent : IDisposable
         File.WriteAllText(Path.Combine(Root, "scenes", "arena.json"), scene);
     }
 
+    /// <summary>The scene with the shipped player and hand templates beside it.</summary>
+    public static TempContent WithShippedPlayer(string scene)
+    {
+        var shipped = new ContentLoader().ContentRoot;
+        var content = new TempContent(File.ReadAllText(Path.Combine(shipped, "templates", "player.json")), scene);
+        File.WriteAllText(Path.Combine(content.Root, "templates", "hand.json"), File.ReadAllText(Path.Combine(shipped, "templates", "hand.json")));
+        return content;
+    }
+
     /// <summary>Writes one more scene.</summary>
     public void AddScene(string name, string json) => File.WriteAllText(Path.Combine(Root, "scenes", name + ".json"), json);
 

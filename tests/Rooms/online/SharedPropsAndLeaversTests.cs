@@ -19,15 +19,6 @@ public class SharedPropsAndLeaversTests
             { "name": "Plank", "position": [0.225, 0.9, 0], "components": [ {"type": "BoxCollider", "size": [0.75, 0.12, 0.12]}, {"type": "Rigidbody", "mass": 0.3} ] } ] }
         """;
 
-    static string Shipped(string file) => File.ReadAllText(Path.Combine(new ContentLoader().ContentRoot, file));
-
-    static TempContent ArenaContent()
-    {
-        var content = new TempContent(Shipped("templates/player.json"), Arena);
-        File.WriteAllText(Path.Combine(content.Root, "templates", "hand.json"), Shipped("templates/hand.json"));
-        return content;
-    }
-
     static HandPhysicsController Hand(OnlineGame g, int actor)
     {
         var hand = g.Get($"Player {actor}/Hand");
@@ -39,7 +30,7 @@ public class SharedPropsAndLeaversTests
     public void APlankBothHandsCloseOnAtOnceGoesToOneHandAndTheOtherHoldsNothing()
     {
         using var h = new RoomHarness();
-        using var content = ArenaContent();
+        using var content = TempContent.WithShippedPlayer(Arena);
         var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"));
         using (ann)
         using (bob)
