@@ -19,7 +19,15 @@ public sealed class DesktopUrlOpener : IUrlOpener
         // without a desktop session (a headless run) the handler would fall back to a terminal browser
         if (OperatingSystem.IsLinux() && !HasDisplay())
             throw new InvalidOperationException("no desktop session to open it in");
-        using var process = Process.Start(info);
+        var process = Process.Start(info) ?? throw new InvalidOperationException($"{info.FileName} did not start");
+        // the helper says only by its exit code that it found nothing to open the address with
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            int code = process.ExitCode;
+            process.Dispose();
+            if (code != 0) Application.ReportOpenFailure(address, $"{info.FileName} found no program to open it (exit code {code})");
+        };
     }
 
     static bool HasDisplay()

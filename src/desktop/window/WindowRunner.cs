@@ -79,6 +79,8 @@ public static class WindowRunner
         var renderer = new RaylibRenderer(settings, fonts);
         engine.Renderer = renderer;
         UiSystem.For(engine);
+        var previousClipboard = Application.Clipboard;
+        Application.Clipboard = new RaylibClipboard();
 
         var audio = AudioSystem.For(engine);
         bool soundOff = Environment.GetEnvironmentVariable("HANDFUL_NO_AUDIO") == "1";
@@ -114,6 +116,7 @@ public static class WindowRunner
             renderer.Dispose();
             fonts.Dispose();
             TextMetrics.Measurer = previousMeasurer;
+            Application.Clipboard = previousClipboard;
             engine.Dispose();
             Raylib.CloseWindow();
         }

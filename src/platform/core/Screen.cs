@@ -18,10 +18,53 @@ public interface IUrlOpener
     void Open(Uri address);
 }
 
+/// <summary>The system clipboard (the window has one; a headless run has none).</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
 /// <summary>Application-wide settings and services.</summary>
 public static class Application
 {
     static IUrlOpener? s_opener;
+    static IClipboard? s_clipboard;
+    static readonly System.Collections.Concurrent.ConcurrentQueue<(Uri Address, string Why)> s_failedOpens = new();
+
+    /// <summary>The clipboard a link that could not be opened is copied to; none in a headless run.</summary>
+    public static IClipboard? Clipboard
+    {
+        get => s_clipboard;
+        set => s_clipboard = value;
+    }
+
+    /// <summary>
+    /// For an opener that learns only later that an address did not open (its helper program
+    /// failed): callable from any thread; the player is told on the next frame.
+    /// </summary>
+    public static void ReportOpenFailure(Uri address, string why) => s_failedOpens.Enqueue((address, why));
+
+    /// <summary>Tells the player about the links that did not open, on the frame's thread.</summary>
+    internal static void ShowOpenFailures(UiSystem ui)
+    {
+        while (s_failedOpens.TryDequeue(out var failed)) ShowOpenFailure(ui, failed.Address, failed.Why);
+    }
+
+    static void ShowOpenFailure(UiSystem ui, Uri address, string why)
+    {
+        Log.Warning($"OpenURL could not open '{address}': {why}");
+        bool copied = false;
+        var clipboard = s_clipboard;
+        if (clipboard is not null)
+        {
+            try { clipboard.SetText(address.AbsoluteUri); copied = true; }
+            catch (Exception ex) { Log.Warning($"The address could not be copied to the clipboard: {ex.Message}"); }
+        }
+        // the player pressed a link and must learn why nothing opened, and how to get there anyway
+        ui.ShowNotice(copied
+            ? $"Could not open a browser for {address.AbsoluteUri} (the address is copied to the clipboard: paste it into a browser)"
+            : $"Could not open a browser for {address.AbsoluteUri} (type the address into a browser)");
+    }
 
     public static int targetFrameRate
     {
@@ -63,7 +106,8 @@ public static class Application
         }
         catch (Exception ex)
         {
-            Log.Warning($"OpenURL could not open '{uri}': {ex.Message}");
+            if (Engine.Current is { } engine) ShowOpenFailure(UiSystem.For(engine), uri!, ex.Message);
+            else Log.Warning($"OpenURL could not open '{uri}': {ex.Message}");
             return false;
         }
     }

@@ -37,6 +37,19 @@ public sealed class UiSystem : IPointerOverlay
 
     public LogConsole console { get; }
 
+    string _notice = "";
+    double _noticeUntil;
+
+    /// <summary>A message to the player at the bottom of the window for a few seconds (a link that did not open, say).</summary>
+    public void ShowNotice(string text, float seconds = 10f)
+    {
+        _notice = text ?? "";
+        _noticeUntil = _engine.TimeState.realtimeSinceStartup + seconds;
+    }
+
+    /// <summary>The message on screen now; empty when none.</summary>
+    public string Notice => _engine.TimeState.realtimeSinceStartup < _noticeUntil ? _notice : "";
+
     /// <summary>The FPS and status line in the corner: off for players, F3 shows and hides it; runs that measure turn it on.</summary>
     public bool showStatus;
 
@@ -143,6 +156,8 @@ public sealed class UiSystem : IPointerOverlay
         }
 
         PaintGui(GuiContext.For(_engine).Records, draw, PointerOf(_engine));
+        Application.ShowOpenFailures(this);
+        if (Notice.Length > 0) PaintNotice(draw);
         if (console.visible) console.Paint(draw, _engine.ScreenWidth, _engine.ScreenHeight);
         if (showStatus) PaintStatus(draw);
     }
@@ -224,6 +239,28 @@ public sealed class UiSystem : IPointerOverlay
             _statusText = _status.ToString();
             return _statusText;
         }
+    }
+
+    List<string>? _noticeLines;
+    string? _noticeWrapped;
+
+    void PaintNotice(UiDrawList draw)
+    {
+        const float fs = 16f, pad = 12f;
+        float width = MathF.Min(_engine.ScreenWidth - 40f, 720f);
+        if (!ReferenceEquals(_noticeWrapped, _notice))
+        {
+            _noticeWrapped = _notice;
+            _noticeLines = LogConsole.Wrap(_notice, width - 2 * pad, fs);
+        }
+        var lines = _noticeLines!;
+        float lineH = MathF.Ceiling(fs * 1.35f);
+        float h = lines.Count * lineH + 2 * pad;
+        var r = new Rect((_engine.ScreenWidth - width) * 0.5f, _engine.ScreenHeight - h - 48f, width, h);
+        draw.Fill(r, new Color(0.1f, 0.06f, 0.05f, 0.95f));
+        draw.Outline(r, new Color(1f, 0.7f, 0.4f, 0.9f));
+        for (int i = 0; i < lines.Count; i++)
+            draw.Text(new Rect(r.x + pad, r.y + pad + i * lineH, width - 2 * pad, lineH), lines[i], fs, new Color(1f, 0.93f, 0.85f), TextAnchor.MiddleLeft);
     }
 
     void PaintStatus(UiDrawList draw)
