@@ -6,7 +6,7 @@ using Handful.Platform.Host;
 namespace Handful.Desktop.Cli;
 
 /// <summary>
-/// `handful play SCENE [--headless] [--frames N] [--dt S] [--input SCRIPT.json] [--report OUT.json] [--screenshot OUT.png]
+/// `handful play SCENE [--headless] [--frames N] [--dt S] [--input SCRIPT.json] [--report OUT.json] [--screenshot OUT.png] [--record OUT.json]
 /// [--online HOST:PORT [--nick NAME] [--join-random KIND | --create KIND [--private] [--room NAME] | --join NAME]]`.
 /// </summary>
 public static class PlayCommand
@@ -18,7 +18,8 @@ public static class PlayCommand
         var frames = new Option<int?>("--frames") { Description = "Number of frames to run, then stop" };
         var dt = new Option<float?>("--dt") { Description = "Seconds per frame (default: the scene's fixed step)" };
         var input = new Option<string?>("--input") { Description = "Scripted input {\"events\": [...]}" };
-        var report = new Option<string?>("--report") { Description = "Write the report JSON here (headless)" };
+        var report = new Option<string?>("--report") { Description = "Write the report JSON here (headless: at the end; window: when --frames end or the window closes)" };
+        var record = new Option<string?>("--record") { Description = "Write the session's input here as an --input script, with its frame length (window)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (window)" };
         var online = new Option<string?>("--online") { Description = "Play online with the room service at HOST:PORT (headless)" };
         var nick = new Option<string?>("--nick") { Description = "Nickname in the room (with --online)" };
@@ -28,20 +29,20 @@ public static class PlayCommand
         var room = new Option<string?>("--room") { Description = "Name of the created room (default: the service picks a code)" };
         var join = new Option<string?>("--join") { Description = "Join the room of this name or code" };
         var linger = new Option<double?>("--linger") { Description = "Seconds to stay in the room after the report (default 1)" };
-        var cmd = new Command("play", "Run a scene") { scene, headless, frames, dt, input, report, screenshot, online, nick, joinRandom, create, isPrivate, room, join, linger };
+        var cmd = new Command("play", "Run a scene") { scene, headless, frames, dt, input, report, record, screenshot, online, nick, joinRandom, create, isPrivate, room, join, linger };
         cmd.SetAction(r =>
         {
             var net = OnlineOptions(r.GetValue(online), r.GetValue(nick), r.GetValue(joinRandom), r.GetValue(create),
                 r.GetValue(isPrivate), r.GetValue(room), r.GetValue(join), r.GetValue(linger));
             var o = new PlayOptions(r.GetValue(scene)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(dt),
-                r.GetValue(input), r.GetValue(report), r.GetValue(screenshot), net);
+                r.GetValue(input), r.GetValue(report), r.GetValue(screenshot), net, r.GetValue(record));
             return Play(o, output, error);
         });
         return cmd;
     }
 
     public sealed record PlayOptions(string Scene, bool Headless, int? Frames, float? Dt, string? Input, string? Report, string? Screenshot,
-        HeadlessOnlineOptions? Online = null);
+        HeadlessOnlineOptions? Online = null, string? Record = null);
 
     /// <summary>The online options as one request; null without --online. Throws a usage error for a combination that makes no sense.</summary>
     public static HeadlessOnlineOptions? OnlineOptions(string? endpoint, string? nick, string? joinRandom, string? create,
@@ -86,10 +87,10 @@ public static class PlayCommand
         if (!o.Headless)
         {
             if (o.Online is not null) throw new UsageException("--online needs --headless (the window goes online from the menu)");
-            if (o.Report is not null) throw new UsageException("--report needs --headless");
-            return WindowRunner.Run(new WindowOptions(o.Scene, o.Frames, o.Screenshot, o.Dt, o.Input));
+            return WindowRunner.Run(new WindowOptions(o.Scene, o.Frames, o.Screenshot, o.Dt, o.Input, Report: o.Report, Record: o.Record));
         }
         if (o.Screenshot is not null) throw new UsageException("--screenshot needs the window; drop --headless");
+        if (o.Record is not null) throw new UsageException("--record records a player in the window; drop --headless (replay a recording with --input)");
 
         InputScript script = InputScript.Empty;
         if (o.Input is not null)
@@ -102,9 +103,10 @@ public static class PlayCommand
             }
             script = loaded;
         }
-        int frameCount = o.Frames ?? (o.Input is not null ? script.LastFrame : throw new UsageException("--headless needs --frames N (or an --input script to run to its end)"));
+        int frameCount = o.Frames ?? (o.Input is not null ? script.RecordedFrames ?? script.LastFrame : throw new UsageException("--headless needs --frames N (or an --input script to run to its end)"));
 
-        using var session = new HeadlessSession(consoleLog: false) { Input = script, FrameTime = o.Dt };
+        // a recording brings the frame length it ran at; --dt still has the last word
+        using var session = new HeadlessSession(consoleLog: false) { Input = script, FrameTime = o.Dt ?? script.FrameTime };
         // set up before the scene loads: a scene that connects at start uses these settings
         var onlineRun = o.Online is null ? null : new HeadlessOnlineRun(session, o.Online);
         var loadedScene = session.Load(o.Scene);

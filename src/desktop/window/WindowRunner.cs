@@ -7,7 +7,8 @@ using Raylib_cs;
 namespace Handful.Desktop.Window;
 
 /// <summary>What the windowed game is asked to do.</summary>
-public sealed record WindowOptions(string? Scene, int? Frames, string? ScreenshotPath, float? FixedDt = null, string? InputScript = null, RendererSettings? Settings = null);
+public sealed record WindowOptions(string? Scene, int? Frames, string? ScreenshotPath, float? FixedDt = null, string? InputScript = null, RendererSettings? Settings = null,
+    string? Report = null, string? Record = null);
 
 /// <summary>What a finished window run measured.</summary>
 public sealed record WindowRunResult(int ExitCode, int Frames, double Seconds, bool Shadows, int Objects, string? Screenshot)
@@ -140,6 +141,7 @@ public static class WindowRunner
         RenderStats shownStats = new() { objects = -1 };
         bool closing = false;
         bool scripted = options.InputScript is not null;
+        var recorder = options.Record is null ? null : new InputRecorder();
         long frameStart = Stopwatch.GetTimestamp();
         while (target < 0 || frames < target)
         {
@@ -159,6 +161,7 @@ public static class WindowRunner
             float dt = options.FixedDt ?? (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
             if (!(dt > 0f)) dt = 1f / 60f;
             frameStart = now;
+            recorder?.Capture(frames + 1, engine.InputState, engine.ScreenHeight, dt);
             var stats = RenderWorld.For(engine).stats;
             if (stats.objects != shownStats.objects || stats.batches != shownStats.batches || stats.shadows != shownStats.shadows)
             {
@@ -190,6 +193,8 @@ public static class WindowRunner
             // the first frames pay for shader compiles and uploads: measure from the tenth on
             if (frames == Math.Min(10, Math.Max(1, target / 4))) { measuredFrom = clock.Elapsed.TotalSeconds; measuredFrames = frames; cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; }
         }
+        if (recorder is not null && !WriteFile(options.Record!, "recording", s => { using var w = new StreamWriter(s); w.Write(recorder.ToJson(options.FixedDt)); }, error)) exit = 1;
+        if (options.Report is not null && !WriteFile(options.Report, "report", s => Report.Write(engine, frames, s), error)) exit = 1;
         double seconds = clock.Elapsed.TotalSeconds - measuredFrom;
         int counted = frames - measuredFrames;
         double cpuMs = counted > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / counted : 0;
@@ -217,6 +222,24 @@ public static class WindowRunner
             if (left > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(200);
             input.PollNow(engine, scripted);
+        }
+    }
+
+    /// <summary>Writes one of the run's files; a failure is said on <paramref name="error"/> and the run's other results stand.</summary>
+    static bool WriteFile(string path, string what, Action<Stream> write, TextWriter error)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var file = File.Create(path);
+            write(file);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"handful: the {what} could not be written to '{path}': {ex.Message}");
+            return false;
         }
     }
 

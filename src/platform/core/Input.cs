@@ -72,6 +72,12 @@ public sealed class InputState
     /// <summary>Releases every key and button (focus lost).</summary>
     public void ReleaseAll() => Array.Clear(_raw);
 
+    // what a recorder reads just before the frame takes it
+    internal bool RawKey(int key) => (uint)key < KeyCount && _raw[key];
+    internal bool PressedSinceLastFrame(int key) => (uint)key < KeyCount && _pressedSinceLast[key];
+    internal Vector2 PendingPointerDelta => _rawDelta;
+    internal Vector2 PendingScroll => _rawScroll;
+
     internal void BeginFrame(Vector2 screenSize)
     {
         Array.Copy(_now, _prev, KeyCount);

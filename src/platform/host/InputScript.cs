@@ -7,7 +7,8 @@ namespace Handful.Platform.Host;
 /// Scripted input for the headless host: {"events": [...]} where each event is
 /// {"frame": F, "down": [keys]}, {"frame": F, "up": [keys]}, {"frames": [F1, F2], "mouse": [dx, dy]}
 /// (screen pixels, x right, y down, every frame F1..F2), {"frames": [F1, F2], "scroll": notches}
-/// or {"frame": F, "pointer": [x, y]} (pixels, origin top left). Frames count from 1.
+/// or {"frame": F, "pointer": [x, y]} (pixels, origin top left). Frames count from 1. A recorded
+/// session also says its frame length ("dt") and how many frames it ran ("frames").
 /// </summary>
 public sealed class InputScript
 {
@@ -31,6 +32,12 @@ public sealed class InputScript
     InputScript(Event[] events) => _events = events;
 
     public static InputScript Empty { get; } = new(Array.Empty<Event>());
+
+    /// <summary>The frame length a recorded session ran at ("dt"); null when the script does not say.</summary>
+    public float? FrameTime { get; private init; }
+
+    /// <summary>How many frames a recorded session ran ("frames"), idle ones after the last event included.</summary>
+    public int? RecordedFrames { get; private init; }
 
     /// <summary>The last frame any event touches.</summary>
     public int LastFrame
@@ -74,8 +81,26 @@ public sealed class InputScript
                 list.Add(file, "$", null, "an input script is { \"events\": [ ... ] }");
                 return null;
             }
+            float? dt = null;
+            int? frames = null;
             foreach (var p in root.EnumerateObject())
-                if (p.Name != "events") list.Add(file, $"$.{p.Name}", null, $"unknown input script field '{p.Name}' (events)");
+            {
+                switch (p.Name)
+                {
+                    case "events": break;
+                    case "dt":
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.GetDouble() is > 0 and <= 1) dt = (float)p.Value.GetDouble();
+                        else list.Add(file, "$.dt", null, "dt is the frame length in seconds, above 0 and at most 1");
+                        break;
+                    case "frames":
+                        if (p.Value.TryGetInt32(out int n) && n >= 0) frames = n;
+                        else list.Add(file, "$.frames", null, "frames is the number of frames the recording ran, 0 or more");
+                        break;
+                    default:
+                        list.Add(file, $"$.{p.Name}", null, $"unknown input script field '{p.Name}' (events, dt, frames)");
+                        break;
+                }
+            }
             var events = new List<Event>();
             int i = 0;
             foreach (var e in evs.EnumerateArray())
@@ -83,7 +108,7 @@ public sealed class InputScript
                 var ev = ReadEvent(e, $"$.events[{i++}]", file, list);
                 if (ev is not null) events.Add(ev.Value);
             }
-            return list.Count > 0 ? null : new InputScript(events.ToArray());
+            return list.Count > 0 ? null : new InputScript(events.ToArray()) { FrameTime = dt, RecordedFrames = frames };
         }
     }
 
