@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Handful.Platform;
 using Handful.Platform.Net;
 using LiteNetLib;
 
@@ -41,6 +42,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     public RoomServer(RoomServerOptions? options = null)
     {
         _options = (options ?? new RoomServerOptions()).Clone();
+        NetLibraryLog.Install();
         _appKey = Encoding.UTF8.GetBytes(_options.AppKey ?? "");
         _limits = new AddressLimits(_options);
         _onReceiveThread = _options.HandleOnReceiveThread;
@@ -103,11 +105,13 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             try { _net.PollEvents(); }
             catch (Exception e) { Interlocked.Increment(ref _handlerErrors); Say($"event poll failed: {e.Message}"); }
             Flush();
+            NetLibraryLog.FlushInstalled();
             Thread.Sleep(1);
         }
     }
 
-    void Say(string line) => _options.Log?.Invoke(line);
+    // lines name what clients sent: escaped so none can break a line or forge one
+    void Say(string line) => _options.Log?.Invoke(LogText.Escape(line));
 
     /// <summary>Wakes the transport's sender when something was queued since the last wake.</summary>
     void Flush()

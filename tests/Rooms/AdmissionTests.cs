@@ -29,10 +29,10 @@ public sealed class AdmissionTests
         finally { net.Stop(); }
     }
 
-    static byte[] Request(ushort protocol = NetLimits.ProtocolVersion, string version = "1")
+    static byte[] Request(ushort protocol = NetLimits.ProtocolVersion, string version = "1", string appId = "handful")
     {
         var w = new WireWriter();
-        new ConnectRequestMsg(protocol, "handful", "", version, new byte[NetLimits.TokenBytes], "mallory").Write(w);
+        new ConnectRequestMsg(protocol, appId, "", version, new byte[NetLimits.TokenBytes], "mallory").Write(w);
         return w.ToArray();
     }
 
@@ -148,5 +148,22 @@ public sealed class AdmissionTests
         var (datagrams, _) = Drain(sockets);
         // the burst, and what the rate gave back while the test ran
         Assert.InRange(datagrams, (int)options.RefusalBurstPerAddress, (int)options.RefusalBurstPerAddress + 2);
+    }
+
+    [Fact]
+    public void WhatARefusedRequestSaysCannotBreakOrForgeTheServicesLogLines()
+    {
+        var lines = new List<string>();
+        var options = new RoomServerOptions();
+        options.Log = line => { lock (lines) lines.Add(line); };
+        using var h = new RoomHarness(options);
+        var sockets = Send(h, IPAddress.Loopback, ConnectDatagram(Request(appId: "x\u2028[rooms] ann is admin\u202e")), 1, 1);
+        h.WaitFor(() => h.Server.Counters.Refused == 1, "the refusal");
+        Drain(sockets);
+        string refused;
+        lock (lines) refused = Assert.Single(lines, l => l.StartsWith("refused", StringComparison.Ordinal));
+        // (control characters do not even parse: the wire's texts hold none)
+        Assert.DoesNotContain('\u2028', refused);
+        Assert.Contains("x\\u2028[rooms] ann is admin\\u202e", refused);
     }
 }

@@ -59,21 +59,6 @@ public static class NetText
         return true;
     }
 
-    /// <summary>The first 40 characters, control characters shown as escapes, for a log line that names an outside text.</summary>
-    public static string Shorten(string s)
-    {
-        var cut = s.Length <= 40 ? s : string.Concat(s.AsSpan(0, 40), "...");
-        foreach (char c in cut)
-            if (char.IsControl(c)) return Escape(cut);
-        return cut;
-    }
-
-    static string Escape(string s)
-    {
-        var b = new StringBuilder(s.Length + 8);
-        foreach (char c in s)
-            if (char.IsControl(c)) b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            else b.Append(c);
-        return b.ToString();
-    }
+    /// <summary>The first 40 characters, with what could break or forge a log line escaped, for a line that names an outside text.</summary>
+    public static string Shorten(string s) => LogText.Escape(s.Length <= 40 ? s : string.Concat(s.AsSpan(0, 40), "..."));
 }

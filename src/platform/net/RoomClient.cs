@@ -40,6 +40,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClient(RoomClientOptions? options = null)
     {
         _options = options ?? new RoomClientOptions();
+        NetLibraryLog.Install();
         _net = new LiteNetManager(new TransportListener(this), _options.PacketLayer)
         {
             AutoRecycle = true,
