@@ -40,7 +40,8 @@ public sealed partial class RoomServer
             case MessageId.SetNickname:
             {
                 if (!SetNicknameMsg.TryRead(data, out var m)) return false;
-                s.Nickname = m.Nickname;
+                s.RequestedNickname = m.Nickname;
+                s.Nickname = s.Room != null ? UniqueNicknames.For(s.Room, s, m.Nickname) : m.Nickname;
                 if (s.Room != null)
                 {
                     new PlayerMsg(MessageId.NicknameChanged, s.Actor, s.Nickname).Write(_w);
@@ -219,6 +220,7 @@ public sealed partial class RoomServer
     {
         s.Room = room;
         s.Actor = room.NextActor++;
+        s.Nickname = UniqueNicknames.For(room, s, s.RequestedNickname);
         room.Members.Add(s);
         _playerCount++;
         if (room.Members.Count == 1) room.MasterActor = s.Actor;

@@ -11,6 +11,7 @@ sealed class Session
         Peer = peer;
         Token = token;
         Nickname = nickname;
+        RequestedNickname = nickname;
         long now = Stopwatch.GetTimestamp();
         Requests = new TokenBucket(options.RequestsPerSecond, options.RequestBurst, now);
         States = new TokenBucket(options.StatesPerSecond, options.StateBurst, now);
@@ -18,7 +19,9 @@ sealed class Session
 
     public LiteNetPeer Peer { get; }
     public string Token { get; }
+    /// <summary>The name shown in the room: the one asked for, or with a suffix where another member has it.</summary>
     public string Nickname { get; set; }
+    public string RequestedNickname { get; set; }
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
     public int LoggedDrops { get; set; }

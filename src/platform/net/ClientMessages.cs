@@ -13,6 +13,7 @@ public readonly record struct SetNicknameMsg(string Nickname)
         var r = new WireReader(data);
         if (!r.TryByte(out byte id) || id != (byte)MessageId.SetNickname) return false;
         if (!r.TryText(NetLimits.MaxNicknameBytes, out string nick) || !r.End) return false;
+        if (!NetText.IsCleanName(nick, NetLimits.MaxNicknameBytes, allowEmpty: false)) return false;
         msg = new SetNicknameMsg(nick);
         return true;
     }
@@ -32,7 +33,7 @@ public sealed record CreateRoomMsg(string Name, RoomOptions Options)
         msg = null;
         var r = new WireReader(data);
         if (!r.TryByte(out byte id) || id != (byte)MessageId.CreateRoom) return false;
-        if (!r.TryText(NetLimits.MaxRoomNameBytes, out string name)) return false;
+        if (!r.TryText(NetLimits.MaxRoomNameBytes, out string name) || !NetText.IsCleanName(name, NetLimits.MaxRoomNameBytes, allowEmpty: true)) return false;
         if (!RoomOptions.TryRead(ref r, out var options) || !r.End) return false;
         msg = new CreateRoomMsg(name, options);
         return true;

@@ -38,7 +38,7 @@ public sealed record ConnectRequestMsg(ushort Protocol, string AppId, string App
         if (!r.TryText(NetLimits.MaxAppIdBytes, out string appId) || !r.TryText(NetLimits.MaxAppKeyBytes, out string appKey)) return false;
         if (!r.TryText(NetLimits.MaxVersionBytes, out string version)) return false;
         if (!r.TryBytes(NetLimits.TokenBytes, out var token)) return false;
-        if (!r.TryText(NetLimits.MaxNicknameBytes, out string nick)) return false;
+        if (!r.TryText(NetLimits.MaxNicknameBytes, out string nick) || !NetText.IsCleanName(nick, NetLimits.MaxNicknameBytes, allowEmpty: true)) return false;
         if (!r.TryBytes(NetLimits.CookieBytes, out var cookie) || !r.End) return false;
         msg = new ConnectRequestMsg(protocol, appId, appKey, version, token.ToArray(), nick, cookie.ToArray());
         return true;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Handful.Platform.Net;
@@ -17,6 +18,29 @@ public static class NetText
         if (!IsWellFormed(value)) return $"{what} is not valid text";
         return null;
     }
+
+    /// <summary>
+    /// Null when <paramref name="value"/>, trimmed into <paramref name="name"/>, may name a player or
+    /// a room; otherwise why not. A name is what others read: blank, control, formatting (bidi
+    /// overrides, zero-width characters) and separators other than the plain space would let one
+    /// name pass for another or hide in a list.
+    /// </summary>
+    public static string? CheckName(string? value, int maxBytes, string what, out string name)
+    {
+        name = (value ?? "").Trim();
+        if (name.Length == 0) return $"{what} is blank";
+        foreach (char c in name)
+            if (!IsNameChar(c))
+                return $"{what} \"{Shorten(name)}\" holds U+{(int)c:X4}, a control, formatting or separator character";
+        return Check(name, maxBytes, what, allowEmpty: false);
+    }
+
+    /// <summary>True when a name read from the network is as <see cref="CheckName"/> leaves one (or empty, where <paramref name="allowEmpty"/>).</summary>
+    public static bool IsCleanName(string name, int maxBytes, bool allowEmpty) =>
+        name.Length == 0 ? allowEmpty : CheckName(name, maxBytes, "", out var trimmed) == null && trimmed.Length == name.Length;
+
+    static bool IsNameChar(char c) =>
+        !LogText.NeedsEscape(c) && (c == ' ' || CharUnicodeInfo.GetUnicodeCategory(c) != UnicodeCategory.SpaceSeparator);
 
     public static string? CheckProperties(IReadOnlyDictionary<string, string>? table, string what)
     {

@@ -11,10 +11,12 @@ public sealed partial class RoomClient
     public bool CreateRoom(string? roomName, RoomOptions? options)
     {
         options ??= new RoomOptions();
-        string name = roomName ?? "";
-        string? bad = RequestBlocked() ?? NetText.Check(name, NetLimits.MaxRoomNameBytes, "the room name") ?? options.Check();
+        // no name at all: the service makes up a code
+        string name = "";
+        string? bad = string.IsNullOrEmpty(roomName) ? null : NetText.CheckName(roomName, NetLimits.MaxRoomNameBytes, "the room name", out name);
+        bad = RequestBlocked() ?? bad ?? options.Check();
         if (bad != null) return Refuse(MessageId.CreateFailed, bad);
-        new CreateRoomMsg(name.Trim(), options).Write(_w);
+        new CreateRoomMsg(name, options).Write(_w);
         State = ClientState.Joining;
         SendReliable();
         return true;
@@ -22,8 +24,8 @@ public sealed partial class RoomClient
 
     public bool JoinRoom(string roomName)
     {
-        string name = (roomName ?? "").Trim();
-        string? bad = RequestBlocked() ?? NetText.Check(name, NetLimits.MaxRoomNameBytes, "the room name", allowEmpty: false);
+        string? bad = NetText.CheckName(roomName, NetLimits.MaxRoomNameBytes, "the room name", out string name);
+        bad = RequestBlocked() ?? bad;
         if (bad != null) return Refuse(MessageId.JoinFailed, bad);
         new JoinRoomMsg(name).Write(_w);
         State = ClientState.Joining;

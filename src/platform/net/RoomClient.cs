@@ -120,8 +120,7 @@ public sealed partial class RoomClient : IDisposable
         get => _nickName;
         set
         {
-            string v = value ?? "";
-            string? bad = NetText.Check(v, NetLimits.MaxNicknameBytes, "the nickname");
+            string? bad = NetText.CheckName(value, NetLimits.MaxNicknameBytes, "the nickname", out string v);
             if (bad != null) { Log.Warning($"Nickname not changed: {bad}."); return; }
             _nickName = v;
             if (IsConnected) { new SetNicknameMsg(v).Write(_w); SendReliable(); }

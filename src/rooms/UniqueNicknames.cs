@@ -1,0 +1,42 @@
+using System.Text;
+using Handful.Platform.Net;
+
+namespace Handful.Rooms;
+
+/// <summary>
+/// Nicknames are unique within a room, ignoring case: a second "dup" is shown as "dup (2)" to
+/// everyone, itself included, so nobody can pass for another player. The name asked for is kept,
+/// and tried again in the next room and on the next rename.
+/// </summary>
+static class UniqueNicknames
+{
+    public static string For(ServerRoom room, Session who, string wanted)
+    {
+        if (wanted.Length == 0 || !Taken(room, who, wanted)) return wanted;
+        for (int n = 2; ; n++)
+        {
+            string candidate = WithSuffix(wanted, $" ({n})");
+            if (!Taken(room, who, candidate)) return candidate;
+        }
+    }
+
+    static bool Taken(ServerRoom room, Session who, string name)
+    {
+        foreach (var m in room.Members)
+            if (m != who && string.Equals(m.Nickname, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary><paramref name="name"/> cut (never inside a character) so that it and the suffix fit the wire's limit.</summary>
+    static string WithSuffix(string name, string suffix)
+    {
+        int room = NetLimits.MaxNicknameBytes - suffix.Length;
+        int end = name.Length;
+        while (end > 0 && Encoding.UTF8.GetByteCount(name.AsSpan(0, end)) > room)
+        {
+            end--;
+            if (end > 0 && char.IsLowSurrogate(name[end])) end--;
+        }
+        return string.Concat(name.AsSpan(0, end).TrimEnd(), suffix);
+    }
+}

@@ -1,0 +1,114 @@
+using Handful.Platform.Net;
+
+namespace Handful.Rooms.Tests;
+
+/// <summary>What may name a player or a room, and that no two players of a room look alike.</summary>
+public sealed class NameRulesTests
+{
+    public static TheoryData<string, string?> Names() => new()
+    {
+        { "ann", "ann" },
+        { "  ann b  ", "ann b" },
+        { "Zoë", "Zoë" },
+        { "", null },
+        { "   ", null },
+        { "\u00a0\u3000", null },      // spaces of other kinds are blank too
+        { "a\u202eb", null },          // right-to-left override
+        { "a\u200bb", null },          // zero-width space
+        { "a\u2028b", null },          // line separator
+        { "a\u00a0b", null },          // a no-break space passes for a plain one
+        { "a\u0007b", null },          // control
+        { "a\ufeffb", null },          // zero-width no-break space
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void NicknamesAndRoomNamesAreTrimmedAndRefusedWhenBlankOrHoldingInvisibleCharacters(string typed, string? accepted)
+    {
+        string? bad = NetText.CheckName(typed, NetLimits.MaxNicknameBytes, "the nickname", out string name);
+        if (accepted == null) Assert.NotNull(bad);
+        else
+        {
+            Assert.Null(bad);
+            Assert.Equal(accepted, name);
+        }
+
+        using var client = new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false });
+        client.NickName = "before";
+        client.NickName = typed;
+        Assert.Equal(accepted ?? "before", client.NickName);
+        // a name read from the wire must already be as the check leaves it
+        Assert.Equal(accepted != null && accepted == typed, NetText.IsCleanName(typed, NetLimits.MaxNicknameBytes, allowEmpty: false));
+    }
+
+    [Fact]
+    public void ARoomNameOfInvisibleCharactersIsRefusedBeforeItIsSent()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        Assert.False(ann.Client.CreateRoom("kitchen\u200b", Kinds.Options("Kitchen")));
+        ann.Client.Service();
+        Assert.Equal(new[] { "connected", "create-failed:InvalidRequest" }, ann.Events);
+        Assert.Contains("U+200B", ann.Reason);
+        Assert.False(ann.Client.JoinRoom("\u202e"));
+        ann.Client.Service();
+        Assert.Equal("join-failed:InvalidRequest", ann.Events[^1]);
+        Assert.Contains("U+202E", ann.Reason);
+        Assert.Equal(0, h.Server.Counters.Messages); // nothing went out
+    }
+
+    [Fact]
+    public void ASecondPlayerOfTheSameNameIsShownWithASuffixAndSoIsARenameToATakenName()
+    {
+        using var h = new RoomHarness();
+        var first = h.Create("dup", "r", Kinds.Options("Kitchen", maxPlayers: 4));
+        var second = h.Connect("DUP");
+        second.Client.JoinRoom("r");
+        h.WaitFor(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, "the second dup");
+        Assert.Equal("DUP (2)", second.Client.LocalPlayer!.NickName);
+        Assert.Equal(new[] { "dup", "DUP (2)" }, Names(first));
+
+        var third = h.Connect("zed");
+        third.Client.JoinRoom("r");
+        h.WaitFor(() => first.Client.CurrentRoom!.PlayerCount == 3, "zed");
+        third.Client.NickName = "dup";
+        h.WaitFor(() => Names(first).Contains("dup (3)"), "zed's rename");
+        Assert.Equal(new[] { "dup", "DUP (2)", "dup (3)" }, Names(second));
+
+        // a name as long as the limit still gets its suffix inside the limit
+        var longName = new string('x', NetLimits.MaxNicknameBytes);
+        first.Client.NickName = longName;
+        h.WaitFor(() => Names(third)[0] == longName, "the long name");
+        var fourth = h.Connect(longName);
+        fourth.Client.JoinRoom("r");
+        h.WaitFor(() => first.Client.CurrentRoom!.PlayerCount == 4, "the fourth");
+        Assert.Equal(new string('x', NetLimits.MaxNicknameBytes - 4) + " (2)", fourth.Client.LocalPlayer!.NickName);
+
+        // once the name is free again it is given as asked
+        first.Client.LeaveRoom();
+        h.WaitFor(() => second.Client.CurrentRoom!.PlayerCount == 3, "the first to leave");
+        second.Client.NickName = "DUP";
+        h.WaitFor(() => Names(third).Contains("DUP"), "the rename to a free name");
+    }
+
+    [Fact]
+    public void ACraftedClientsInvisibleNicknameIsDroppedAsMalformed()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3));
+        var eve = h.Connect("eve");
+        eve.Client.JoinRoom("r");
+        h.WaitFor(() => ann.Client.CurrentRoom!.PlayerCount == 2, "eve");
+        var w = new WireWriter();
+        foreach (var nick in new[] { "ann\u202e", " ann", "\u200b" })
+        {
+            new SetNicknameMsg(nick).Write(w);
+            eve.Client.SendRaw(w.Span);
+        }
+        h.WaitFor(() => h.Server.Counters.Malformed == 3, "the renames to be dropped");
+        h.Barrier(eve, ann);
+        Assert.DoesNotContain(ann.Events, e => e.Contains("ann\u202e", StringComparison.Ordinal));
+    }
+
+    static string[] Names(Probe p) => p.Client.CurrentRoom!.Players.OrderBy(x => x.ActorNumber).Select(x => x.NickName).ToArray();
+}
