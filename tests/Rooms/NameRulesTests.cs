@@ -72,7 +72,7 @@ public sealed class NameRulesTests
         third.Client.JoinRoom("r");
         h.WaitFor(() => first.Client.CurrentRoom!.PlayerCount == 3, "zed");
         third.Client.NickName = "dup";
-        h.WaitFor(() => Names(first).Contains("dup (3)"), "zed's rename");
+        h.WaitFor(() => Names(first).Contains("dup (3)") && Names(second).Contains("dup (3)"), "zed's rename");
         Assert.Equal(new[] { "dup", "DUP (2)", "dup (3)" }, Names(second));
 
         // a name as long as the limit still gets its suffix inside the limit
@@ -81,7 +81,7 @@ public sealed class NameRulesTests
         h.WaitFor(() => Names(third)[0] == longName, "the long name");
         var fourth = h.Connect(longName);
         fourth.Client.JoinRoom("r");
-        h.WaitFor(() => first.Client.CurrentRoom!.PlayerCount == 4, "the fourth");
+        h.WaitFor(() => fourth.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 4, "the fourth");
         Assert.Equal(new string('x', NetLimits.MaxNicknameBytes - 4) + " (2)", fourth.Client.LocalPlayer!.NickName);
 
         // once the name is free again it is given as asked
