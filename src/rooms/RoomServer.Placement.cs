@@ -82,8 +82,6 @@ public sealed partial class RoomServer
 
     // ---- what the shared directory asks of this node ----
 
-    int IClusterNode.Load => _playerCount;
-
     IReadOnlyList<HostedRoom> IClusterNode.Snapshot()
     {
         lock (_gate)

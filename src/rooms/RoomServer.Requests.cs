@@ -222,7 +222,6 @@ public sealed partial class RoomServer
         s.Actor = room.NextActor++;
         s.Nickname = UniqueNicknames.For(room, s, s.RequestedNickname);
         room.Members.Add(s);
-        _playerCount++;
         if (room.Members.Count == 1) room.MasterActor = s.Actor;
 
         var players = new PlayerEntry[room.Members.Count];
@@ -248,7 +247,6 @@ public sealed partial class RoomServer
         var room = s.Room!;
         int actor = s.Actor;
         room.Members.Remove(s);
-        _playerCount--;
         s.Room = null;
         s.Actor = 0;
         _directory.Left(room);

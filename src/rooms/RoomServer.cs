@@ -37,7 +37,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
 
     long _networkErrors, _timeouts;
     long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects, _dropped, _challenges;
-    volatile int _roomCount, _peerCount, _playerCount;
+    volatile int _roomCount, _peerCount;
 
     public RoomServer(RoomServerOptions? options = null)
     {

@@ -9,7 +9,7 @@ namespace Handful.Rooms;
 /// hf:seats:K (seats held for redirected clients, ticket -> expiry ms), hf:lobby (open, listed
 /// rooms with a free seat, by creation order), hf:pending (rooms with held seats, by the last
 /// expiry), hf:serial (creation order), hf:node:ID (heartbeat, with a time to live),
-/// hf:nodes (node -> load), hf:hosted:ID (the rooms a node hosts).
+/// hf:nodes (node -> players and held seats), hf:hosted:ID (the rooms a node hosts).
 /// </summary>
 static class DirectoryScripts
 {
@@ -49,6 +49,7 @@ static class DirectoryScripts
         local function seat(key, self, ticket, holdms, now)
           local r = 'hf:room:' .. key
           local f = redis.call('HMGET', r, 'name', 'node', 'opts', 'order')
+          redis.call('ZINCRBY', 'hf:nodes', 1, f[2]) -- counted at once; the host's next beat counts it again exactly
           if f[2] == self then
             redis.call('HINCRBY', r, 'members', 1)
             relist(key, now)
@@ -87,7 +88,6 @@ static class DirectoryScripts
           if live(n) then host = n break end
         end
         if not host then return {'nonode'} end
-        redis.call('ZINCRBY', 'hf:nodes', 1, host)
         local order = redis.call('INCR', 'hf:serial')
         local r = 'hf:room:' .. key
         redis.call('HSET', r, 'name', ARGV[2], 'node', host, 'order', order, 'max', ARGV[6], 'maxexp', ARGV[7],
@@ -179,9 +179,11 @@ static class DirectoryScripts
         """;
 
     /// <summary>
-    /// ARGV: self load ttlms. Drops every node whose heartbeat lapsed, with its rooms (this one's
-    /// too, before it beats again), gives back lapsed seats, then beats. Returns whether this
-    /// node's heartbeat was still there.
+    /// ARGV: self ttlms. Drops every node whose heartbeat lapsed, with its rooms (this one's
+    /// too, before it beats again), gives back lapsed seats, then beats with this node's load
+    /// counted from the directory itself: players in its rooms and seats held there, so seats on
+    /// their way in count and nothing the node has not heard of yet is missed. Returns whether
+    /// this node's heartbeat was still there.
     /// </summary>
     public const string Beat = Prelude + """
         local now = now_ms()
@@ -194,8 +196,12 @@ static class DirectoryScripts
           redis.call('ZREM', 'hf:pending', key)
           if redis.call('EXISTS', 'hf:room:' .. key) == 1 then settle(key, now) end
         end
-        redis.call('SET', 'hf:node:' .. self, self, 'PX', ARGV[3])
-        redis.call('ZADD', 'hf:nodes', ARGV[2], self)
+        local load = 0
+        for _, key in ipairs(redis.call('SMEMBERS', 'hf:hosted:' .. self)) do
+          load = load + tonumber(redis.call('HGET', 'hf:room:' .. key, 'members') or '0') + held(key, now)
+        end
+        redis.call('SET', 'hf:node:' .. self, self, 'PX', ARGV[2])
+        redis.call('ZADD', 'hf:nodes', load, self)
         return existed
         """;
 

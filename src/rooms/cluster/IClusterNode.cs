@@ -8,12 +8,6 @@ readonly record struct HostedRoom(string Name, RoomOptions Options, long Order, 
 /// <summary>What the shared directory needs of the node it serves. Called from the directory's own thread.</summary>
 interface IClusterNode
 {
-    /// <summary>
-    /// Players in the node's rooms: creates go to the node with the fewest. Clients merely
-    /// connected are not counted: most of them are on their way to another node.
-    /// </summary>
-    int Load { get; }
-
     IReadOnlyList<HostedRoom> Snapshot();
 
     /// <summary>Closes the rooms with these names (all when null), telling their players why.</summary>

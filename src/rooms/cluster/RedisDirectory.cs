@@ -212,7 +212,7 @@ sealed class RedisDirectory : IRoomDirectory
                 _say($"cluster node {_self}: the directory at {_redis} is back; creates and joins are taken again");
             return;
         }
-        long existed = (long)(await _db!.ScriptEvaluateAsync(DirectoryScripts.Beat, null, [_self, _node.Load, _o.NodeTtlMs]).ConfigureAwait(false));
+        long existed = (long)(await _db!.ScriptEvaluateAsync(DirectoryScripts.Beat, null, [_self, _o.NodeTtlMs]).ConfigureAwait(false));
         if (existed == 0)
         {
             // The heartbeat lapsed with Redis up all along (this node stalled): the cluster has
@@ -226,7 +226,7 @@ sealed class RedisDirectory : IRoomDirectory
     async Task Resync()
     {
         var db = _db!;
-        await db.ScriptEvaluateAsync(DirectoryScripts.Beat, null, [_self, _node.Load, _o.NodeTtlMs]).ConfigureAwait(false);
+        await db.ScriptEvaluateAsync(DirectoryScripts.Beat, null, [_self, _o.NodeTtlMs]).ConfigureAwait(false);
         var rooms = _node.Snapshot();
         var pending = new Task<RedisResult>[rooms.Count];
         var keep = new List<RedisValue> { _self };
