@@ -14,7 +14,8 @@ namespace Handful.Bench.Rooms;
 /// ones join a random one, so creates and joins alike may be redirected. Reported: the join
 /// latency (request to "joined", redirect included) and the relay latency by hosting node, and
 /// the share of joins that needed a redirect.
-/// <c>dotnet run -c Release --project bench -- --cluster-load [--clients 2000] [--nodes 3] [--seconds 5] [--warmup 2] [--rate 30]</c>
+/// <c>dotnet run -c Release --project bench -- --cluster-load [--clients 2000] [--nodes 3] [--seconds 5] [--warmup 2] [--rate 30] [--ramp S]</c>
+/// (<c>--ramp</c>: the clients arrive evenly over S seconds instead of all at once).
 /// </summary>
 static class ClusterLoad
 {
@@ -25,9 +26,11 @@ static class ClusterLoad
         int clients = Arg(args, "--clients", 2000), nodes = Arg(args, "--nodes", 3);
         double seconds = Arg(args, "--seconds", 5.0), warmup = Arg(args, "--warmup", 2.0), rate = Arg(args, "--rate", 30.0);
         int threads = Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
+        double ramp = Arg(args, "--ramp", 0.0);
         if (clients < 2 || clients % 2 != 0 || nodes < 1) { Console.Error.WriteLine("--clients must be even and at least 2, --nodes at least 1"); return 2; }
         Console.WriteLine($"cluster load: {clients} clients in {clients / 2} rooms over {nodes} nodes, {rate} states/s each, " +
-                          $"{warmup} s warm-up + {seconds} s measured, {threads} client threads, {Environment.ProcessorCount} cores, load average {LoadAverage()} before");
+                          $"{warmup} s warm-up + {seconds} s measured, {threads} client threads, " +
+                          (ramp > 0 ? $"arriving over {ramp} s, " : "all arriving at once, ") + $"{Environment.ProcessorCount} cores, load average {LoadAverage()} before");
 
         using var redis = RedisChild.Start();
         var children = new List<Process>();
@@ -42,7 +45,7 @@ static class ClusterLoad
                 if (first == null || !first.StartsWith("PORT ", StringComparison.Ordinal)) throw new InvalidOperationException($"node {i} did not start: {first} {child.StandardError.ReadToEnd()}");
                 ports.Add(int.Parse(first.AsSpan(5)));
             }
-            return Measure(clients, ports, children, seconds, warmup, rate, threads);
+            return Measure(clients, ports, children, seconds, warmup, rate, threads, ramp);
         }
         finally
         {
@@ -55,13 +58,15 @@ static class ClusterLoad
         }
     }
 
-    static int Measure(int count, List<int> ports, List<Process> children, double seconds, double warmup, double rate, int threads)
+    static int Measure(int count, List<int> ports, List<Process> children, double seconds, double warmup, double rate, int threads, double ramp)
     {
         var byPort = new Dictionary<string, int>();
         for (int i = 0; i < ports.Count; i++) byPort[$"127.0.0.1:{ports[i]}"] = i;
         var relay = ports.Select(_ => new Histogram()).ToArray();
         var clients = new LoadClient[count];
-        for (int i = 0; i < count; i++) clients[i] = new LoadClient(i, ports[i % ports.Count], byPort, relay);
+        long begin = Stopwatch.GetTimestamp();
+        for (int i = 0; i < count; i++)
+            clients[i] = new LoadClient(i, ports[i % ports.Count], byPort, relay, begin + (long)(ramp * Stopwatch.Frequency * i / count));
 
         // The driver threads poll the clients from the start, so joining is timed on the same
         // footing as the relay; they send only from the moment every pair is in its room.
@@ -124,7 +129,7 @@ static class ClusterLoad
         foreach (var c in joiners) (c.Redirected ? redirected : direct).Add(c.JoinMicros);
         Console.WriteLine($"join latency over all nodes: p50 {all.Percentile(0.5):F1} ms, p99 {all.Percentile(0.99):F1} ms; " +
                           $"direct p50 {direct.Percentile(0.5):F1} / p99 {direct.Percentile(0.99):F1} ms, redirected p50 {redirected.Percentile(0.5):F1} / p99 {redirected.Percentile(0.99):F1} ms " +
-                          "(request to joined, timed at the client's poll; every client asks at once)");
+                          "(request to joined, timed at the client's poll)");
         Console.WriteLine($"states in the window: sent {sent}, received {received}; load average {load} at the end");
         foreach (var c in clients) c.Dispose();
         return 0;
@@ -224,9 +229,14 @@ static class ClusterLoad
         long _askedAt;
         NetObject? _mine;
 
-        public LoadClient(int index, int port, Dictionary<string, int> byPort, Histogram[] relay)
+        readonly long _connectAt;
+        readonly int _port;
+
+        public LoadClient(int index, int port, Dictionary<string, int> byPort, Histogram[] relay, long connectAt)
         {
             _byPort = byPort;
+            _connectAt = connectAt;
+            _port = port;
             Creator = index % 2 == 0;
             _client = new RoomClient(new RoomClientOptions { ManualMode = true, DisconnectTimeoutMs = 15000, StartLocalServiceWhenAbsent = false });
             _client.NickName = "c" + index;
@@ -243,8 +253,9 @@ static class ClusterLoad
             };
             _client.JoinRandomFailed += (_, _) => { _asked = false; Retries++; }; // no open room yet: ask again
             _client.CreateRoomFailed += (_, reason) => throw new InvalidOperationException("a create failed: " + reason);
-            _client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
         }
+
+        bool _connecting;
 
         public bool Creator { get; }
         public int Host { get; private set; } = -1;
@@ -256,6 +267,12 @@ static class ClusterLoad
 
         public void Service()
         {
+            if (!_connecting)
+            {
+                if (Stopwatch.GetTimestamp() < _connectAt) return;
+                _connecting = true;
+                _client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = _port });
+            }
             _client.Service();
             if (_client.State == ClientState.Connected && !_asked)
             {
