@@ -77,3 +77,10 @@ sealed class ClusterHarness : IDisposable
         Redis.Dispose();
     }
 }
+
+/// <summary>
+/// A cluster is a Redis and several services at once: its tests run with no other test of the
+/// assembly beside them, so the time-sensitive ones do not share the cores with it.
+/// </summary>
+[CollectionDefinition(nameof(ClusterNodes), DisableParallelization = true)]
+public sealed class ClusterNodes;

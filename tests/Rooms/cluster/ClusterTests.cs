@@ -8,6 +8,7 @@ namespace Handful.Rooms.Tests;
 /// them as one service would, clients follow redirects to the node that hosts their room, and a
 /// node or Redis going away costs no more than it must.
 /// </summary>
+[Collection(nameof(ClusterNodes))]
 public class ClusterTests
 {
     [RedisTheory]
