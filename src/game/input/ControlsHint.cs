@@ -4,12 +4,20 @@ using Handful.Platform;
 namespace Handful.Game.HandInput;
 
 /// <summary>
-/// One line in the corner that tells a new player the controls; it goes away for good once the
-/// player has picked something up.
+/// Two lines in the bottom corner, on a dark panel so they read over any scene: how to pick
+/// something up, then the other controls. They go away for good once the player has picked
+/// something up.
 /// </summary>
 public sealed class ControlsHint : Behaviour
 {
-    public string Text = "Mouse: move  Wheel: up/down  Right button: twist only  Left button: grab  A S D F Space: fingers";
+    [Tooltip("The grab, taught in the order it is done.")]
+    public string Text = "To pick up: move over a thing, wheel down to lower the hand, hold the left button, wheel up to lift";
+
+    [Tooltip("The other controls, on the line below.")]
+    public string Keys = "Right button + mouse: twist    A S D F Space: one finger    Esc: pause";
+
+    // Solid enough that a bright table or wall behind does not swallow the words.
+    static readonly Color s_backing = new(0.08f, 0.09f, 0.11f, 0.85f);
 
     [Tooltip("The hand whose first grab hides the hint; the scene's first hand when unset.")]
     public HandPhysicsController? Controller;
@@ -32,8 +40,15 @@ public sealed class ControlsHint : Behaviour
     public override void OnGUI()
     {
         if (_hidden) return;
-        const float height = 24f, margin = 10f;
-        GUI.Label(new Rect(margin, Screen.height - height - margin, Screen.width - 2f * margin, height), Text);
+        const float margin = 10f;
+        var first = GuiSkin.ContentSize(Text);
+        var second = Keys.Length > 0 ? GuiSkin.ContentSize(Keys) : Vector2.Zero;
+        float w = MathF.Min(MathF.Max(first.X, second.X) + 8f, Screen.width - 2f * margin);
+        float h = first.Y + second.Y + 4f;
+        var panel = new Rect(margin, Screen.height - margin - h, w, h);
+        GUI.DrawRect(panel, s_backing);
+        GUI.Label(new Rect(panel.x + 4f, panel.y + 2f, w - 8f, first.Y), Text);
+        if (Keys.Length > 0) GUI.Label(new Rect(panel.x + 4f, panel.y + 2f + first.Y, w - 8f, second.Y), Keys);
     }
 
     void Hook()

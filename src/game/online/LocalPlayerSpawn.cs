@@ -25,8 +25,9 @@ public sealed class LocalPlayerSpawn : Behaviour
     {
         var engine = Engine.Current;
         if (engine is null) return;
+        // in a room that plays this scene the session spawns the networked player here
         var session = OnlineSession.Of(engine);
-        if (session != null && session.Client.InRoom) return;
+        if (session != null && session.Client.InRoom && session.Client.CurrentRoom is { } room && room.Scene == engine.ActiveSceneName) return;
         var loader = ContentLoader.InstalledOn(engine) ?? new ContentLoader();
         var prefab = loader.LoadPrefab(engine, Template, out var errors);
         if (prefab == null)

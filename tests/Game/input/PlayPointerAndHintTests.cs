@@ -223,7 +223,7 @@ public sealed class PlayPointerAndHintTests
         engine.Tick(Dt);
         Assert.True(hint.Visible);
         Assert.Same(hand, hint.Controller);
-        Assert.Contains("Left button: grab", hint.Text);
+        Assert.Contains("hold the left button", hint.Text);
 
         var body = new GameObject("Cup").AddComponent<Rigidbody>();
         hand.OnObjectAttached(body);
