@@ -56,10 +56,25 @@ public sealed class MenuFirstFrameTests : IDisposable
     [Theory]
     [InlineData("Menu/More/Playground", "playground")]
     [InlineData("Menu/More/Showcase", "showcase")]
+    [InlineData("Menu/Alone/Sandbox", "sandbox")]
     public void SceneButtonsWorkOnTheFirstFrame(string button, string scene)
     {
         ClickOnTheFirstFrame(button);
         Assert.Equal(scene, _session.Engine.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("Menu/Alone/Kitchen alone", "kitchen")]
+    [InlineData("Menu/Alone/Shooter alone", "shooter")]
+    public void PlayAloneButtonsTakeThePlayerIntoTheSceneWhileTheServiceIsSilent(string button, string scene)
+    {
+        ClickOnTheFirstFrame(button);
+        Assert.Equal(scene, _session.Engine.ActiveSceneName);
+        _session.Run(2);
+        var hand = _session.Engine.FindByPath("Player/Hand");
+        Assert.True(hand != null, "no player in the scene");
+        Assert.True(Vector3.Distance(_session.Engine.FindByPath("HandSpawn")!.transform.position, hand!.transform.position) < 1e-4f);
+        Assert.True(_session.Engine.FindByPath("Player/Camera")!.activeInHierarchy);
     }
 
     [Theory]
