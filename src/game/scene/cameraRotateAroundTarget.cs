@@ -18,6 +18,9 @@ public sealed class cameraRotateAroundTarget : Behaviour
     public int zoomRate = 25;
     public float yOffset;
 
+    [Tooltip("Turn only while the primary button drags over the scene itself, so the pointer can travel to a control or a widget without swinging the view; a press that starts on one belongs to it.")]
+    public bool DragToOrbit;
+
     float x;
     float y;
 
@@ -35,12 +38,26 @@ public sealed class cameraRotateAroundTarget : Behaviour
 
     public override void Update()
     {
-        if (Input.GetMouseButton(0)) return;
+        var input = Input.State;
+        bool held = Input.GetMouseButton(0);
+        bool turn;
+        if (DragToOrbit)
+        {
+            turn = held && !input.pointerCaptured && !input.overlayOwnsPress;
+        }
+        else
+        {
+            if (held) return;
+            turn = true;
+        }
         if (target == null) return;
 
         float dt = Time.deltaTime;
-        x += Input.GetAxis("Mouse X") * xSpeed * dt;
-        y -= Input.GetAxis("Mouse Y") * ySpeed * dt;
+        if (turn)
+        {
+            x += Input.GetAxis("Mouse X") * xSpeed * dt;
+            y -= Input.GetAxis("Mouse Y") * ySpeed * dt;
+        }
         distance -= Input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(distance);
         y = ClampAngle(y, yMinLimit, yMaxLimit);
 

@@ -12,7 +12,9 @@ public sealed class SphericalRotation : Behaviour
 
     public override void Update()
     {
-        m_CanRotate = Input.GetMouseButton(0);
+        // a drag that started on the interface (the cloth slider) or on a control is theirs
+        var input = Input.State;
+        m_CanRotate = Input.GetMouseButton(0) && !input.overlayOwnsPress && !input.pointerCaptured;
         RotateCamera();
     }
 
