@@ -25,7 +25,7 @@ public static class RoomServiceHost
         var options = new RoomServerOptions
         {
             AppKey = Environment.GetEnvironmentVariable(AppKeyVariable) ?? "",
-            GameVersion = RoomServiceSettings.Stored.GameVersion,
+            GameVersion = RoomServiceSettings.DefaultGameVersion,
             Log = line => { lock (output) output.WriteLine(line); },
             Cluster = cluster,
         };
@@ -42,17 +42,15 @@ public static class RoomServiceHost
     }
 
     /// <summary>
-    /// Lets the game start a service on this machine when its configured loopback one does not
-    /// answer. The service lives until the process ends.
+    /// Starts the service the game uses on this machine when its configured loopback one does not
+    /// answer (a <see cref="RoomClientOptions.LocalServiceStarter"/>). It lives until the process ends.
     /// </summary>
-    public static void InstallLocalStarter() => LocalRoomService.Starter = StartLocal;
-
     public static bool StartLocal(int port)
     {
         lock (s_localGate)
         {
             if (s_local != null) return s_local.LocalPort == port;
-            var server = new RoomServer(new RoomServerOptions { GameVersion = RoomServiceSettings.Stored.GameVersion });
+            var server = new RoomServer(new RoomServerOptions { GameVersion = RoomServiceSettings.DefaultGameVersion });
             if (!server.Start(IPAddress.Loopback, port)) { server.Dispose(); return false; }
             s_local = server;
             return true;

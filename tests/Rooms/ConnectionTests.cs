@@ -260,8 +260,7 @@ public class ConnectionTests
     {
         using var silent = SilentPort(out int port);
         RoomServer? started = null;
-        var previous = LocalRoomService.Starter;
-        LocalRoomService.Starter = p =>
+        Func<int, bool> starter = p =>
         {
             silent.Dispose(); // the port is given up only now, for the service
             started = new RoomServer();
@@ -269,7 +268,7 @@ public class ConnectionTests
         };
         try
         {
-            var probe = new Probe(new RoomClient(), "ann");
+            var probe = new Probe(new RoomClient(new RoomClientOptions { LocalServiceStarter = starter }), "ann");
             using var _ = probe.Client;
             probe.Client.Connect(new RoomServiceSettings { Address = "localhost", Port = port });
             var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -280,7 +279,6 @@ public class ConnectionTests
         }
         finally
         {
-            LocalRoomService.Starter = previous;
             started?.Dispose();
         }
     }
@@ -291,15 +289,14 @@ public class ConnectionTests
         int port;
         using (var probeSocket = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probeSocket.Client.LocalEndPoint!).Port;
         RoomServer? started = null;
-        var previous = LocalRoomService.Starter;
-        LocalRoomService.Starter = p =>
+        Func<int, bool> starter = p =>
         {
             started = new RoomServer();
             return started.Start(IPAddress.Loopback, p);
         };
         try
         {
-            var probe = new Probe(new RoomClient(), "ann");
+            var probe = new Probe(new RoomClient(new RoomClientOptions { LocalServiceStarter = starter }), "ann");
             using var _ = probe.Client;
             probe.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
             // started within Connect: the menu does not wait out a silent port first
@@ -311,7 +308,6 @@ public class ConnectionTests
         }
         finally
         {
-            LocalRoomService.Starter = previous;
             started?.Dispose();
         }
     }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Handful.Desktop.Host;
 using Handful.Desktop.Window;
 
 namespace Handful.Desktop.Cli;
@@ -6,11 +7,13 @@ namespace Handful.Desktop.Cli;
 /// <summary>The `handful` command line: no verb opens the game window; play, check and rooms are the verbs.</summary>
 public static class HandfulCommand
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, HostOptions.Bare);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, HostOptions host)
     {
         var root = new RootCommand("Handful: a physics sandbox played with one simulated hand.");
-        root.SetAction(_ => WindowRunner.Run(new WindowOptions(null, null, null)));
-        root.Subcommands.Add(PlayCommand.Create(output, error));
+        root.SetAction(_ => WindowRunner.Run(new WindowOptions(null, null, null, Host: host)));
+        root.Subcommands.Add(PlayCommand.Create(output, error, host));
         root.Subcommands.Add(CheckCommand.Create(output, error));
         root.Subcommands.Add(RoomsCommand.Create(output, error));
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Handful.Desktop.Host;
 using Handful.Desktop.Window;
 using Handful.Game.Online;
 using Handful.Platform.Host;
@@ -11,7 +12,7 @@ namespace Handful.Desktop.Cli;
 /// </summary>
 public static class PlayCommand
 {
-    public static Command Create(TextWriter output, TextWriter error)
+    public static Command Create(TextWriter output, TextWriter error, HostOptions host)
     {
         var scene = new Argument<string>("scene") { Description = "Scene name (content/scenes/NAME.json) or path to a scene file" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
@@ -36,7 +37,7 @@ public static class PlayCommand
                 r.GetValue(isPrivate), r.GetValue(room), r.GetValue(join), r.GetValue(linger));
             var o = new PlayOptions(r.GetValue(scene)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(dt),
                 r.GetValue(input), r.GetValue(report), r.GetValue(screenshot), net, r.GetValue(record));
-            return Play(o, output, error);
+            return Play(o, output, error, host);
         });
         return cmd;
     }
@@ -79,15 +80,16 @@ public static class PlayCommand
         };
     }
 
-    public static int Play(PlayOptions o, TextWriter output, TextWriter error)
+    public static int Play(PlayOptions o, TextWriter output, TextWriter error, HostOptions? host = null)
     {
+        host ??= HostOptions.Bare;
         if (o.Frames is < 0) throw new UsageException("--frames must be 0 or more");
         if (o.Dt is { } d && !(d > 0f && d <= 1f)) throw new UsageException("--dt must be above 0 and at most 1 second");
         if (o.Input is not null && !File.Exists(o.Input)) throw new UsageException($"no input script '{o.Input}'");
         if (!o.Headless)
         {
             if (o.Online is not null) throw new UsageException("--online needs --headless (the window goes online from the menu)");
-            return WindowRunner.Run(new WindowOptions(o.Scene, o.Frames, o.Screenshot, o.Dt, o.Input, Report: o.Report, Record: o.Record));
+            return WindowRunner.Run(new WindowOptions(o.Scene, o.Frames, o.Screenshot, o.Dt, o.Input, Report: o.Report, Record: o.Record, Host: host));
         }
         if (o.Screenshot is not null) throw new UsageException("--screenshot needs the window; drop --headless");
         if (o.Record is not null) throw new UsageException("--record records a player in the window; drop --headless (replay a recording with --input)");
@@ -105,10 +107,12 @@ public static class PlayCommand
         }
         int frameCount = o.Frames ?? (o.Input is not null ? script.RecordedFrames ?? script.LastFrame : throw new UsageException("--headless needs --frames N (or an --input script to run to its end)"));
 
-        // a recording brings the frame length it ran at; --dt still has the last word
-        using var session = new HeadlessSession(consoleLog: false) { Input = script, FrameTime = o.Dt ?? script.FrameTime };
+        // the headless host: the engine with the host's options, its online session, then the scene
+        // (a recording brings the frame length it ran at; --dt still has the last word)
+        using var session = new HeadlessSession(consoleLog: false, options: host.Engine()) { Input = script, FrameTime = o.Dt ?? script.FrameTime };
         // set up before the scene loads: a scene that connects at start uses these settings
         var onlineRun = o.Online is null ? null : new HeadlessOnlineRun(session, o.Online);
+        if (onlineRun is null) GameComposition.Compose(session.Engine, host);
         var loadedScene = session.Load(o.Scene);
         if (!loadedScene.Loaded)
         {

@@ -10,9 +10,6 @@ namespace Handful.Desktop;
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    /// <summary>Makes this the application's opener; the desktop calls it once at start-up.</summary>
-    public static void Install() => Application.UrlOpener = new DesktopUrlOpener();
-
     public void Open(Uri address)
     {
         var info = StartInfo(address);

@@ -92,6 +92,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     // ------------------------------------------------------------------ 3D
 
+    public RenderStats Stats { get; private set; }
+
     public void Render3D(Engine engine)
     {
         var world = RenderWorld.For(engine);
@@ -100,7 +102,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (cam == null)
         {
             Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
-            world.stats = default;
+            Stats = default;
             return;
         }
         var camera = cam!;
@@ -206,7 +208,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
-        world.stats = new RenderStats { objects = _batches.Objects, batches = _batches.BatchCount, drawCalls = draws + (shadows ? draws : 0), lights = points + (sun != null ? 1 : 0), shadows = shadows };
+        Stats = new RenderStats { objects = _batches.Objects, batches = _batches.BatchCount, drawCalls = draws + (shadows ? draws : 0), lights = points + (sun != null ? 1 : 0), shadows = shadows };
     }
 
     static void Clear(Camera camera, int w, int h)

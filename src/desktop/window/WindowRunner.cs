@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Handful.Desktop.Host;
 using Handful.Platform;
 using Handful.Platform.Content;
 using Handful.Platform.Host;
@@ -8,7 +9,7 @@ namespace Handful.Desktop.Window;
 
 /// <summary>What the windowed game is asked to do.</summary>
 public sealed record WindowOptions(string? Scene, int? Frames, string? ScreenshotPath, float? FixedDt = null, string? InputScript = null, RendererSettings? Settings = null,
-    string? Report = null, string? Record = null);
+    string? Report = null, string? Record = null, HostOptions? Host = null);
 
 /// <summary>What a finished window run measured.</summary>
 public sealed record WindowRunResult(int ExitCode, int Frames, double Seconds, bool Shadows, int Objects, string? Screenshot)
@@ -70,20 +71,23 @@ public static class WindowRunner
         }
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var engine = new Engine(captureLog: true, consoleLog: false);
+        // the window host: the engine sized to the window and measuring text in its font, the
+        // renderer, the interface from the first frame (console and status corner), the sound
+        // device, and the game's online session
+        var host = options.Host ?? HostOptions.Bare;
+        var fonts = new FontCache();
+        var engine = new Engine(host.Engine(fonts));
         engine.LogHub.Add(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         engine.ScreenWidth = Raylib.GetScreenWidth();
         engine.ScreenHeight = Raylib.GetScreenHeight();
-        var fonts = new FontCache();
-        var previousMeasurer = TextMetrics.Measurer;
-        TextMetrics.Measurer = fonts;
         var renderer = new RaylibRenderer(settings, fonts);
         engine.Renderer = renderer;
-        UiSystem.For(engine);
+        _ = engine.Ui;
+        GameComposition.Compose(engine, host);
         var previousClipboard = Application.Clipboard;
         Application.Clipboard = new RaylibClipboard();
 
-        var audio = AudioSystem.For(engine);
+        var audio = engine.Audio;
         bool soundOff = Environment.GetEnvironmentVariable("HANDFUL_NO_AUDIO") == "1";
         var device = soundOff ? null : RaylibAudio.TryOpen(logLevel);
         if (device is not null) audio.UseBackend(device);
@@ -115,10 +119,9 @@ public static class WindowRunner
         {
             audio.Shutdown();
             renderer.Dispose();
-            fonts.Dispose();
-            TextMetrics.Measurer = previousMeasurer;
             Application.Clipboard = previousClipboard;
             engine.Dispose();
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -126,8 +129,8 @@ public static class WindowRunner
     static WindowRunResult Loop(Engine engine, WindowOptions options, InputScript script, RaylibRenderer renderer, TextWriter output, TextWriter error)
     {
         var input = new RaylibInput();
-        var audio = AudioSystem.For(engine);
-        var ui = UiSystem.For(engine);
+        var audio = engine.Audio;
+        var ui = engine.Ui;
         // a run that measures shows its figures; a player's window stays quiet until F3
         if (options.Frames is not null) ui.showStatus = true;
         int frames = 0;
@@ -138,7 +141,6 @@ public static class WindowRunner
         int measuredFrames = 0;
         string? shot = null;
         int exit = 0;
-        RenderStats shownStats = new() { objects = -1 };
         bool closing = false;
         bool scripted = options.InputScript is not null;
         var recorder = options.Record is null ? null : new InputRecorder();
@@ -162,12 +164,6 @@ public static class WindowRunner
             if (!(dt > 0f)) dt = 1f / 60f;
             frameStart = now;
             recorder?.Capture(frames + 1, engine.InputState, engine.ScreenHeight, dt);
-            var stats = RenderWorld.For(engine).stats;
-            if (stats.objects != shownStats.objects || stats.batches != shownStats.batches || stats.shadows != shownStats.shadows)
-            {
-                shownStats = stats;
-                ui.statusExtra = $"{stats.objects} objects, {stats.batches} batches{(stats.shadows ? ", shadows" : "")}";
-            }
 
             Raylib.BeginDrawing();
             engine.Tick(dt);
@@ -198,11 +194,11 @@ public static class WindowRunner
         double seconds = clock.Elapsed.TotalSeconds - measuredFrom;
         int counted = frames - measuredFrames;
         double cpuMs = counted > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / counted : 0;
-        var world = RenderWorld.For(engine);
-        var result = new WindowRunResult(exit, counted, seconds, world.stats.shadows, world.stats.objects, shot);
+        var stats = renderer.Stats;
+        var result = new WindowRunResult(exit, counted, seconds, stats.shadows, stats.objects, shot);
         if (options.Frames is not null)
             output.WriteLine($"{engine.ActiveSceneName}: ran {frames} frame(s) in a {engine.ScreenWidth}x{engine.ScreenHeight} window, {result.MeanFps:0.0} FPS over the last {counted} ({cpuMs:0.0} ms of CPU per frame on all threads) " +
-                             $"({world.stats.objects} objects, {world.stats.batches} batches, shadows {(world.stats.shadows ? "on" : "off")}){(shot is not null && exit == 0 ? $", screenshot in {shot}" : "")}");
+                             $"({stats.objects} objects, {stats.batches} batches, shadows {(stats.shadows ? "on" : "off")}){(shot is not null && exit == 0 ? $", screenshot in {shot}" : "")}");
         return result;
     }
 

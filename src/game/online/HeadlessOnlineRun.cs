@@ -65,7 +65,7 @@ public sealed class HeadlessOnlineRun
         // An address given on purpose that does not answer is an error to see, not a reason to start a service here.
         Session = OnlineSession.Open(host.Engine, new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false, DisconnectTimeoutMs = options.DisconnectTimeoutMs }));
         Session.Loader = host.Loader;
-        var settings = (Session.Client.Settings ?? RoomServiceSettings.Stored).Clone();
+        var settings = (Session.Client.Settings ?? new RoomServiceSettings()).Clone();
         settings.Address = options.Host;
         settings.Port = options.Port;
         Session.Client.Settings = settings;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Handful.Platform;
 using Handful.Platform.Content;
 using Handful.Platform.Net;
@@ -15,8 +14,6 @@ namespace Handful.Game.Online;
 /// </summary>
 public sealed partial class OnlineSession : IRoomClientListener, IDisposable
 {
-    static readonly ConditionalWeakTable<Engine, OnlineSession> s_sessions = new();
-
     /// <summary>Props a scene may share; more are left to each client's own physics.</summary>
     public const int MaxSharedProps = 256;
 
@@ -49,32 +46,27 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     /// </summary>
     public static OnlineSession Open(Engine engine, RoomClient client)
     {
-        OnlineSession? old;
-        lock (s_sessions) s_sessions.TryGetValue(engine, out old);
-        old?.Dispose();
+        engine.Extension<OnlineSession>()?.Dispose();
         var s = new OnlineSession(engine, client);
-        lock (s_sessions) s_sessions.AddOrUpdate(engine, s);
+        engine.SetExtension(s);
         return s;
     }
 
-    /// <summary>The engine's session, made with a client of the default options on first use.</summary>
-    public static OnlineSession For(Engine engine)
-    {
-        lock (s_sessions)
-        {
-            if (s_sessions.TryGetValue(engine, out var s) && !s._disposed) return s;
-            s_sessions.Remove(engine);
-            s = new OnlineSession(engine, new RoomClient());
-            s_sessions.Add(engine, s);
-            return s;
-        }
-    }
+    /// <summary>
+    /// The engine's session. The first use builds it with a client of the options the host gave the
+    /// engine (<see cref="UseClientOptions"/>), else of the defaults; a run that never goes online has none.
+    /// </summary>
+    public static OnlineSession For(Engine engine) => Of(engine) ?? Open(engine, new RoomClient(engine.Extension<RoomClientOptions>()));
+
+    /// <summary>The options of the client that the engine's session is built with on first use (a host's composition).</summary>
+    public static void UseClientOptions(Engine engine, RoomClientOptions options) => engine.SetExtension(options);
 
     /// <summary>The engine's session if one was made; nothing is created.</summary>
     public static OnlineSession? Of(Engine? engine)
     {
         if (engine is null) return null;
-        lock (s_sessions) return s_sessions.TryGetValue(engine, out var s) && !s._disposed ? s : null;
+        var s = engine.Extension<OnlineSession>();
+        return s != null && !s._disposed ? s : null;
     }
 
     /// <summary>The session of the engine running on this thread (made on first use); null outside a frame loop.</summary>
@@ -156,10 +148,7 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
         _engine.SceneLoaded -= OnSceneLoaded;
         if (ReferenceEquals(_client.Listener, this)) _client.Listener = null;
         _client.Dispose();
-        lock (s_sessions)
-        {
-            if (s_sessions.TryGetValue(_engine, out var s) && ReferenceEquals(s, this)) s_sessions.Remove(_engine);
-        }
+        if (ReferenceEquals(_engine.Extension<OnlineSession>(), this)) _engine.SetExtension<OnlineSession>(null);
     }
 
     // callbacks run on the frame loop's thread, before anything of the frame reads the room

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Handful.Platform;
 
 namespace Handful.Game.Scene;
@@ -8,13 +7,23 @@ public sealed class dont_destroy : Behaviour
 {
     // One survivor per engine: engines run side by side in one process (tests, tools), each on its
     // own thread, and one shared field let one engine's survivor displace another's.
-    static readonly ConditionalWeakTable<Engine, StrongBox<GameObject?>> s_survivors = new();
+    sealed class Survivor
+    {
+        public GameObject? Value;
+    }
+
+    static Survivor SurvivorOf(Engine engine)
+    {
+        var s = engine.Extension<Survivor>();
+        if (s == null) engine.SetExtension(s = new Survivor());
+        return s;
+    }
 
     /// <summary>The surviving object of the current engine, for the whole run.</summary>
     public static GameObject? instance
     {
-        get => Engine.Current is { } e && s_survivors.TryGetValue(e, out var box) ? box.Value : null;
-        set { if (Engine.Current is { } e) s_survivors.GetOrCreateValue(e).Value = value; }
+        get => Engine.Current is { } e ? e.Extension<Survivor>()?.Value : null;
+        set { if (Engine.Current is { } e) SurvivorOf(e).Value = value; }
     }
 
     public override void Start()
@@ -22,7 +31,7 @@ public sealed class dont_destroy : Behaviour
         DontDestroyOnLoad(gameObject);
         var engine = gameObject.engine;
         if (engine is null) return;
-        var survivor = s_survivors.GetOrCreateValue(engine);
+        var survivor = SurvivorOf(engine);
         if (survivor.Value == null) survivor.Value = gameObject;
         else Destroy(gameObject);
     }

@@ -21,13 +21,13 @@ public sealed class AudioSystem
     /// <summary>The warning logged once when the game has to run without speakers.</summary>
     public const string NoDeviceWarning = "No audio device: sound is off (the game runs silently)";
 
-    AudioSystem(Engine engine)
+    internal AudioSystem(Engine engine)
     {
         _engine = engine;
         _backend = new SilentAudioBackend(() => engine.TimeState.realtimeSinceStartup);
     }
 
-    public static AudioSystem For(Engine engine) => PerEngine<AudioSystem>.Get(engine, static e => new AudioSystem(e));
+    public static AudioSystem For(Engine engine) => engine.Audio;
 
     public IAudioBackend Backend => _backend;
 

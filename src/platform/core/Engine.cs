@@ -3,6 +3,9 @@ namespace Handful.Platform;
 /// <summary>Draws a frame; the window backend implements it, the headless host has none.</summary>
 public interface IFrameRenderer
 {
+    /// <summary>What the last frame drew (the status corner and the window's closing line show it).</summary>
+    RenderStats Stats { get; }
+
     void Render3D(Engine engine);
     void BeginGui(Engine engine);
     void EndGui(Engine engine);
@@ -65,11 +68,15 @@ public sealed partial class Engine : IDisposable
     public event Action<Engine>? Disposing;
 
     public Engine(bool captureLog = true, bool consoleLog = false)
+        : this(new EngineOptions { CaptureLog = captureLog, ConsoleLog = consoleLog }) { }
+
+    public Engine(EngineOptions options)
     {
+        Options = options;
         Coroutines = new CoroutineScheduler(this);
         LogHub.FrameSource = () => TimeState.frameCount;
-        if (captureLog) LogHub.Add(LogCapture);
-        if (consoleLog) LogHub.Add(new ConsoleLogSink());
+        if (options.CaptureLog) LogHub.Add(LogCapture);
+        if (options.ConsoleLog) LogHub.Add(new ConsoleLogSink());
         t_current = this;
         Physics = new PhysicsWorld(this);
     }

@@ -24,10 +24,9 @@ public interface IClipboard
     void SetText(string text);
 }
 
-/// <summary>Application-wide settings and services.</summary>
+/// <summary>The current engine's application settings and services (its <see cref="EngineOptions"/>), and the clipboard.</summary>
 public static class Application
 {
-    static IUrlOpener? s_opener;
     static IClipboard? s_clipboard;
     static readonly System.Collections.Concurrent.ConcurrentQueue<(Uri Address, string Why)> s_failedOpens = new();
 
@@ -73,17 +72,10 @@ public static class Application
     }
 
     public static bool isFocused => Engine.Current?.HasFocus ?? true;
-    public static bool isMobilePlatform { get; set; }
+    public static bool isMobilePlatform => Engine.Current is { } e && e.Options.MobilePlatform;
     public static bool isPlaying => Engine.Current is not null;
     public static string productName => "Handful";
     public static string version => "1.0";
-
-    /// <summary>Replaces the opener (the desktop sets its own; tests install a recorder).</summary>
-    public static IUrlOpener? UrlOpener
-    {
-        get => s_opener;
-        set => s_opener = value;
-    }
 
     /// <summary>Opens an https address with the installed opener; anything else is refused with a warning.</summary>
     public static bool OpenURL(string url)
@@ -93,7 +85,7 @@ public static class Application
             Log.Warning($"OpenURL refused '{url}': {why}");
             return false;
         }
-        var opener = s_opener;
+        var opener = Engine.Current?.Options.UrlOpener;
         if (opener is null)
         {
             Log.Warning($"OpenURL: no opener installed for '{uri}'");

@@ -8,9 +8,9 @@ namespace Handful.Platform.Host;
 /// </summary>
 public sealed class HeadlessSession : IDisposable
 {
-    public HeadlessSession(string? contentRoot = null, bool consoleLog = false)
+    public HeadlessSession(string? contentRoot = null, bool consoleLog = false, EngineOptions? options = null)
     {
-        Engine = new Engine(captureLog: true, consoleLog: false);
+        Engine = new Engine((options ?? EngineOptions.Default) with { CaptureLog = true, ConsoleLog = false });
         if (consoleLog) Engine.LogHub.Add(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         Engine.Physics.Multithreaded = false;
         Loader = new ContentLoader(contentRoot);

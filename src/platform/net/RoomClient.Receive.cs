@@ -64,11 +64,11 @@ public sealed partial class RoomClient
         switch (info.Reason)
         {
             case DisconnectReason.ConnectionFailed:
-                if (State == ClientState.Connecting && s.IsLoopback && !_triedLocalService && _options.StartLocalServiceWhenAbsent && LocalRoomService.Starter != null)
+                if (State == ClientState.Connecting && s.IsLoopback && !_triedLocalService && _options.StartLocalServiceWhenAbsent && _options.LocalServiceStarter != null)
                 {
                     _triedLocalService = true;
                     bool started;
-                    try { started = LocalRoomService.Starter(s.Port); }
+                    try { started = _options.LocalServiceStarter(s.Port); }
                     catch (Exception e) { Log.Exception(e); started = false; }
                     if (started)
                     {

@@ -129,10 +129,10 @@ public sealed partial class RoomClient : IDisposable
 
     // ---- connection ----
 
-    /// <summary>The settings <see cref="ConnectUsingSettings"/> uses; null means <see cref="RoomServiceSettings.Stored"/>.</summary>
+    /// <summary>The settings <see cref="ConnectUsingSettings"/> uses; null means those of the client's options.</summary>
     public RoomServiceSettings? Settings { get; set; }
 
-    public bool ConnectUsingSettings() => Connect(Settings ?? RoomServiceSettings.Stored);
+    public bool ConnectUsingSettings() => Connect(Settings ?? _options.Settings);
 
     public bool Connect(RoomServiceSettings settings)
     {
@@ -153,13 +153,13 @@ public sealed partial class RoomClient : IDisposable
         _triedLocalService = false;
         _cookie = null;
         _challenges = 0;
-        if (_settings.IsLoopback && _options.StartLocalServiceWhenAbsent && LocalRoomService.Starter != null)
+        if (_settings.IsLoopback && _options.StartLocalServiceWhenAbsent && _options.LocalServiceStarter != null)
         {
             // a loopback port that nothing holds cannot answer: take it for a service here at once
             // instead of waiting out the silent attempts first (a port already held is tried as usual)
             _triedLocalService = true;
             bool started;
-            try { started = LocalRoomService.Starter(_settings.Port); }
+            try { started = _options.LocalServiceStarter(_settings.Port); }
             catch (Exception e) { Log.Exception(e); started = false; }
             if (started) Log.Info($"The room service at {_settings.Address}:{_settings.Port} runs in this process.");
         }

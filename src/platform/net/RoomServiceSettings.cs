@@ -14,10 +14,10 @@ public sealed class RoomServiceSettings
     public int Port { get; set; } = DefaultPort;
     public string AppId { get; set; } = "handful";
     public string AppKey { get; set; } = "";
-    public string GameVersion { get; set; } = "1";
+    public string GameVersion { get; set; } = DefaultGameVersion;
 
-    /// <summary>The stored settings <see cref="RoomClient.ConnectUsingSettings"/> uses.</summary>
-    public static RoomServiceSettings Stored { get; set; } = new();
+    /// <summary>The version this build introduces itself with; a service hosted by the game expects the same.</summary>
+    public const string DefaultGameVersion = "1";
 
     public RoomServiceSettings Clone() => (RoomServiceSettings)MemberwiseClone();
 
@@ -33,15 +33,4 @@ public sealed class RoomServiceSettings
         : NetText.Check(AppId, NetLimits.MaxAppIdBytes, "the app id")
           ?? NetText.Check(GameVersion, NetLimits.MaxVersionBytes, "the game version")
           ?? (System.Text.Encoding.UTF8.GetByteCount(AppKey ?? "") > NetLimits.MaxAppKeyBytes ? "the app key is too long" : null);
-}
-
-/// <summary>
-/// Lets the host start a room service inside this process when the configured one is on this
-/// machine and does not answer, so two windows on one machine play together with no set-up.
-/// The host installs <see cref="Starter"/>; it receives the port and returns true when a service
-/// now listens there.
-/// </summary>
-public static class LocalRoomService
-{
-    public static Func<int, bool>? Starter { get; set; }
 }

@@ -2,14 +2,14 @@ namespace Handful.Platform;
 
 /// <summary>
 /// What one engine draws: its active renderers and enabled lights, kept in lists as they come and
-/// go so the renderer never walks the scene, plus the renderer settings and frame statistics.
+/// go so the renderer never walks the scene, plus the renderer settings.
 /// </summary>
 public sealed class RenderWorld
 {
     readonly List<MeshRenderer> _renderers = new();
     readonly List<Light> _lights = new();
 
-    public static RenderWorld For(Engine engine) => PerEngine<RenderWorld>.Get(engine, static _ => new RenderWorld());
+    public static RenderWorld For(Engine engine) => engine.RenderWorld;
 
     /// <summary>The world of the engine on this thread; a detached one when none runs.</summary>
     public static RenderWorld? Current => Engine.Current is { } e ? For(e) : null;
@@ -23,9 +23,6 @@ public sealed class RenderWorld
     /// <summary>Objects further than this from the camera neither cast nor catch directional shadows.</summary>
     public float shadowDistance = 40f;
     public bool shadowsEnabled = true;
-
-    /// <summary>Draws of the last frame, filled by the renderer.</summary>
-    public RenderStats stats;
 
     internal void Add(MeshRenderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);

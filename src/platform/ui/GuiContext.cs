@@ -39,9 +39,9 @@ public sealed class GuiContext
     int _layoutIndex;
     Vector2 _pressAt = new(-1, -1);
 
-    GuiContext(Engine engine) => _engine = engine;
+    internal GuiContext(Engine engine) => _engine = engine;
 
-    public static GuiContext For(Engine engine) => PerEngine<GuiContext>.Get(engine, static e => new GuiContext(e));
+    public static GuiContext For(Engine engine) => engine.Gui;
 
     internal static GuiContext? Current => Engine.Current is { } e ? For(e) : null;
 

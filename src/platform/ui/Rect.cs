@@ -36,21 +36,20 @@ public interface ITextMeasurer
     Vector2 Measure(string text, float fontSize);
 }
 
-/// <summary>Text metrics for layout. Without a window an estimate of a proportional font is used.</summary>
+/// <summary>Text metrics for layout: the current engine's measurer (the window's font), else an estimate of a proportional font.</summary>
 public static class TextMetrics
 {
-    sealed class Estimate : ITextMeasurer
+    sealed class EstimateMeasurer : ITextMeasurer
     {
         public Vector2 Measure(string text, float fontSize) => new(MathF.Ceiling(text.Length * fontSize * 0.55f), MathF.Ceiling(fontSize * 1.2f));
     }
 
-    static ITextMeasurer s_measurer = new Estimate();
+    /// <summary>The estimate used without a window.</summary>
+    public static ITextMeasurer Estimate { get; } = new EstimateMeasurer();
 
-    public static ITextMeasurer Measurer
+    public static Vector2 Measure(string text, float fontSize)
     {
-        get => s_measurer;
-        set => s_measurer = value ?? new Estimate();
+        var e = Engine.Current;
+        return (e == null ? Estimate : e.Options.TextMeasurer).Measure(text ?? "", fontSize);
     }
-
-    public static Vector2 Measure(string text, float fontSize) => s_measurer.Measure(text ?? "", fontSize);
 }

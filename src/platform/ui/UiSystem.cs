@@ -18,11 +18,12 @@ public sealed class UiSystem : IPointerOverlay
     float _fpsSmoothed;
     int _statusFps = -1, _shownFps;
     float _statusClock;
-    string? _statusScene, _statusExtraShown;
+    string? _statusScene;
+    RenderStats _statusStats = new() { objects = -1 };
     string _statusText = "";
     readonly StringBuilder _status = new(64);
 
-    UiSystem(Engine engine)
+    internal UiSystem(Engine engine)
     {
         _engine = engine;
         console = new LogConsole();
@@ -33,7 +34,7 @@ public sealed class UiSystem : IPointerOverlay
     /// <summary>A press on a widget that takes the pointer belongs to the interface, so it does not also reach the scene behind it.</summary>
     public bool ClaimsPointer(Vector2 position) => HitTest(new Vector2(position.X, _engine.ScreenHeight - position.Y)) != null;
 
-    public static UiSystem For(Engine engine) => PerEngine<UiSystem>.Get(engine, static e => new UiSystem(e));
+    public static UiSystem For(Engine engine) => engine.Ui;
 
     public LogConsole console { get; }
 
@@ -52,9 +53,6 @@ public sealed class UiSystem : IPointerOverlay
 
     /// <summary>The FPS and status line in the corner: off for players, F3 shows and hides it; runs that measure turn it on.</summary>
     public bool showStatus;
-
-    /// <summary>Extra words for the status line (the window adds its renderer's figures).</summary>
-    public string statusExtra = "";
 
     /// <summary>The input field that takes typed characters.</summary>
     public InputField? focused { get; internal set; }
@@ -217,7 +215,7 @@ public sealed class UiSystem : IPointerOverlay
         }
     }
 
-    /// <summary>The status corner's line: frames per second, the scene and anything the window adds.</summary>
+    /// <summary>The status corner's line: frames per second, the scene and, with a renderer, what it drew.</summary>
     public string StatusLine
     {
         get
@@ -228,14 +226,21 @@ public sealed class UiSystem : IPointerOverlay
             if (_statusClock >= 0.5f || _statusFps < 0) { _statusClock = 0f; _shownFps = (int)MathF.Round(_fpsSmoothed); }
             int fps = _shownFps;
             // the line changes a few times a second at most: rebuild it only then
-            if (fps == _statusFps && ReferenceEquals(_statusScene, _engine.ActiveSceneName) && ReferenceEquals(_statusExtraShown, statusExtra)) return _statusText;
+            var renderer = _engine.Renderer;
+            var stats = renderer is null ? _statusStats : renderer.Stats;
+            bool statsSame = stats.objects == _statusStats.objects && stats.batches == _statusStats.batches && stats.shadows == _statusStats.shadows;
+            if (fps == _statusFps && ReferenceEquals(_statusScene, _engine.ActiveSceneName) && statsSame) return _statusText;
             _statusFps = fps;
             _statusScene = _engine.ActiveSceneName;
-            _statusExtraShown = statusExtra;
+            _statusStats = stats;
             _status.Clear();
             _status.Append("FPS ").Append(fps);
             if (!string.IsNullOrEmpty(_engine.ActiveSceneName)) _status.Append("  |  ").Append(_engine.ActiveSceneName);
-            if (!string.IsNullOrEmpty(statusExtra)) _status.Append("  |  ").Append(statusExtra);
+            if (renderer is not null)
+            {
+                _status.Append("  |  ").Append(stats.objects).Append(" objects, ").Append(stats.batches).Append(" batches");
+                if (stats.shadows) _status.Append(", shadows");
+            }
             _statusText = _status.ToString();
             return _statusText;
         }

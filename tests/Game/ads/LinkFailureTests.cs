@@ -3,8 +3,15 @@ using Handful.Platform;
 
 namespace Handful.Game.Tests.Ads;
 
+/// <summary>Tests that install <see cref="Application.Clipboard"/>, a process-wide static, run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SharedClipboard
+{
+    public const string Name = "Application.Clipboard";
+}
+
 /// <summary>A link that cannot be opened tells the player so on screen and puts the address on the clipboard.</summary>
-[Collection(UrlOpenerCollection.Name)]
+[Collection(SharedClipboard.Name)]
 public sealed class LinkFailureTests : IDisposable
 {
     sealed class FailingOpener(bool later) : IUrlOpener
@@ -25,13 +32,18 @@ public sealed class LinkFailureTests : IDisposable
         public void SetText(string text) => Texts.Add(text);
     }
 
-    readonly IUrlOpener? _previousOpener = Application.UrlOpener;
     readonly IClipboard? _previousClipboard = Application.Clipboard;
-    readonly Engine _engine = new();
+    Engine _engine = new();
+
+    /// <summary>The engine of the test, opening links with <paramref name="opener"/>.</summary>
+    void OpenWith(IUrlOpener opener)
+    {
+        _engine.Dispose();
+        _engine = new Engine(new EngineOptions { UrlOpener = opener });
+    }
 
     public void Dispose()
     {
-        Application.UrlOpener = _previousOpener;
         Application.Clipboard = _previousClipboard;
         _engine.Dispose();
     }
@@ -50,7 +62,7 @@ public sealed class LinkFailureTests : IDisposable
     public void TheMessageNamesTheAddressAndTheClipboardHasIt(bool failsLater, bool hasClipboard)
     {
         var clipboard = new RecordingClipboard();
-        Application.UrlOpener = new FailingOpener(failsLater);
+        OpenWith(new FailingOpener(failsLater));
         Application.Clipboard = hasClipboard ? clipboard : null;
         var links = new GameObject("Links").AddComponent<LoadURL>();
         Assert.Equal("", NoticeAfterAFrame());
@@ -68,7 +80,7 @@ public sealed class LinkFailureTests : IDisposable
     [Fact]
     public void AnAddressThatOpensShowsNothing()
     {
-        Application.UrlOpener = new RecordingOpener();
+        OpenWith(new RecordingOpener());
         Application.Clipboard = new RecordingClipboard();
         new GameObject("Links").AddComponent<LoadURL>().LoadPolicy();
         Assert.Equal("", NoticeAfterAFrame());

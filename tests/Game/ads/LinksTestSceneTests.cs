@@ -6,26 +6,20 @@ using Handful.Platform.Content;
 namespace Handful.Game.Tests.Ads;
 
 /// <summary>The links and ads test scene: its menu buttons reach the operations they name.</summary>
-[Collection(UrlOpenerCollection.Name)]
 public sealed class LinksTestSceneTests : IDisposable
 {
     readonly RecordingOpener _opener = new();
-    readonly IUrlOpener? _previous = Application.UrlOpener;
-    readonly Engine _engine = new();
+    readonly Engine _engine;
 
     public LinksTestSceneTests()
     {
-        Application.UrlOpener = _opener;
+        _engine = new Engine(new EngineOptions { UrlOpener = _opener });
         var result = new ContentLoader(RepoContent()).LoadScene(_engine, "links-test");
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
         _engine.Tick(0.02f);
     }
 
-    public void Dispose()
-    {
-        Application.UrlOpener = _previous;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     static string RepoContent([CallerFilePath] string here = "")
     {

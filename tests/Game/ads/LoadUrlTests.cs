@@ -3,33 +3,19 @@ using Handful.Platform;
 
 namespace Handful.Game.Tests.Ads;
 
-/// <summary>Tests that install <see cref="Application.UrlOpener"/>, a process-wide static, run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit collection definitions are named for the collection")]
-public sealed class UrlOpenerCollection
-{
-    public const string Name = "Application.UrlOpener";
-}
-
-[Collection(UrlOpenerCollection.Name)]
 public sealed class LoadUrlTests : IDisposable
 {
     readonly RecordingOpener _opener = new();
-    readonly IUrlOpener? _previous = Application.UrlOpener;
-    readonly Engine _engine = new();
+    readonly Engine _engine;
     readonly LoadURL _links;
 
     public LoadUrlTests()
     {
-        Application.UrlOpener = _opener;
+        _engine = new Engine(new EngineOptions { UrlOpener = _opener });
         _links = new GameObject("Links").AddComponent<LoadURL>();
     }
 
-    public void Dispose()
-    {
-        Application.UrlOpener = _previous;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData(nameof(LoadURL.LoadVandrel), AdsConfig.VandrelStoreUrl)]

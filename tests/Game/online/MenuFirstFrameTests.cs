@@ -14,18 +14,16 @@ namespace Handful.Game.Tests.Online;
 /// The menu works from its first frame while the room service has not answered yet: what needs
 /// no service responds at once, the online buttons are there but asleep and say why.
 /// </summary>
-[Collection(UrlOpenerCollection.Name)]
 public sealed class MenuFirstFrameTests : IDisposable
 {
     readonly RecordingOpener _opener = new();
-    readonly IUrlOpener? _previous = Application.UrlOpener;
     // a port that takes packets and never answers: the service stays silent for the whole test
     readonly UdpClient _silent = new(new IPEndPoint(IPAddress.Loopback, 0));
-    readonly HeadlessSession _session = new(ContentFolder.Find()) { FrameTime = 0.02f };
+    readonly HeadlessSession _session;
 
     public MenuFirstFrameTests()
     {
-        Application.UrlOpener = _opener;
+        _session = new HeadlessSession(ContentFolder.Find(), options: new EngineOptions { UrlOpener = _opener }) { FrameTime = 0.02f };
         var client = OnlineSession.For(_session.Engine).Client;
         client.Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = ((IPEndPoint)_silent.Client.LocalEndPoint!).Port };
         Assert.True(_session.Load("menu").Loaded);
@@ -33,7 +31,6 @@ public sealed class MenuFirstFrameTests : IDisposable
 
     public void Dispose()
     {
-        Application.UrlOpener = _previous;
         _session.Dispose();
         _silent.Dispose();
     }

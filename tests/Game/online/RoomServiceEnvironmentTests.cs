@@ -3,7 +3,6 @@ using Handful.Platform.Net;
 
 namespace Handful.Game.Tests.Online;
 
-[Collection("stored room settings")]
 public sealed class RoomServiceEnvironmentTests
 {
     [Theory]
@@ -15,15 +14,10 @@ public sealed class RoomServiceEnvironmentTests
     [InlineData("", "127.0.0.1", 5055, null)]
     public void TheVariableMovesTheStoredServiceOrIsRefusedWithAReason(string value, string host, int port, string? refusal)
     {
-        var before = RoomServiceSettings.Stored;
-        try
-        {
-            RoomServiceSettings.Stored = new RoomServiceSettings();
-            var why = RoomServiceEnvironment.Apply(value);
-            if (refusal == null) Assert.Null(why); else Assert.Contains(refusal, why);
-            Assert.Equal(host, RoomServiceSettings.Stored.Address);
-            Assert.Equal(port, RoomServiceSettings.Stored.Port);
-        }
-        finally { RoomServiceSettings.Stored = before; }
+        var settings = new RoomServiceSettings();
+        var why = RoomServiceEnvironment.Apply(value, settings);
+        if (refusal == null) Assert.Null(why); else Assert.Contains(refusal, why);
+        Assert.Equal(host, settings.Address);
+        Assert.Equal(port, settings.Port);
     }
 }

@@ -3,14 +3,6 @@ using Handful.Platform;
 
 namespace Handful.Platform.Tests.Ads;
 
-/// <summary>Tests that install <see cref="Application.UrlOpener"/>, a process-wide static, run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "xunit collection definitions are named for the collection")]
-public sealed class UrlOpenerCollection
-{
-    public const string Name = "Application.UrlOpener";
-}
-
 /// <summary>Keeps every address it is asked to open.</summary>
 sealed class RecordingOpener : IUrlOpener
 {

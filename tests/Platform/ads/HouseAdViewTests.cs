@@ -2,18 +2,16 @@ using Handful.Platform;
 
 namespace Handful.Platform.Tests.Ads;
 
-[Collection(UrlOpenerCollection.Name)]
 public sealed class HouseAdViewTests : IDisposable
 {
     const string Unit = "ca-app-pub-0000000000000000/0000000000";
     readonly RecordingOpener _opener = new();
-    readonly IUrlOpener? _previous = Application.UrlOpener;
-    readonly Engine _engine = new();
+    readonly Engine _engine;
     readonly AdNetwork _net = AdEventLog.Network();
 
     public HouseAdViewTests()
     {
-        Application.UrlOpener = _opener;
+        _engine = new Engine(new EngineOptions { UrlOpener = _opener });
         _engine.ScreenWidth = 800;
         _engine.ScreenHeight = 600;
         using var done = new ManualResetEventSlim();
@@ -23,7 +21,6 @@ public sealed class HouseAdViewTests : IDisposable
 
     public void Dispose()
     {
-        Application.UrlOpener = _previous;
         _net.Dispose();
         _engine.Dispose();
     }

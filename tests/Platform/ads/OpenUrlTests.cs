@@ -2,20 +2,14 @@ using Handful.Platform;
 
 namespace Handful.Platform.Tests.Ads;
 
-[Collection(UrlOpenerCollection.Name)]
 public sealed class OpenUrlTests : IDisposable
 {
     readonly RecordingOpener _opener = new();
-    readonly IUrlOpener? _previous = Application.UrlOpener;
-    readonly Engine _engine = new();
+    readonly Engine _engine;
 
-    public OpenUrlTests() => Application.UrlOpener = _opener;
+    public OpenUrlTests() => _engine = new Engine(new EngineOptions { UrlOpener = _opener });
 
-    public void Dispose()
-    {
-        Application.UrlOpener = _previous;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData("http://play.google.com/store/apps/details?id=com.example.app")]

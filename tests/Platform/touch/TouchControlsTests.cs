@@ -9,7 +9,7 @@ public sealed class TouchControlsTests
     /// <summary>An engine with a 1000×500 screen, the pointer free, and a rig with one control of each kind.</summary>
     sealed class Fixture : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine;
         public readonly TouchControls Rig;
         public readonly TouchStick Stick = new() { Position = new(0.2f, 0.5f), Size = 0.4f, Scale = 2f }; // centre (200, 250), radius 100
         public readonly TouchAxisButton Up = new() { Position = new(0.5f, 0.5f), Size = 0.1f, Value = 0.05f }; // (500, 250) ±25
@@ -18,7 +18,7 @@ public sealed class TouchControlsTests
 
         public Fixture(bool mobile = false, bool show = true)
         {
-            Application.isMobilePlatform = mobile;
+            Engine = new Engine(new EngineOptions { MobilePlatform = mobile });
             Engine.ScreenWidth = 1000;
             Engine.ScreenHeight = 500;
             Grab.OnPress.AddListener(() => Events.Add("press"));
@@ -30,7 +30,6 @@ public sealed class TouchControlsTests
             Rig.Buttons = new[] { Grab };
             Rig.ShowOnStart = show;
             Engine.EndBatch();
-            Application.isMobilePlatform = false;
             Engine.Tick(Dt);
         }
 
