@@ -18,11 +18,17 @@ public sealed class Breakable : Behaviour, IShotReceiver, IReportState
     public float PieceMass = 0.02f;
     public string Sound = "glass";
 
+    /// <summary>Which way the last break threw the pieces.</summary>
+    public Vector3 LastBreakDirection { get; private set; } = Vector3.UnitZ;
+
     /// <summary>Broken since the scene started or the last <see cref="Restore"/>.</summary>
     public bool Broken { get; private set; }
 
     /// <summary>Raised where the break happened first (the client that simulates the body).</summary>
     [NotSerialized] public Action<Breakable>? BrokeHere;
+
+    /// <summary>Raised when the body is made whole again here.</summary>
+    [NotSerialized] public Action<Breakable>? Restored;
 
     GameObject? _shards;
 
@@ -36,6 +42,8 @@ public sealed class Breakable : Behaviour, IShotReceiver, IReportState
     {
         if (Broken) return false;
         Broken = true;
+        if (direction.LengthSquared() > 1e-6f) LastBreakDirection = Vector3.Normalize(direction);
+        direction = LastBreakDirection;
         var color = new Color(0.3f, 0.6f, 0.35f, 1f);
         var renderer = GetComponent<MeshRenderer>();
         if (renderer != null && renderer!.sharedMaterial != null) color = renderer.sharedMaterial!.color;
@@ -75,8 +83,10 @@ public sealed class Breakable : Behaviour, IShotReceiver, IReportState
     {
         if (_shards != null) Destroy(_shards);
         _shards = null;
+        bool was = Broken;
         Broken = false;
         gameObject.SetActive(true);
+        if (was) Restored?.Invoke(this);
     }
 
     public void WriteReportState(Utf8JsonWriter writer) => writer.WriteBoolean("broken", Broken);

@@ -227,6 +227,12 @@ public sealed class Gun : Behaviour, IReportState
         fired?.Invoke(this, shot);
     }
 
+    /// <summary>Shots this gun fired before this client saw it (a late joiner hears the count, not the shots).</summary>
+    public void CountShots(int shots)
+    {
+        if (shots > Shots) Shots = shots;
+    }
+
     /// <summary>
     /// The shot goes off on this client: flash, sound, tracers, marks, and the hits on the bodies
     /// this client simulates. The firing client calls it for its own pulls, the others for shots

@@ -16,8 +16,11 @@ public sealed class RangeReset : Behaviour
     /// <summary>Resets so far.</summary>
     public int Resets { get; private set; }
 
-    /// <summary>Raised after a reset made here, so a room can pass it on.</summary>
-    [NotSerialized] public Action<RangeReset>? ResetHere;
+    /// <summary>
+    /// Whether this client may put the range back; unset, it may. In a room only the client that
+    /// simulates the range's bodies (the master) can: anyone else's poses would be overwritten.
+    /// </summary>
+    [NotSerialized] public Func<bool>? MayPutBack;
 
     struct Placed
     {
@@ -47,11 +50,16 @@ public sealed class RangeReset : Behaviour
         if (_placed.Count == 0) Log.Warning("RangeReset has no bodies to put back: set Roots", this);
     }
 
-    /// <summary>The push button's action: the range as it started, and the room told.</summary>
+    /// <summary>The push button's action: the range as it started.</summary>
     public void ResetRange()
     {
+        var may = MayPutBack;
+        if (may != null && !may())
+        {
+            Log.Info("RangeReset: only the room's host puts the range back", this);
+            return;
+        }
         PutBack();
-        ResetHere?.Invoke(this);
     }
 
     /// <summary>The range as it started, on this client only.</summary>

@@ -76,9 +76,12 @@ public sealed class Scoreboard : Behaviour, IReportState
         if (cam == null) return;
         var p = cam!.WorldToScreenPoint(transform.TransformPoint(LabelOffset));
         if (p.Z <= 0f) return;
-        const float w = 260f, h = 32f;
-        // the camera's screen has its origin at the bottom, the interface's at the top
-        var rect = new Rect(p.X - w * 0.5f, Screen.height - p.Y - h * 0.5f, w, h);
+        const float w = 260f, h = 32f, top = 44f;
+        // the camera's screen has its origin at the bottom, the interface's at the top; a board
+        // above the view still shows its count along the top edge
+        float x = Math.Clamp(p.X - w * 0.5f, 0f, Screen.width - w);
+        float y = Math.Clamp(Screen.height - p.Y - h * 0.5f, top, Screen.height - h);
+        var rect = new Rect(x, y, w, h);
         GUI.Box(rect, Label());
     }
 

@@ -1,0 +1,106 @@
+using Handful.Game.Range;
+using Handful.Platform;
+
+namespace Handful.Game.Online;
+
+/// <summary>
+/// A gun in a room. The client whose hand fires it (the gun's controller while held) sends the
+/// shot to everyone; every client shows and sounds it, and each applies the hits on the bodies it
+/// simulates, so the master resolves the range's own targets, cans and bottles for all.
+/// </summary>
+public sealed class GunNet : Behaviour, INetBehaviour
+{
+    [Tooltip("A shot rides on the unreliable state stream: it is sent this many frames running.")]
+    public int Repeats = 3;
+
+    [Tooltip("Seconds a shot waits for the gun's control to arrive before it is dropped.")]
+    public float MaxWait = 1f;
+
+    Gun? _gun;
+    NetView? _view;
+    bool _heardAny;
+    GunShot _pending;
+    int _sendsLeft;
+    float _firedAt;
+    readonly Action<Gun, GunShot> _onFired;
+    readonly Predicate<Rigidbody> _simulates;
+
+    public GunNet()
+    {
+        _onFired = OnFired;
+        _simulates = SimulatedHere;
+    }
+
+    /// <summary>Shots heard from other clients and set off here.</summary>
+    public int ShotsHeard { get; private set; }
+
+    public void OnNetBind(NetView view)
+    {
+        _view = view;
+        _gun = GetComponent<Gun>();
+        _heardAny = false;
+        _sendsLeft = 0;
+        if (_gun == null) return;
+        _gun!.Fired += _onFired;
+        _gun.SimulatesHere = _simulates;
+    }
+
+    public void OnNetUnbind(NetView view)
+    {
+        if (_gun != null)
+        {
+            _gun!.Fired -= _onFired;
+            _gun.SimulatesHere = null;
+        }
+        _view = null;
+    }
+
+    public void OnNetOwnershipChanged(NetView view) { }
+
+    /// <summary>A body this client moves: its own (not shared), or a shared one it controls.</summary>
+    static bool SimulatedHere(Rigidbody body)
+    {
+        var view = body.GetComponent<NetView>();
+        return view == null || view!.Identity == null || view.IsMine;
+    }
+
+    void OnFired(Gun gun, GunShot shot)
+    {
+        _pending = shot;
+        _sendsLeft = Math.Max(1, Repeats);
+        _firedAt = Time.unscaledTime;
+    }
+
+    public override void Update()
+    {
+        var view = _view;
+        if (_sendsLeft <= 0 || view == null) return;
+        if (!view!.IsMine)
+        {
+            // the hand took the gun a moment ago and its control is still on the way
+            if (Time.unscaledTime - _firedAt > MaxWait) _sendsLeft = 0;
+            return;
+        }
+        Span<byte> body = stackalloc byte[ShotWire.ShotSize];
+        ShotWire.WriteShot(body, _pending);
+        if (view.SendState(body)) _sendsLeft--;
+    }
+
+    public void OnNetState(NetView view, ReadOnlySpan<byte> payload)
+    {
+        // the first body a client hears of an object is the service's copy of its last one: a
+        // shot in it went off before this client came, and is counted, not shown
+        bool first = !_heardAny;
+        _heardAny = true;
+        var gun = _gun;
+        if (gun == null || view.IsMine || !ShotWire.TryReadShot(payload, out var shot)) return;
+        if (shot.Number <= gun!.Shots) return; // a repeat of a shot already set off
+        if (first)
+        {
+            gun.CountShots(shot.Number);
+            return;
+        }
+        ShotsHeard++;
+        gun.Discharge(shot);
+    }
+}
