@@ -168,6 +168,23 @@ public class ClusterTests
     }
 
     [RedisFact]
+    public void ANodeWhoseHeartbeatLapsedClosesItsRoomsAndServesAnew()
+    {
+        using var c = new ClusterHarness(2);
+        var ann = c.Create("ann", 0, "stale", Kinds.Options("Kitchen"));
+        int host = c.NodeOf(ann);
+        string id = $"127.0.0.1:{c.Nodes[host].Server.LocalPort}";
+        c.Directory.KeyDelete("hf:node:" + id); // as if the node had stalled past its heartbeat's life
+
+        c.WaitFor(() => ann.Has("disconnected"), "ann to be told");
+        Assert.Equal(GoodbyeMsg.RoomServerLost, ann.Reason);
+        Assert.False(c.Listed("stale"));
+        c.WaitFor(() => c.Directory.KeyExists("hf:node:" + id), "the node to register again");
+        var bob = c.Create("bob", host, "stale", Kinds.Options("Kitchen")); // the name is free again
+        Assert.Equal("stale", bob.Client.CurrentRoom!.Name);
+    }
+
+    [RedisFact]
     public void ARedirectToANodeThatDoesNotAnswerFailsTheJoinAndKeepsTheConnection()
     {
         using var c = new ClusterHarness(2);
