@@ -26,13 +26,21 @@ public sealed class dont_destroy : Behaviour
         set { if (Engine.Current is { } e) SurvivorOf(e).Value = value; }
     }
 
-    public override void Start()
+    // Decided as the object wakes, not before its first frame: a copy brought by a later visit to
+    // the scene would otherwise live a frame, and its siblings (the music) start a second time.
+    public override void Awake()
     {
-        DontDestroyOnLoad(gameObject);
         var engine = gameObject.engine;
         if (engine is null) return;
         var survivor = SurvivorOf(engine);
-        if (survivor.Value == null) survivor.Value = gameObject;
-        else Destroy(gameObject);
+        if (survivor.Value == null || survivor.Value == gameObject)
+        {
+            survivor.Value = gameObject;
+            DontDestroyOnLoad(gameObject);
+            return;
+        }
+        // asleep at once, so none of its other components wakes, then gone at the end of the frame
+        gameObject.SetActive(false);
+        Destroy(gameObject);
     }
 }

@@ -14,10 +14,10 @@ public abstract class YieldInstruction
 public sealed class WaitForSeconds : YieldInstruction
 {
     readonly float _seconds;
-    float _until;
+    double _until;
     public WaitForSeconds(float seconds) => _seconds = seconds;
-    internal override void Begin(Engine engine) => _until = engine.TimeState.time + _seconds;
-    internal override bool KeepWaiting(Engine engine) => engine.TimeState.time < _until;
+    internal override void Begin(Engine engine) => _until = engine.TimeState.timeAsDouble + _seconds;
+    internal override bool KeepWaiting(Engine engine) => engine.TimeState.timeAsDouble < _until - TimeState.WaitTolerance;
 }
 
 /// <summary>Waits the given seconds of real time, whatever the time scale.</summary>

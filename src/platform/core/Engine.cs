@@ -28,7 +28,7 @@ public sealed partial class Engine : IDisposable
     readonly List<Behaviour> _update = new(), _fixedUpdate = new(), _lateUpdate = new(), _onGui = new(), _focus = new();
     readonly List<Behaviour> _pendingStart = new();
     readonly List<Object> _pendingDestroy = new();
-    readonly List<(Object Obj, float At)> _timedDestroy = new();
+    readonly List<(Object Obj, double At)> _timedDestroy = new();
     readonly List<Component> _batchActivations = new();
     int _batchDepth;
     bool _listsDirty;
@@ -113,6 +113,7 @@ public sealed partial class Engine : IDisposable
         float capped = MathF.Min(realDeltaTime, ts.maximumDeltaTime);
         ts.deltaTime = capped * ts.timeScale;
         ts.time += ts.deltaTime;
+        ts.timeAsDouble += ts.deltaTime;
 
         // 1. input edges for this frame
         InputState.BeginFrame(new Vector2(ScreenWidth, ScreenHeight));
@@ -228,7 +229,7 @@ public sealed partial class Engine : IDisposable
     {
         if (_timedDestroy.Count > 0)
         {
-            float now = TimeState.time;
+            double now = TimeState.timeAsDouble + TimeState.WaitTolerance;
             for (int i = _timedDestroy.Count - 1; i >= 0; i--)
             {
                 if (_timedDestroy[i].At > now) continue;
@@ -257,7 +258,7 @@ public sealed partial class Engine : IDisposable
 
     internal void ScheduleDestroy(Object obj, float delay)
     {
-        if (delay > 0f) _timedDestroy.Add((obj, TimeState.time + delay));
+        if (delay > 0f) _timedDestroy.Add((obj, TimeState.timeAsDouble + delay));
         else if (!_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj);
     }
 

@@ -9,6 +9,14 @@ public sealed class TimeState
     public float timeScale = 1f;
     public float maximumDeltaTime = 1f / 3f;
     public float time;
+    /// <summary>
+    /// The scaled clock summed in double precision: waits compare against it, since a float sum
+    /// of 0.02 s frames falls short of 0.1 after five of them and a wait would end a frame late.
+    /// </summary>
+    public double timeAsDouble;
+
+    /// <summary>What a wait of whole frames may fall short by from the frame times' own rounding (far below any frame).</summary>
+    public const double WaitTolerance = 1e-6;
     public float unscaledTime;
     public float fixedTime;
     public int frameCount;
@@ -30,6 +38,7 @@ public static class Time
     public static float timeScale { get => S.timeScale; set => S.timeScale = MathF.Max(0f, value); }
     public static float maximumDeltaTime { get => S.maximumDeltaTime; set => S.maximumDeltaTime = value; }
     public static float time => S.inFixedTimeStep ? S.fixedTime : S.time;
+    public static double timeAsDouble => S.timeAsDouble;
     public static float unscaledTime => S.unscaledTime;
     public static float fixedTime => S.fixedTime;
     public static int frameCount => S.frameCount;

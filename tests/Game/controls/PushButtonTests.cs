@@ -159,6 +159,22 @@ public sealed class PushButtonTests
     }
 
     [Theory]
+    [InlineData(0.02f, 0.1f, 5)]
+    [InlineData(0.02f, 0.3f, 15)]
+    [InlineData(0.01f, 0.1f, 10)]
+    [InlineData(1f / 60f, 0.25f, 15)]
+    [InlineData(0.05f, 0.2f, 4)]
+    public void PressAndReleaseLetsGoOnTheFrameItsTimeIsReached(float frame, float seconds, int frames)
+    {
+        var rig = MakeButton();
+        using var _ = rig.Engine;
+        rig.Button.PressAndReleaseButton(seconds);
+        int ticks = 0;
+        while (rig.Actions == 0 && ticks < frames * 2) { rig.Engine.Tick(frame); ticks++; }
+        Assert.Equal(frames, ticks);
+    }
+
+    [Theory]
     [InlineData(PerformActionOnModes.ON_MOUSE_DOWN, 0f, 0.5f)]
     [InlineData(PerformActionOnModes.ON_MOUSE_UP, 1f, 1.5f)]
     public void OverlappingPressAndReleaseCallsInterleaveInTimeOrder(PerformActionOnModes mode, float first, float second)
