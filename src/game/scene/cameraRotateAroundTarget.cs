@@ -33,7 +33,8 @@ public sealed class cameraRotateAroundTarget : Behaviour
         if (named != null) target = named.transform;
         var angles = transform.eulerAngles;
         x = angles.Y;
-        y = angles.X;
+        // read back in [0, 360): a camera placed looking up (pitch -10) reads 350, which the limits would clamp to the top
+        y = angles.X > 180f ? angles.X - 360f : angles.X;
     }
 
     public override void Update()

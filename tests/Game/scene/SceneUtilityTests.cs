@@ -14,13 +14,13 @@ public sealed class OrbitCameraTests
     public void ClampAngleWrapsOnceThenClamps(float angle, float min, float max, float expected)
         => Assert.Equal(expected, cameraRotateAroundTarget.ClampAngle(angle, min, max));
 
-    static (Engine engine, cameraRotateAroundTarget orbit) Rig(bool named = true)
+    static (Engine engine, cameraRotateAroundTarget orbit) Rig(bool named = true, float pitch = 10f)
     {
         var engine = new Engine();
         var target = new GameObject(named ? "Camera Target" : "Other");
         target.transform.position = new Vector3(1, 2, 3);
         var cam = new GameObject("Cam");
-        cam.transform.eulerAngles = new Vector3(10, 30, 0);
+        cam.transform.eulerAngles = new Vector3(pitch, 30, 0);
         var orbit = cam.AddComponent<cameraRotateAroundTarget>();
         engine.Tick(0.02f);
         return (engine, orbit);
@@ -40,6 +40,19 @@ public sealed class OrbitCameraTests
         Assert.Equal(10f, Vector3.Distance(orbit.transform.position, lookAt), 3);
         var toTarget = Vector3.Normalize(lookAt - orbit.transform.position);
         Assert.True(Vector3.Dot(toTarget, orbit.transform.forward) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData(-10f, -10f)] // placed looking up: stays so, not snapped to the top limit
+    [InlineData(30f, 30f)]
+    [InlineData(-35f, -20f)] // below the bottom limit: the bottom limit
+    public void TheFirstFrameKeepsThePlacedPitch(float placed, float expected)
+    {
+        var (engine, orbit) = Rig(pitch: placed);
+        using var _ = engine;
+        engine.Tick(0.02f);
+        Assert.Equal(expected, orbit.Pitch, 3);
+        Assert.Equal(expected, Mathf.DeltaAngle(0f, orbit.transform.eulerAngles.X), 2);
     }
 
     [Fact]
