@@ -85,6 +85,12 @@ public static class ComponentTypes
         }
     }
 
+    static IEnumerable<string> ShortNames()
+    {
+        foreach (var key in Map().Keys)
+            if (!key.Contains('.')) yield return key;
+    }
+
     static void Add(Dictionary<string, List<Type>> map, string key, Type t)
     {
         if (!map.TryGetValue(key, out var list)) map[key] = list = new List<Type>(1);
@@ -104,7 +110,7 @@ public static class ComponentTypes
             error = $"component type '{name}' is ambiguous; use the full name: {string.Join(", ", names)}";
             return null;
         }
-        error = $"unknown component type '{name}'";
+        error = $"unknown component type '{name}'{NearestName.Suggestion(name, ShortNames())}";
         return null;
     }
 }

@@ -184,7 +184,7 @@ internal sealed partial class LoadSession
         }
         var type = ComponentType(typeName.GetString()!, $"{loc}.type", ctx);
         if (type is null) return null;
-        var spec = new ComponentSpec { Type = type };
+        var spec = new ComponentSpec { Type = type, File = ctx.File, Location = loc };
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "type") continue;
@@ -206,7 +206,7 @@ internal sealed partial class LoadSession
     {
         if (!ContentMember.Of(spec.Type).TryGetValue(p.Name, out var member))
         {
-            ctx.Error(loc, $"unknown field '{p.Name}' ({ContentMember.Describe(spec.Type)})");
+            ctx.Error(loc, $"unknown field '{p.Name}'{NearestName.Suggestion(p.Name, ContentMember.Of(spec.Type).Keys)} ({ContentMember.Describe(spec.Type)})");
             return;
         }
         spec.Fields.Add(new FieldSpec { Member = member, Value = p.Value, File = file, Location = loc, Scope = scope });

@@ -108,8 +108,13 @@ internal sealed partial class LoadSession : IDisposable
     void ValidateTree(ObjectSpec spec)
     {
         foreach (var c in spec.Components)
+        {
+            foreach (RequireComponentAttribute need in c.Type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true))
+                if (!spec.Has(need.type))
+                    Errors.Add(c.File, c.Location, spec.Path, $"{c.Type.Name} needs a {need.type.Name} on the same object and '{spec.Path}' has none: it would never be used");
             foreach (var f in c.Fields)
                 ValueReader.Read(f.Value, f.Member.Type, null, f.Location, new ValueContext { Session = this, File = f.File, Owner = spec, Scope = f.Scope }, out _);
+        }
         foreach (var child in spec.Children) ValidateTree(child);
     }
 

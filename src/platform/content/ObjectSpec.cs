@@ -39,6 +39,9 @@ internal sealed class ObjectSpec
 internal sealed class ComponentSpec
 {
     public required Type Type;
+    /// <summary>Where the component was written, for messages about it as a whole.</summary>
+    public string File = "";
+    public string Location = "$";
     public readonly List<FieldSpec> Fields = new();
 }
 

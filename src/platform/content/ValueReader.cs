@@ -299,7 +299,7 @@ internal static class ValueReader
             string at = $"{loc}.{p.Name}";
             if (!members.TryGetValue(p.Name, out var m))
             {
-                ctx.Error(at, $"unknown field '{p.Name}' ({ContentMember.Describe(t)})");
+                ctx.Error(at, $"unknown field '{p.Name}'{NearestName.Suggestion(p.Name, members.Keys)} ({ContentMember.Describe(t)})");
                 ok = false;
                 continue;
             }

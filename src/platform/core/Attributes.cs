@@ -23,3 +23,14 @@ public sealed class TooltipAttribute : Attribute
     public TooltipAttribute(string text) => this.text = text;
     public readonly string text;
 }
+
+/// <summary>
+/// A component that works only beside another on the same object (a knob listener is called by the
+/// knob next to it); content that adds one without the other is reported.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
+public sealed class RequireComponentAttribute : Attribute
+{
+    public RequireComponentAttribute(Type type) => this.type = type;
+    public readonly Type type;
+}
