@@ -291,6 +291,7 @@ public class ConnectionTests
         RoomServer? started = null;
         Func<int, bool> starter = p =>
         {
+            if (p != port) return false; // another test's client: not this test's to serve
             started = new RoomServer();
             return started.Start(IPAddress.Loopback, p);
         };
