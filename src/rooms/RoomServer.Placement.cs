@@ -58,8 +58,7 @@ public sealed partial class RoomServer
                 Fail(s, kind, p.Code, p.Reason);
                 return;
             case PlacementKind.Redirect:
-                new RedirectMsg(kind, p.Host, p.Port, p.Name, Convert.FromHexString(p.Ticket)).Write(_w);
-                SendTo(s);
+                Send(s, new RedirectMsg(kind, p.Host, p.Port, p.Name, Convert.FromHexString(p.Ticket)));
                 Interlocked.Increment(ref _redirects);
                 return;
         }
@@ -96,11 +95,12 @@ public sealed partial class RoomServer
     {
         lock (_gate)
         {
-            new GoodbyeMsg(reason).Write(_w);
+            // copied once: what a disconnection sets off may write the shared buffer again
+            var bye = Bytes(new GoodbyeMsg(reason)).ToArray();
             foreach (var room in _roomOrder.ToArray())
             {
                 if (names != null && !names.Contains(room.Name, StringComparer.OrdinalIgnoreCase)) continue;
-                foreach (var m in room.Members.ToArray()) _net.DisconnectPeer(m.Peer, _w.Span.ToArray());
+                foreach (var m in room.Members.ToArray()) _net.DisconnectPeer(m.Peer, bye);
             }
         }
         Flush();
@@ -112,8 +112,7 @@ public sealed partial class RoomServer
         byte[] data;
         lock (_gate)
         {
-            new GoodbyeMsg(reason).Write(_w);
-            data = _w.Span.ToArray();
+            data = Bytes(new GoodbyeMsg(reason)).ToArray();
         }
         lock (_gate)
             foreach (var session in _tokens.Values.ToArray()) _net.DisconnectPeer(session.Peer, data);

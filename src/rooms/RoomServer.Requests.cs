@@ -31,105 +31,73 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>False when the message does not parse; a well-formed request that is not allowed is counted and ignored.</summary>
     bool Handle(Session s, ReadOnlySpan<byte> data)
     {
         if (data.Length == 0) return false;
-        switch ((MessageId)data[0])
+        return (MessageId)data[0] switch
         {
-            case MessageId.State: return OnState(s, data);
-            case MessageId.SetNickname:
-            {
-                if (!SetNicknameMsg.TryRead(data, out var m)) return false;
-                s.RequestedNickname = m.Nickname;
-                s.Nickname = s.Room != null ? UniqueNicknames.For(s.Room, s, m.Nickname) : m.Nickname;
-                if (s.Room != null)
-                {
-                    new PlayerMsg(MessageId.NicknameChanged, s.Actor, s.Nickname).Write(_w);
-                    Broadcast(s.Room, null);
-                }
-                return true;
-            }
-            case MessageId.CreateRoom:
-            {
-                if (!CreateRoomMsg.TryRead(data, out var m)) return false;
-                OnCreate(s, m!);
-                return true;
-            }
-            case MessageId.JoinRoom:
-            {
-                if (!JoinRoomMsg.TryRead(data, out var m)) return false;
-                OnJoin(s, m.Name.Trim());
-                return true;
-            }
-            case MessageId.JoinRandom:
-            {
-                if (!JoinRandomMsg.TryRead(data, out var m)) return false;
-                OnJoinRandom(s, m!);
-                return true;
-            }
-            case MessageId.ClaimSeat:
-            {
-                if (!ClaimSeatMsg.TryRead(data, out var m)) return false;
-                OnClaim(s, m!);
-                return true;
-            }
-            case MessageId.LeaveRoom:
-            {
-                if (!BareMsg.TryRead(data, MessageId.LeaveRoom)) return false;
-                if (s.Room == null) { Interlocked.Increment(ref _unauthorized); return true; }
-                RemoveFromRoom(s);
-                BareMsg.Write(_w, MessageId.LeftRoom);
-                SendTo(s);
-                return true;
-            }
-            case MessageId.LoadLevel:
-            {
-                if (!LoadLevelMsg.TryRead(data, out var m)) return false;
-                var room = s.Room;
-                if (room == null || room.MasterActor != s.Actor) { Interlocked.Increment(ref _unauthorized); return true; }
-                room.Scene = m.Scene;
-                new LevelLoadMsg(m.Scene).Write(_w);
-                Broadcast(room, s);
-                return true;
-            }
-            case MessageId.Instantiate:
-            {
-                if (!InstantiateMsg.TryRead(data, out var m)) return false;
-                OnInstantiate(s, m);
-                return true;
-            }
-            case MessageId.TransferOwnership:
-            {
-                if (!TransferOwnershipMsg.TryRead(data, out var m)) return false;
-                OnTransfer(s, m);
-                return true;
-            }
-            case MessageId.ToController: return OnToController(s, data);
-            case MessageId.DestroyObject:
-            {
-                if (!DestroyObjectMsg.TryRead(data, out var m)) return false;
-                var room = s.Room;
-                if (room == null || !room.Objects.TryGetValue(m.ViewId, out var o)
-                    || (s.Actor != o.Controller && s.Actor != o.Owner && s.Actor != room.MasterActor))
-                {
-                    Interlocked.Increment(ref _unauthorized);
-                    return true;
-                }
-                room.RemoveObject(o);
-                new ObjectDestroyedMsg(o.ViewId).Write(_w);
-                Broadcast(room, null);
-                return true;
-            }
-            default:
-                return false;
+            MessageId.State => StateMsg.TryRead(data, out int viewId, out uint seq, out _) && OnState(s, viewId, seq, data),
+            MessageId.SetNickname => SetNicknameMsg.TryRead(data, out var nick) && OnSetNickname(s, nick),
+            MessageId.CreateRoom => CreateRoomMsg.TryRead(data, out var create) && OnCreate(s, create!),
+            MessageId.JoinRoom => JoinRoomMsg.TryRead(data, out var join) && OnJoin(s, join.Name.Trim()),
+            MessageId.JoinRandom => JoinRandomMsg.TryRead(data, out var random) && OnJoinRandom(s, random!),
+            MessageId.ClaimSeat => ClaimSeatMsg.TryRead(data, out var claim) && OnClaim(s, claim!),
+            MessageId.LeaveRoom => BareMsg.TryRead(data, MessageId.LeaveRoom) && OnLeave(s),
+            MessageId.LoadLevel => LoadLevelMsg.TryRead(data, out var level) && OnLoadLevel(s, level),
+            MessageId.Instantiate => InstantiateMsg.TryRead(data, out var make) && OnInstantiate(s, make),
+            MessageId.TransferOwnership => TransferOwnershipMsg.TryRead(data, out var transfer) && OnTransfer(s, transfer),
+            MessageId.ToController => ToControllerMsg.TryRead(data, out int toView, out var body) && OnToController(s, toView, body),
+            MessageId.DestroyObject => DestroyObjectMsg.TryRead(data, out var destroy) && OnDestroy(s, destroy),
+            _ => false,
+        };
+    }
+
+    // Each handler takes a request that parsed and returns true; one that is not allowed is counted.
+
+    bool OnSetNickname(Session s, SetNicknameMsg m)
+    {
+        s.RequestedNickname = m.Nickname;
+        s.Nickname = s.Room != null ? UniqueNicknames.For(s.Room, s, m.Nickname) : m.Nickname;
+        if (s.Room != null) Broadcast(s.Room, null, new PlayerMsg(MessageId.NicknameChanged, s.Actor, s.Nickname));
+        return true;
+    }
+
+    bool OnLeave(Session s)
+    {
+        if (s.Room == null) { Interlocked.Increment(ref _unauthorized); return true; }
+        RemoveFromRoom(s);
+        Send(s, new BareMsg(MessageId.LeftRoom));
+        return true;
+    }
+
+    bool OnLoadLevel(Session s, LoadLevelMsg m)
+    {
+        var room = s.Room;
+        if (room == null || room.MasterActor != s.Actor) { Interlocked.Increment(ref _unauthorized); return true; }
+        room.Scene = m.Scene;
+        Broadcast(room, s, new LevelLoadMsg(m.Scene));
+        return true;
+    }
+
+    bool OnDestroy(Session s, DestroyObjectMsg m)
+    {
+        var room = s.Room;
+        if (room == null || !room.Objects.TryGetValue(m.ViewId, out var o)
+            || (s.Actor != o.Controller && s.Actor != o.Owner && s.Actor != room.MasterActor))
+        {
+            Interlocked.Increment(ref _unauthorized);
+            return true;
         }
+        room.RemoveObject(o);
+        Broadcast(room, null, new ObjectDestroyedMsg(o.ViewId));
+        return true;
     }
 
     // ---- the relay: no allocation, the sender's bytes go out as they came ----
 
-    bool OnState(Session s, ReadOnlySpan<byte> data)
+    bool OnState(Session s, int viewId, uint seq, ReadOnlySpan<byte> data)
     {
-        if (!StateMsg.TryRead(data, out int viewId, out uint seq, out _)) return false;
         var room = s.Room;
         if (room == null || !room.Objects.TryGetValue(viewId, out var o) || o.Controller != s.Actor)
         {
@@ -156,9 +124,8 @@ public sealed partial class RoomServer
     }
 
     // A change a player asks of an object's controller, which orders it with the others it gets.
-    bool OnToController(Session s, ReadOnlySpan<byte> data)
+    bool OnToController(Session s, int viewId, ReadOnlySpan<byte> payload)
     {
-        if (!ToControllerMsg.TryRead(data, out int viewId, out var payload)) return false;
         var room = s.Room;
         if (room == null || !room.Objects.TryGetValue(viewId, out var o) || o.Controller == s.Actor)
         {
@@ -169,8 +136,7 @@ public sealed partial class RoomServer
         foreach (var m in room.Members)
             if (m.Actor == o.Controller) { controller = m; break; }
         if (controller == null) { Interlocked.Increment(ref _unauthorized); return true; }
-        FromPlayerMsg.Write(_w, viewId, s.Actor, payload);
-        SendTo(controller);
+        Send(controller, new FromPlayerMsg(viewId, s.Actor, payload));
         Interlocked.Increment(ref _relayed);
         return true;
     }
@@ -179,34 +145,37 @@ public sealed partial class RoomServer
 
     void Fail(Session s, MessageId kind, RoomFailure code, string reason)
     {
-        new FailureMsg(kind, code, reason).Write(_w);
-        SendTo(s);
+        Send(s, new FailureMsg(kind, code, reason));
     }
 
-    void OnCreate(Session s, CreateRoomMsg m)
+    bool OnCreate(Session s, CreateRoomMsg m)
     {
-        if (Busy(s, MessageId.CreateFailed)) return;
+        if (Busy(s, MessageId.CreateFailed)) return true;
         // A shared directory may put the room on another node; the node that hosts it checks its own room count.
-        if (!_directory.IsShared && _rooms.Count >= _options.MaxRooms) { Fail(s, MessageId.CreateFailed, RoomFailure.ServiceFull, "the service holds as many rooms as it can"); return; }
+        if (!_directory.IsShared && _rooms.Count >= _options.MaxRooms) { Fail(s, MessageId.CreateFailed, RoomFailure.ServiceFull, "the service holds as many rooms as it can"); return true; }
         Place(s, MessageId.CreateFailed, _directory.Create(m.Name.Trim(), m.Options));
+        return true;
     }
 
-    void OnJoin(Session s, string name)
+    bool OnJoin(Session s, string name)
     {
-        if (Busy(s, MessageId.JoinFailed)) return;
+        if (Busy(s, MessageId.JoinFailed)) return true;
         Place(s, MessageId.JoinFailed, _directory.Join(name));
+        return true;
     }
 
-    void OnJoinRandom(Session s, JoinRandomMsg m)
+    bool OnJoinRandom(Session s, JoinRandomMsg m)
     {
-        if (Busy(s, MessageId.JoinRandomFailed)) return;
+        if (Busy(s, MessageId.JoinRandomFailed)) return true;
         Place(s, MessageId.JoinRandomFailed, _directory.JoinRandom(m.ExpectedProperties, m.ExpectedMaxPlayers));
+        return true;
     }
 
-    void OnClaim(Session s, ClaimSeatMsg m)
+    bool OnClaim(Session s, ClaimSeatMsg m)
     {
-        if (Busy(s, m.Kind)) return;
+        if (Busy(s, m.Kind)) return true;
         Place(s, m.Kind, _directory.Claim(m.Room.Trim(), Convert.ToHexString(m.Ticket)));
+        return true;
     }
 
     bool Busy(Session s, MessageId kind)
@@ -226,20 +195,17 @@ public sealed partial class RoomServer
 
         var players = new PlayerEntry[room.Members.Count];
         for (int i = 0; i < players.Length; i++) players[i] = new PlayerEntry(room.Members[i].Actor, room.Members[i].Nickname);
-        new JoinedRoomMsg(created, room.Name, room.Options, room.Scene, s.Actor, room.MasterActor, players).Write(_w);
-        SendTo(s);
+        Send(s, new JoinedRoomMsg(created, room.Name, room.Options, room.Scene, s.Actor, room.MasterActor, players));
 
         // The cached objects, each with its latest state, so a late joiner sees the room as it is.
         foreach (var o in room.ObjectOrder)
         {
-            o.ToMessage().Write(_w);
-            SendTo(s);
-            if (o.Held) { o.ControlMessage().Write(_w); SendTo(s); }
+            Send(s, o.ToMessage());
+            if (o.Held) Send(s, o.ControlMessage());
             if (o.LastStateLength > 0) s.Peer.Send(o.LastState.AsSpan(0, o.LastStateLength), DeliveryMethod.ReliableOrdered);
         }
 
-        new PlayerMsg(MessageId.PlayerEntered, s.Actor, s.Nickname).Write(_w);
-        Broadcast(room, s);
+        Broadcast(room, s, new PlayerMsg(MessageId.PlayerEntered, s.Actor, s.Nickname));
     }
 
     void RemoveFromRoom(Session s)
@@ -259,14 +225,12 @@ public sealed partial class RoomServer
             return;
         }
 
-        new ActorMsg(MessageId.PlayerLeft, actor).Write(_w);
-        Broadcast(room, null);
+        Broadcast(room, null, new ActorMsg(MessageId.PlayerLeft, actor));
 
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.Members[0].Actor; // lowest remaining actor number
-            new ActorMsg(MessageId.MasterSwitched, room.MasterActor).Write(_w);
-            Broadcast(room, null);
+            Broadcast(room, null, new ActorMsg(MessageId.MasterSwitched, room.MasterActor));
         }
 
         for (int i = room.ObjectOrder.Count - 1; i >= 0; i--)
@@ -276,8 +240,7 @@ public sealed partial class RoomServer
             if (o.Owner == actor && (room.Options.CleanupCacheOnLeave || o.IsPlayerRig))
             {
                 room.RemoveObject(o);
-                new ObjectDestroyedMsg(o.ViewId).Write(_w);
-                Broadcast(room, null);
+                Broadcast(room, null, new ObjectDestroyedMsg(o.ViewId));
             }
         }
         foreach (var o in room.ObjectOrder)
@@ -287,12 +250,11 @@ public sealed partial class RoomServer
             o.Controller = o.Owner != 0 && room.HasMember(o.Owner) ? o.Owner : room.MasterActor;
             o.LastSequence = 0;
             o.Held = false; // a leaver's hand holds nothing any more
-            o.ControlMessage().Write(_w);
-            Broadcast(room, null);
+            Broadcast(room, null, o.ControlMessage());
         }
     }
 
-    void OnInstantiate(Session s, InstantiateMsg m)
+    bool OnInstantiate(Session s, InstantiateMsg m)
     {
         var room = s.Room;
         bool roomObject = (m.Flags & NetObjectFlags.RoomObject) != 0;
@@ -300,7 +262,7 @@ public sealed partial class RoomServer
             || (!roomObject && room.CountOwnedBy(s.Actor) >= NetLimits.MaxObjectsPerPlayer))
         {
             Interlocked.Increment(ref _unauthorized);
-            return;
+            return true;
         }
         var o = new ServerObject
         {
@@ -314,17 +276,17 @@ public sealed partial class RoomServer
         };
         room.Objects.Add(o.ViewId, o);
         room.ObjectOrder.Add(o);
-        o.ToMessage().Write(_w);
-        Broadcast(room, null);
+        Broadcast(room, null, o.ToMessage());
+        return true;
     }
 
-    void OnTransfer(Session s, TransferOwnershipMsg m)
+    bool OnTransfer(Session s, TransferOwnershipMsg m)
     {
         var room = s.Room;
         if (room == null || !room.Objects.TryGetValue(m.ViewId, out var o) || !room.HasMember(m.NewActor))
         {
             Interlocked.Increment(ref _unauthorized);
-            return;
+            return true;
         }
         bool allowed = s.Actor == o.Controller || s.Actor == room.MasterActor || (o.Takeover && m.NewActor == s.Actor);
         // What a hand holds is the holder's until it lets go, even against the master: of two
@@ -333,16 +295,15 @@ public sealed partial class RoomServer
         if (allowed && o.Takeover && o.Held && s.Actor != o.Controller)
         {
             Interlocked.Increment(ref _unauthorized);
-            o.ControlMessage().Write(_w);
-            SendTo(s);
-            return;
+            Send(s, o.ControlMessage());
+            return true;
         }
-        if (!allowed) { Interlocked.Increment(ref _unauthorized); return; }
+        if (!allowed) { Interlocked.Increment(ref _unauthorized); return true; }
         if (!o.IsRoomObject) o.Owner = m.NewActor;
         if (o.Controller != m.NewActor) o.LastSequence = 0;
         o.Controller = m.NewActor;
         o.Held = o.Takeover && m.Hold;
-        o.ControlMessage().Write(_w);
-        Broadcast(room, null);
+        Broadcast(room, null, o.ControlMessage());
+        return true;
     }
 }

@@ -222,8 +222,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             // Nothing is accepted (and so nothing sent again and again) before the request shows it
             // hears the service at the address it claims: a forged source never sees this cookie.
             Interlocked.Increment(ref _challenges);
-            new ChallengeMsg(_cookies.Make(from)).Write(_w);
-            Reply(request, data);
+            Reply(request, data, Bytes(new ChallengeMsg(_cookies.Make(from))));
             return;
         }
         if (!_limits.MayConnect(from.Address))
@@ -257,8 +256,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         // The transport sends its accept before it files the connection, so a client that spoke at
         // once could be answered "unknown peer" and dropped. Clients speak after this greeting, and
         // Accept has returned, so the connection is filed by the time it goes out.
-        BareMsg.Write(_w, MessageId.Welcome);
-        SendTo(session);
+        Send(session, new BareMsg(MessageId.Welcome));
     }
 
     // The refusal is sent once and forgotten (force). A reliable reject keeps a peer on the service
@@ -279,17 +277,17 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             Interlocked.Increment(ref _refused);
             Say($"refused {request.RemoteEndPoint}: {reason}");
         }
-        new RefusalMsg(code, reason).Write(_w);
+        var answer = Bytes(new RefusalMsg(code, reason));
         // the client knows every code's meaning; the reason goes along only where it keeps the answer no larger than the request
-        if (_w.Length > data.Length) new RefusalMsg(code, "").Write(_w);
-        Reply(request, data);
+        if (answer.Length > data.Length) answer = Bytes(new RefusalMsg(code, ""));
+        Reply(request, data, answer);
     }
 
-    /// <summary>Sends what is in the writer as the refusal of <paramref name="request"/>, or nothing when it would be larger than the request.</summary>
-    void Reply(LiteConnectionRequest request, ReadOnlySpan<byte> data)
+    /// <summary>Sends <paramref name="answer"/> as the refusal of <paramref name="request"/>, or nothing when it would be larger than the request.</summary>
+    void Reply(LiteConnectionRequest request, ReadOnlySpan<byte> data, ReadOnlySpan<byte> answer)
     {
-        if (_w.Length > data.Length) request.RejectForce();
-        else request.Reject(_w.Span, force: true);
+        if (answer.Length > data.Length) request.RejectForce();
+        else request.Reject(answer, force: true);
         _sent = true;
     }
 
@@ -306,17 +304,26 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
 
     // ---- sending ----
 
-    void SendTo(Session s)
+    /// <summary>Writes <paramref name="message"/> and sends it reliably to one client.</summary>
+    void Send<T>(Session s, in T message) where T : IWireMessage, allows ref struct
     {
-        s.Peer.Send(_w.Span, DeliveryMethod.ReliableOrdered);
+        s.Peer.Send(Bytes(message), DeliveryMethod.ReliableOrdered);
         _sent = true;
     }
 
-    void Broadcast(ServerRoom room, Session? except)
+    /// <summary>Writes <paramref name="message"/> once and sends it reliably to every member of the room but <paramref name="except"/>.</summary>
+    void Broadcast<T>(ServerRoom room, Session? except, in T message) where T : IWireMessage, allows ref struct
     {
-        var span = _w.Span;
+        var span = Bytes(message);
         foreach (var m in room.Members)
             if (m != except) m.Peer.Send(span, DeliveryMethod.ReliableOrdered);
         _sent = true;
+    }
+
+    /// <summary>The bytes of <paramref name="message"/> for the transport calls that take them (a challenge, a refusal, a goodbye); valid until the next write.</summary>
+    ReadOnlySpan<byte> Bytes<T>(in T message) where T : IWireMessage, allows ref struct
+    {
+        message.Write(_w);
+        return _w.Span;
     }
 }

@@ -3,7 +3,7 @@ namespace Handful.Platform.Net;
 // Requests from a client to the service. Each has one writer and one parser; a parser checks
 // the id, every field's range and that nothing follows the last field.
 
-public readonly record struct SetNicknameMsg(string Nickname)
+public readonly record struct SetNicknameMsg(string Nickname) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(MessageId.SetNickname).Text(Nickname, NetLimits.MaxNicknameBytes);
 
@@ -20,7 +20,7 @@ public readonly record struct SetNicknameMsg(string Nickname)
 }
 
 /// <summary>An empty <see cref="Name"/> asks the service to choose one.</summary>
-public sealed record CreateRoomMsg(string Name, RoomOptions Options)
+public sealed record CreateRoomMsg(string Name, RoomOptions Options) : IWireMessage
 {
     public void Write(WireWriter w)
     {
@@ -40,7 +40,7 @@ public sealed record CreateRoomMsg(string Name, RoomOptions Options)
     }
 }
 
-public readonly record struct JoinRoomMsg(string Name)
+public readonly record struct JoinRoomMsg(string Name) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(MessageId.JoinRoom).Text(Name, NetLimits.MaxRoomNameBytes);
 
@@ -56,7 +56,7 @@ public readonly record struct JoinRoomMsg(string Name)
 }
 
 /// <summary>An expected maximum of 0 matches any maximum.</summary>
-public sealed record JoinRandomMsg(Dictionary<string, string> ExpectedProperties, byte ExpectedMaxPlayers)
+public sealed record JoinRandomMsg(Dictionary<string, string> ExpectedProperties, byte ExpectedMaxPlayers) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(MessageId.JoinRandom).Properties(ExpectedProperties).Byte(ExpectedMaxPlayers);
 
@@ -73,14 +73,14 @@ public sealed record JoinRandomMsg(Dictionary<string, string> ExpectedProperties
 }
 
 /// <summary>Messages that are the id alone.</summary>
-public static class BareMsg
+public readonly record struct BareMsg(MessageId Id) : IWireMessage
 {
-    public static void Write(WireWriter w, MessageId id) => w.Reset().Id(id);
+    public void Write(WireWriter w) => w.Reset().Id(Id);
 
     public static bool TryRead(ReadOnlySpan<byte> data, MessageId id) => data.Length == 1 && data[0] == (byte)id;
 }
 
-public readonly record struct LoadLevelMsg(string Scene)
+public readonly record struct LoadLevelMsg(string Scene) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(MessageId.LoadLevel).Text(Scene, NetLimits.MaxSceneBytes);
 
@@ -109,7 +109,7 @@ public enum NetObjectFlags : byte
     PlayerRig = 4,
 }
 
-public readonly record struct InstantiateMsg(string Prefab, Vector3 Position, Quaternion Rotation, NetObjectFlags Flags)
+public readonly record struct InstantiateMsg(string Prefab, Vector3 Position, Quaternion Rotation, NetObjectFlags Flags) : IWireMessage
 {
     public const NetObjectFlags Known = NetObjectFlags.RoomObject | NetObjectFlags.Takeover | NetObjectFlags.PlayerRig;
 
@@ -133,7 +133,7 @@ public readonly record struct InstantiateMsg(string Prefab, Vector3 Position, Qu
 /// Control of an object for another player. <see cref="Hold"/> marks a hand's take (nobody else may
 /// take the object until it is handed on without it); a hand's release sends it false.
 /// </summary>
-public readonly record struct TransferOwnershipMsg(int ViewId, int NewActor, bool Hold = false)
+public readonly record struct TransferOwnershipMsg(int ViewId, int NewActor, bool Hold = false) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(MessageId.TransferOwnership).Int(ViewId).Int(NewActor).Bool(Hold);
 
@@ -152,12 +152,16 @@ public readonly record struct TransferOwnershipMsg(int ViewId, int NewActor, boo
 /// A message for whoever controls an object (a change a player asks of a control the master
 /// keeps); the service hands it to the controller alone, with the sender's actor number.
 /// </summary>
-public static class ToControllerMsg
+public readonly ref struct ToControllerMsg : IWireMessage
 {
     public const int HeaderSize = 5;
 
-    public static void Write(WireWriter w, int viewId, ReadOnlySpan<byte> payload) =>
-        w.Reset().Id(MessageId.ToController).Int(viewId).Bytes(payload);
+    readonly int _viewId;
+    readonly ReadOnlySpan<byte> _payload;
+
+    public ToControllerMsg(int viewId, ReadOnlySpan<byte> payload) { _viewId = viewId; _payload = payload; }
+
+    public void Write(WireWriter w) => w.Reset().Id(MessageId.ToController).Int(_viewId).Bytes(_payload);
 
     public static bool TryRead(ReadOnlySpan<byte> data, out int viewId, out ReadOnlySpan<byte> payload)
     {
@@ -171,7 +175,7 @@ public static class ToControllerMsg
     }
 }
 
-public readonly record struct DestroyObjectMsg(int ViewId)
+public readonly record struct DestroyObjectMsg(int ViewId) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(MessageId.DestroyObject).Int(ViewId);
 

@@ -9,7 +9,7 @@ namespace Handful.Platform.Net;
 /// and claim the seat held under <see cref="Ticket"/>. <see cref="Kind"/> is the failure id of
 /// the request it answers, so the claim's outcome is reported as that request's.
 /// </summary>
-public sealed record RedirectMsg(MessageId Kind, string Host, ushort Port, string Room, byte[] Ticket)
+public sealed record RedirectMsg(MessageId Kind, string Host, ushort Port, string Room, byte[] Ticket) : IWireMessage
 {
     public void Write(WireWriter w) =>
         w.Reset().Id(MessageId.Redirect).Id(Kind).Text(Host, NetLimits.MaxHostBytes).UShort(Port)
@@ -31,7 +31,7 @@ public sealed record RedirectMsg(MessageId Kind, string Host, ushort Port, strin
 }
 
 /// <summary>Sent to the node a redirect named, once it has greeted the client.</summary>
-public sealed record ClaimSeatMsg(MessageId Kind, string Room, byte[] Ticket)
+public sealed record ClaimSeatMsg(MessageId Kind, string Room, byte[] Ticket) : IWireMessage
 {
     public void Write(WireWriter w) =>
         w.Reset().Id(MessageId.ClaimSeat).Id(Kind).Text(Room, NetLimits.MaxRoomNameBytes).Bytes(Ticket);
@@ -50,7 +50,7 @@ public sealed record ClaimSeatMsg(MessageId Kind, string Room, byte[] Ticket)
 }
 
 /// <summary>What a service says when it closes a connection itself: the reason, for the player.</summary>
-public readonly record struct GoodbyeMsg(string Reason)
+public readonly record struct GoodbyeMsg(string Reason) : IWireMessage
 {
     /// <summary>The reason a player sees when the node hosting their room is gone.</summary>
     public const string RoomServerLost = "the room's server went away";

@@ -10,7 +10,7 @@ namespace Handful.Platform.Net;
 /// echoing it shows the request really comes from where it says, so the service accepts, and
 /// starts sending, only to addresses that hear it.
 /// </remarks>
-public sealed record ConnectRequestMsg(ushort Protocol, string AppId, string AppKey, string GameVersion, byte[] Token, string Nickname, byte[]? Cookie = null)
+public sealed record ConnectRequestMsg(ushort Protocol, string AppId, string AppKey, string GameVersion, byte[] Token, string Nickname, byte[]? Cookie = null) : IWireMessage
 {
     public const uint Magic = 0x4C464448; // "HDFL"
 
@@ -46,7 +46,7 @@ public sealed record ConnectRequestMsg(ushort Protocol, string AppId, string App
 }
 
 /// <summary>The data of a refused connection: a code and a reason a person can read.</summary>
-public readonly record struct RefusalMsg(RefusalCode Code, string Reason)
+public readonly record struct RefusalMsg(RefusalCode Code, string Reason) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Byte((byte)Code).Text(Reason, NetLimits.MaxReasonBytes);
 
@@ -65,7 +65,7 @@ public readonly record struct RefusalMsg(RefusalCode Code, string Reason)
 /// The service's answer to a first connection request: a cookie for the requesting address, to be
 /// sent back with the request. Smaller than the request it answers, so a forged source gains nothing.
 /// </summary>
-public readonly record struct ChallengeMsg(byte[] Cookie)
+public readonly record struct ChallengeMsg(byte[] Cookie) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Byte((byte)RefusalCode.Challenge).Bytes(Cookie);
 

@@ -41,18 +41,16 @@ public sealed partial class RoomClient
     // a cookie is good for a while; a second challenge in one attempt means it ran out in between
     const int MaxChallenges = 3;
 
-    void OnWelcome()
+    bool OnWelcome()
     {
-        if (State != ClientState.Connecting) return;
+        if (State != ClientState.Connecting) return true;
         State = ClientState.Connected;
         _net.PingInterval = KeepAliveMs;
         // a nickname set while the connection was being made did not go with the request
         if (!string.Equals(_nickName, _requestedNick, StringComparison.Ordinal))
-        {
-            new SetNicknameMsg(_nickName).Write(_w);
-            SendReliable();
-        }
+            Send(new SetNicknameMsg(_nickName));
         Raise(Connected, static l => l.OnConnected());
+        return true;
     }
 
     void OnDisconnected(LiteNetPeer peer, DisconnectInfo info)
@@ -167,143 +165,146 @@ public sealed partial class RoomClient
     bool Dispatch(ReadOnlySpan<byte> data)
     {
         if (data.Length == 0) return false;
-        var id = (MessageId)data[0];
-        switch (id)
+        return (MessageId)data[0] switch
         {
-            case MessageId.State: return OnState(data);
-            case MessageId.Welcome:
-                if (!BareMsg.TryRead(data, MessageId.Welcome)) return false;
-                OnWelcome();
-                return true;
-            case MessageId.JoinedRoom:
-            {
-                if (!JoinedRoomMsg.TryRead(data, out var m)) return false;
-                OnJoined(m!);
-                return true;
-            }
-            case MessageId.Redirect:
-            {
-                if (!RedirectMsg.TryRead(data, out var m)) return false;
-                if (State == ClientState.Joining && _redirectPeer == null) FollowRedirect(m!);
-                return true;
-            }
-            case MessageId.CreateFailed:
-            case MessageId.JoinFailed:
-            case MessageId.JoinRandomFailed:
-            {
-                if (!FailureMsg.TryRead(data, out var m)) return false;
-                if (State == ClientState.Joining) State = ClientState.Connected;
-                RaiseFailure(m.Kind, m.Code, m.Reason);
-                return true;
-            }
-            case MessageId.LeftRoom:
-            {
-                if (!BareMsg.TryRead(data, MessageId.LeftRoom)) return false;
-                bool was = CurrentRoom != null;
-                ClearRoom();
-                if (State >= ClientState.Connected) State = ClientState.Connected;
-                if (was) Raise(LeftRoom, static l => l.OnLeftRoom());
-                return true;
-            }
-            case MessageId.PlayerEntered:
-            {
-                if (!PlayerMsg.TryRead(data, MessageId.PlayerEntered, out var m)) return false;
-                var room = CurrentRoom;
-                if (room == null || room.GetPlayer(m.Actor) != null) return true;
-                var p = new Player(m.Actor, m.Nickname, false);
-                room.Add(p);
-                Raise(PlayerEntered, p, static (l, v) => l.OnPlayerEntered(v));
-                return true;
-            }
-            case MessageId.NicknameChanged:
-            {
-                if (!PlayerMsg.TryRead(data, MessageId.NicknameChanged, out var m)) return false;
-                var p = CurrentRoom?.GetPlayer(m.Actor);
-                if (p == null) return true;
-                p.NickName = m.Nickname;
-                Raise(PlayerNicknameChanged, p, static (l, v) => l.OnPlayerNicknameChanged(v));
-                return true;
-            }
-            case MessageId.PlayerLeft:
-            {
-                if (!ActorMsg.TryRead(data, MessageId.PlayerLeft, out int actor)) return false;
-                var p = CurrentRoom?.Remove(actor);
-                if (p != null) Raise(PlayerLeft, p, static (l, v) => l.OnPlayerLeft(v));
-                return true;
-            }
-            case MessageId.MasterSwitched:
-            {
-                if (!ActorMsg.TryRead(data, MessageId.MasterSwitched, out int actor)) return false;
-                var room = CurrentRoom;
-                if (room == null) return true;
-                room.SetMaster(actor);
-                var p = room.GetPlayer(actor);
-                if (p != null) Raise(MasterClientSwitched, p, static (l, v) => l.OnMasterClientSwitched(v));
-                return true;
-            }
-            case MessageId.LevelLoad:
-            {
-                if (!LevelLoadMsg.TryRead(data, out var m)) return false;
-                if (CurrentRoom == null || !AcceptRoomScene(m.Scene)) return true;
-                CurrentRoom.Scene = m.Scene;
-                if (AutomaticallySyncScene) Raise(LevelLoadRequested, m.Scene, static (l, v) => l.OnLevelLoadRequested(v));
-                return true;
-            }
-            case MessageId.Instantiated:
-            {
-                if (!InstantiatedMsg.TryRead(data, out var m)) return false;
-                if (CurrentRoom == null) return true;
-                var obj = new NetObject(this, m);
-                if (_objects.TryGetValue(m.ViewId, out var old)) old.IsAlive = false;
-                _objects[m.ViewId] = obj;
-                Raise(Instantiated, obj, static (l, v) => l.OnInstantiated(v));
-                return true;
-            }
-            case MessageId.OwnershipChanged:
-            {
-                if (!OwnershipChangedMsg.TryRead(data, out var m)) return false;
-                if (!_objects.TryGetValue(m.ViewId, out var obj)) return true;
-                obj.OwnerActorNumber = m.Owner;
-                obj.IsHeld = m.Held;
-                if (obj.ControllerActorNumber != m.Controller)
-                {
-                    obj.ControllerActorNumber = m.Controller;
-                    obj.LastSequence = 0; // the new controller counts from its own start
-                }
-                Raise(OwnershipChanged, obj, static (l, v) => l.OnOwnershipChanged(v));
-                return true;
-            }
-            case MessageId.FromPlayer:
-            {
-                if (!FromPlayerMsg.TryRead(data, out int view, out int sender, out var payload)) return false;
-                if (!_objects.TryGetValue(view, out var obj) || !obj.IsMine) return true;
-                if (_listener != null)
-                {
-                    try { _listener.OnControllerMessage(obj, sender, payload); }
-                    catch (Exception e) { Log.Exception(e); }
-                }
-                var handler = ControllerMessageReceived;
-                if (handler != null)
-                {
-                    try { handler(obj, sender, payload); }
-                    catch (Exception e) { Log.Exception(e); }
-                }
-                return true;
-            }
-            case MessageId.ObjectDestroyed:
-            {
-                if (!ObjectDestroyedMsg.TryRead(data, out var m)) return false;
-                if (!_objects.Remove(m.ViewId, out var obj)) return true;
-                obj.IsAlive = false;
-                Raise(ObjectDestroyed, obj, static (l, v) => l.OnObjectDestroyed(v));
-                return true;
-            }
-            default:
-                return false;
-        }
+            MessageId.State => StateMsg.TryRead(data, out int viewId, out uint seq, out var payload) && OnState(viewId, seq, payload),
+            MessageId.Welcome => BareMsg.TryRead(data, MessageId.Welcome) && OnWelcome(),
+            MessageId.JoinedRoom => JoinedRoomMsg.TryRead(data, out var joined) && OnJoined(joined!),
+            MessageId.Redirect => RedirectMsg.TryRead(data, out var redirect) && OnRedirect(redirect!),
+            MessageId.CreateFailed or MessageId.JoinFailed or MessageId.JoinRandomFailed => FailureMsg.TryRead(data, out var failure) && OnFailure(failure),
+            MessageId.LeftRoom => BareMsg.TryRead(data, MessageId.LeftRoom) && OnLeftRoom(),
+            MessageId.PlayerEntered => PlayerMsg.TryRead(data, MessageId.PlayerEntered, out var entered) && OnPlayerEntered(entered),
+            MessageId.NicknameChanged => PlayerMsg.TryRead(data, MessageId.NicknameChanged, out var renamed) && OnNicknameChanged(renamed),
+            MessageId.PlayerLeft => ActorMsg.TryRead(data, MessageId.PlayerLeft, out int leaver) && OnPlayerLeft(leaver),
+            MessageId.MasterSwitched => ActorMsg.TryRead(data, MessageId.MasterSwitched, out int master) && OnMasterSwitched(master),
+            MessageId.LevelLoad => LevelLoadMsg.TryRead(data, out var level) && OnLevelLoad(level),
+            MessageId.Instantiated => InstantiatedMsg.TryRead(data, out var made) && OnInstantiated(made),
+            MessageId.OwnershipChanged => OwnershipChangedMsg.TryRead(data, out var owners) && OnOwnershipChanged(owners),
+            MessageId.FromPlayer => FromPlayerMsg.TryRead(data, out int heldView, out int sender, out var body) && OnFromPlayer(heldView, sender, body),
+            MessageId.ObjectDestroyed => ObjectDestroyedMsg.TryRead(data, out var gone) && OnObjectDestroyed(gone),
+            _ => false,
+        };
     }
 
-    void OnJoined(JoinedRoomMsg m)
+    // Each handler takes a message that parsed and returns true: a message that no longer applies
+    // (a room left meanwhile, an object already gone) is well formed all the same.
+
+    bool OnRedirect(RedirectMsg m)
+    {
+        if (State == ClientState.Joining && _redirectPeer == null) FollowRedirect(m);
+        return true;
+    }
+
+    bool OnFailure(FailureMsg m)
+    {
+        if (State == ClientState.Joining) State = ClientState.Connected;
+        RaiseFailure(m.Kind, m.Code, m.Reason);
+        return true;
+    }
+
+    bool OnLeftRoom()
+    {
+        bool was = CurrentRoom != null;
+        ClearRoom();
+        if (State >= ClientState.Connected) State = ClientState.Connected;
+        if (was) Raise(LeftRoom, static l => l.OnLeftRoom());
+        return true;
+    }
+
+    bool OnPlayerEntered(PlayerMsg m)
+    {
+        var room = CurrentRoom;
+        if (room == null || room.GetPlayer(m.Actor) != null) return true;
+        var p = new Player(m.Actor, m.Nickname, false);
+        room.Add(p);
+        Raise(PlayerEntered, p, static (l, v) => l.OnPlayerEntered(v));
+        return true;
+    }
+
+    bool OnNicknameChanged(PlayerMsg m)
+    {
+        var p = CurrentRoom?.GetPlayer(m.Actor);
+        if (p == null) return true;
+        p.NickName = m.Nickname;
+        Raise(PlayerNicknameChanged, p, static (l, v) => l.OnPlayerNicknameChanged(v));
+        return true;
+    }
+
+    bool OnPlayerLeft(int actor)
+    {
+        var p = CurrentRoom?.Remove(actor);
+        if (p != null) Raise(PlayerLeft, p, static (l, v) => l.OnPlayerLeft(v));
+        return true;
+    }
+
+    bool OnMasterSwitched(int actor)
+    {
+        var room = CurrentRoom;
+        if (room == null) return true;
+        room.SetMaster(actor);
+        var p = room.GetPlayer(actor);
+        if (p != null) Raise(MasterClientSwitched, p, static (l, v) => l.OnMasterClientSwitched(v));
+        return true;
+    }
+
+    bool OnLevelLoad(LevelLoadMsg m)
+    {
+        if (CurrentRoom == null || !AcceptRoomScene(m.Scene)) return true;
+        CurrentRoom.Scene = m.Scene;
+        if (AutomaticallySyncScene) Raise(LevelLoadRequested, m.Scene, static (l, v) => l.OnLevelLoadRequested(v));
+        return true;
+    }
+
+    bool OnInstantiated(InstantiatedMsg m)
+    {
+        if (CurrentRoom == null) return true;
+        var obj = new NetObject(this, m);
+        if (_objects.TryGetValue(m.ViewId, out var old)) old.IsAlive = false;
+        _objects[m.ViewId] = obj;
+        Raise(Instantiated, obj, static (l, v) => l.OnInstantiated(v));
+        return true;
+    }
+
+    bool OnOwnershipChanged(OwnershipChangedMsg m)
+    {
+        if (!_objects.TryGetValue(m.ViewId, out var obj)) return true;
+        obj.OwnerActorNumber = m.Owner;
+        obj.IsHeld = m.Held;
+        if (obj.ControllerActorNumber != m.Controller)
+        {
+            obj.ControllerActorNumber = m.Controller;
+            obj.LastSequence = 0; // the new controller counts from its own start
+        }
+        Raise(OwnershipChanged, obj, static (l, v) => l.OnOwnershipChanged(v));
+        return true;
+    }
+
+    bool OnFromPlayer(int viewId, int sender, ReadOnlySpan<byte> payload)
+    {
+        if (!_objects.TryGetValue(viewId, out var obj) || !obj.IsMine) return true;
+        if (_listener != null)
+        {
+            try { _listener.OnControllerMessage(obj, sender, payload); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        var handler = ControllerMessageReceived;
+        if (handler != null)
+        {
+            try { handler(obj, sender, payload); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        return true;
+    }
+
+    bool OnObjectDestroyed(ObjectDestroyedMsg m)
+    {
+        if (!_objects.Remove(m.ViewId, out var obj)) return true;
+        obj.IsAlive = false;
+        Raise(ObjectDestroyed, obj, static (l, v) => l.OnObjectDestroyed(v));
+        return true;
+    }
+
+    bool OnJoined(JoinedRoomMsg m)
     {
         ClearRoom();
         var room = new Room(m.Name, m.Options, "");
@@ -316,11 +317,11 @@ public sealed partial class RoomClient
         if (m.Created) Raise(CreatedRoom, static l => l.OnCreatedRoom());
         Raise(JoinedRoom, static l => l.OnJoinedRoom());
         if (AutomaticallySyncScene && !m.Created && room.Scene.Length > 0) Raise(LevelLoadRequested, room.Scene, static (l, v) => l.OnLevelLoadRequested(v));
+        return true;
     }
 
-    bool OnState(ReadOnlySpan<byte> data)
+    bool OnState(int viewId, uint seq, ReadOnlySpan<byte> payload)
     {
-        if (!StateMsg.TryRead(data, out int viewId, out uint seq, out var payload)) return false;
         if (!_objects.TryGetValue(viewId, out var obj) || obj.IsMine) return true;
         if (seq <= obj.LastSequence) { StaleStates++; return true; }
         obj.LastSequence = seq;

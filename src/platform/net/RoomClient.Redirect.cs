@@ -43,12 +43,12 @@ public sealed partial class RoomClient
         }
         var token = new byte[NetLimits.TokenBytes];
         RandomNumberGenerator.Fill(token);
-        new ConnectRequestMsg(NetLimits.ProtocolVersion, target.AppId, target.AppKey ?? "", target.GameVersion, token, _nickName, _redirectCookie).Write(_w);
+        var request = new ConnectRequestMsg(NetLimits.ProtocolVersion, target.AppId, target.AppKey ?? "", target.GameVersion, token, _nickName, _redirectCookie);
         _redirectNick = _nickName;
         _redirectAcceptedAt = 0;
         _redirect = m;
         _redirectSettings = target;
-        _redirectPeer = _net.Connect(new IPEndPoint(address, m.Port), _w.Span);
+        _redirectPeer = _net.Connect(new IPEndPoint(address, m.Port), Bytes(request));
         _sentSinceFlush = true;
         if (_redirectPeer == null)
         {
@@ -65,9 +65,7 @@ public sealed partial class RoomClient
         {
             case MessageId.Welcome when BareMsg.TryRead(data, MessageId.Welcome):
                 _redirectAcceptedAt = 0; // greeted: from here the node answers the claim, whatever it is
-                new ClaimSeatMsg(m.Kind, m.Room, m.Ticket).Write(_w);
-                _redirectPeer.Send(_w.Span, DeliveryMethod.ReliableOrdered);
-                _sentSinceFlush = true;
+                Send(_redirectPeer, new ClaimSeatMsg(m.Kind, m.Room, m.Ticket));
                 return;
             case MessageId.JoinedRoom:
             {
@@ -80,10 +78,7 @@ public sealed partial class RoomClient
                 if (old != null) _net.DisconnectPeer(old);
                 OnMessage(data);
                 if (InRoom && !string.Equals(_nickName, _redirectNick, StringComparison.Ordinal))
-                {
-                    new SetNicknameMsg(_nickName).Write(_w);
-                    SendReliable();
-                }
+                    Send(new SetNicknameMsg(_nickName));
                 return;
             }
             case MessageId.CreateFailed or MessageId.JoinFailed or MessageId.JoinRandomFailed:

@@ -16,9 +16,8 @@ public sealed partial class RoomClient
         string? bad = string.IsNullOrEmpty(roomName) ? null : NetText.CheckName(roomName, NetLimits.MaxRoomNameBytes, "the room name", out name);
         bad = RequestBlocked() ?? bad ?? options.Check();
         if (bad != null) return Refuse(MessageId.CreateFailed, bad);
-        new CreateRoomMsg(name, options).Write(_w);
         State = ClientState.Joining;
-        SendReliable();
+        Send(new CreateRoomMsg(name, options));
         return true;
     }
 
@@ -27,9 +26,8 @@ public sealed partial class RoomClient
         string? bad = NetText.CheckName(roomName, NetLimits.MaxRoomNameBytes, "the room name", out string name);
         bad = RequestBlocked() ?? bad;
         if (bad != null) return Refuse(MessageId.JoinFailed, bad);
-        new JoinRoomMsg(name).Write(_w);
         State = ClientState.Joining;
-        SendReliable();
+        Send(new JoinRoomMsg(name));
         return true;
     }
 
@@ -42,18 +40,16 @@ public sealed partial class RoomClient
         string? bad = RequestBlocked() ?? NetText.CheckProperties(expected, "the expected properties")
             ?? (expectedMaxPlayers > NetLimits.MaxPlayersPerRoom ? $"an expected maximum of {expectedMaxPlayers} players is above the limit of {NetLimits.MaxPlayersPerRoom}" : null);
         if (bad != null) return Refuse(MessageId.JoinRandomFailed, bad);
-        new JoinRandomMsg(expected, expectedMaxPlayers).Write(_w);
         State = ClientState.Joining;
-        SendReliable();
+        Send(new JoinRandomMsg(expected, expectedMaxPlayers));
         return true;
     }
 
     public bool LeaveRoom()
     {
         if (!InRoom) { Log.Warning("LeaveRoom ignored: not in a room."); return false; }
-        BareMsg.Write(_w, MessageId.LeaveRoom);
         State = ClientState.Leaving;
-        SendReliable();
+        Send(new BareMsg(MessageId.LeaveRoom));
         return true;
     }
 
@@ -69,8 +65,7 @@ public sealed partial class RoomClient
         {
             if (!IsMasterClient) { Log.Warning($"LoadLevel(\"{scene}\") ignored: only the master client changes the room's scene."); return false; }
             if (!SceneName.IsValid(scene)) { Log.Warning($"LoadLevel(\"{scene}\") ignored: a room's scene is a scene name (letters, digits, '-' and '_'), not a path."); return false; }
-            new LoadLevelMsg(scene).Write(_w);
-            SendReliable();
+            Send(new LoadLevelMsg(scene));
             CurrentRoom!.Scene = scene;
         }
         Raise(LevelLoadRequested, scene, static (l, v) => l.OnLevelLoadRequested(v));
@@ -94,16 +89,14 @@ public sealed partial class RoomClient
             return false;
         }
         if (rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
-        new InstantiateMsg(prefab, position, rotation, flags).Write(_w);
-        SendReliable();
+        Send(new InstantiateMsg(prefab, position, rotation, flags));
         return true;
     }
 
     public bool Destroy(NetObject obj)
     {
         if (!InRoom || !obj.IsAlive) return false;
-        new DestroyObjectMsg(obj.ViewId).Write(_w);
-        SendReliable();
+        Send(new DestroyObjectMsg(obj.ViewId));
         return true;
     }
 
@@ -128,8 +121,7 @@ public sealed partial class RoomClient
     bool Transfer(NetObject obj, int actorNumber, bool hold)
     {
         if (!InRoom || !obj.IsAlive) return false;
-        new TransferOwnershipMsg(obj.ViewId, actorNumber, hold).Write(_w);
-        SendReliable();
+        Send(new TransferOwnershipMsg(obj.ViewId, actorNumber, hold));
         return true;
     }
 
@@ -140,8 +132,7 @@ public sealed partial class RoomClient
     public bool SendToController(NetObject obj, ReadOnlySpan<byte> payload)
     {
         if (!InRoom || !obj.IsAlive || obj.IsMine || payload.Length > NetLimits.MaxStatePayload) return false;
-        ToControllerMsg.Write(_w, obj.ViewId, payload);
-        SendReliable();
+        Send(new ToControllerMsg(obj.ViewId, payload));
         return true;
     }
 

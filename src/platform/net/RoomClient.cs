@@ -123,7 +123,7 @@ public sealed partial class RoomClient : IDisposable
             string? bad = NetText.CheckName(value, NetLimits.MaxNicknameBytes, "the nickname", out string v);
             if (bad != null) { Log.Warning($"Nickname not changed: {bad}."); return; }
             _nickName = v;
-            if (IsConnected) { new SetNicknameMsg(v).Write(_w); SendReliable(); }
+            if (IsConnected) Send(new SetNicknameMsg(v));
         }
     }
 
@@ -198,13 +198,13 @@ public sealed partial class RoomClient : IDisposable
 
         var token = new byte[NetLimits.TokenBytes];
         RandomNumberGenerator.Fill(token);
-        new ConnectRequestMsg(NetLimits.ProtocolVersion, s.AppId, s.AppKey ?? "", s.GameVersion, token, _nickName, _cookie).Write(_w);
+        var request = new ConnectRequestMsg(NetLimits.ProtocolVersion, s.AppId, s.AppKey ?? "", s.GameVersion, token, _nickName, _cookie);
         _requestedNick = _nickName;
         LastRefusal = RefusalCode.None;
         _acceptedAt = 0;
         _greetingOverdue = false;
         State = ClientState.Connecting;
-        _peer = _net.Connect(new IPEndPoint(address, s.Port), _w.Span);
+        _peer = _net.Connect(new IPEndPoint(address, s.Port), Bytes(request));
         _sentSinceFlush = true;
         if (_peer == null)
         {
@@ -282,11 +282,25 @@ public sealed partial class RoomClient : IDisposable
 
     void Defer(Action a) => _deferred.Enqueue(a);
 
-    void SendReliable()
+    /// <summary>Writes <paramref name="message"/> and sends it reliably to the service, once connected.</summary>
+    void Send<T>(in T message) where T : IWireMessage, allows ref struct
     {
         if (_peer == null || State < ClientState.Connected) return;
-        _peer.Send(_w.Span, DeliveryMethod.ReliableOrdered);
+        Send(_peer, message);
+    }
+
+    void Send<T>(LiteNetPeer peer, in T message) where T : IWireMessage, allows ref struct
+    {
+        message.Write(_w);
+        peer.Send(_w.Span, DeliveryMethod.ReliableOrdered);
         _sentSinceFlush = true;
+    }
+
+    /// <summary>The bytes of <paramref name="message"/>, for the transport calls that take them (the connect request); valid until the next write.</summary>
+    ReadOnlySpan<byte> Bytes<T>(in T message) where T : IWireMessage, allows ref struct
+    {
+        message.Write(_w);
+        return _w.Span;
     }
 
     /// <summary>Sends bytes as they are: lets tests speak to the service the way a broken or hostile client would.</summary>

@@ -6,7 +6,7 @@ namespace Handful.Platform.Net;
 public readonly record struct PlayerEntry(int Actor, string Nickname);
 
 /// <summary>The room a client just entered, as the service holds it.</summary>
-public sealed record JoinedRoomMsg(bool Created, string Name, RoomOptions Options, string Scene, int LocalActor, int MasterActor, PlayerEntry[] Players)
+public sealed record JoinedRoomMsg(bool Created, string Name, RoomOptions Options, string Scene, int LocalActor, int MasterActor, PlayerEntry[] Players) : IWireMessage
 {
     public void Write(WireWriter w)
     {
@@ -44,7 +44,7 @@ public sealed record JoinedRoomMsg(bool Created, string Name, RoomOptions Option
 }
 
 /// <summary>The answer to a create, join or join-random that did not succeed.</summary>
-public readonly record struct FailureMsg(MessageId Kind, RoomFailure Code, string Reason)
+public readonly record struct FailureMsg(MessageId Kind, RoomFailure Code, string Reason) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(Kind).Byte((byte)Code).Text(Reason, NetLimits.MaxReasonBytes);
 
@@ -64,7 +64,7 @@ public readonly record struct FailureMsg(MessageId Kind, RoomFailure Code, strin
 }
 
 /// <summary>Messages that carry one actor number: player left, master switched.</summary>
-public readonly record struct ActorMsg(MessageId Kind, int Actor)
+public readonly record struct ActorMsg(MessageId Kind, int Actor) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(Kind).Int(Actor);
 
@@ -78,7 +78,7 @@ public readonly record struct ActorMsg(MessageId Kind, int Actor)
 }
 
 /// <summary>Player entered, or a player's nickname changed.</summary>
-public readonly record struct PlayerMsg(MessageId Kind, int Actor, string Nickname)
+public readonly record struct PlayerMsg(MessageId Kind, int Actor, string Nickname) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(Kind).Int(Actor).Text(Nickname, NetLimits.MaxNicknameBytes);
 
@@ -93,7 +93,7 @@ public readonly record struct PlayerMsg(MessageId Kind, int Actor, string Nickna
     }
 }
 
-public readonly record struct LevelLoadMsg(string Scene)
+public readonly record struct LevelLoadMsg(string Scene) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(MessageId.LevelLoad).Text(Scene, NetLimits.MaxSceneBytes);
 
@@ -109,7 +109,7 @@ public readonly record struct LevelLoadMsg(string Scene)
 }
 
 /// <summary>A networked object as the room holds it; owner 0 is the room itself.</summary>
-public readonly record struct InstantiatedMsg(int ViewId, int Owner, int Controller, NetObjectFlags Flags, string Prefab, Vector3 Position, Quaternion Rotation)
+public readonly record struct InstantiatedMsg(int ViewId, int Owner, int Controller, NetObjectFlags Flags, string Prefab, Vector3 Position, Quaternion Rotation) : IWireMessage
 {
     public void Write(WireWriter w) =>
         w.Reset().Id(MessageId.Instantiated).Int(ViewId).Int(Owner).Int(Controller).Byte((byte)Flags)
@@ -130,7 +130,7 @@ public readonly record struct InstantiatedMsg(int ViewId, int Owner, int Control
 }
 
 /// <summary>Who owns and controls an object now, and whether a player holds it (then nobody else may take it).</summary>
-public readonly record struct OwnershipChangedMsg(int ViewId, int Owner, int Controller, bool Held = false)
+public readonly record struct OwnershipChangedMsg(int ViewId, int Owner, int Controller, bool Held = false) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(MessageId.OwnershipChanged).Int(ViewId).Int(Owner).Int(Controller).Bool(Held);
 
@@ -147,12 +147,16 @@ public readonly record struct OwnershipChangedMsg(int ViewId, int Owner, int Con
 }
 
 /// <summary>What a player sent for an object this client controls (see <see cref="ToControllerMsg"/>).</summary>
-public static class FromPlayerMsg
+public readonly ref struct FromPlayerMsg : IWireMessage
 {
     public const int HeaderSize = 9;
 
-    public static void Write(WireWriter w, int viewId, int sender, ReadOnlySpan<byte> payload) =>
-        w.Reset().Id(MessageId.FromPlayer).Int(viewId).Int(sender).Bytes(payload);
+    readonly int _viewId, _sender;
+    readonly ReadOnlySpan<byte> _payload;
+
+    public FromPlayerMsg(int viewId, int sender, ReadOnlySpan<byte> payload) { _viewId = viewId; _sender = sender; _payload = payload; }
+
+    public void Write(WireWriter w) => w.Reset().Id(MessageId.FromPlayer).Int(_viewId).Int(_sender).Bytes(_payload);
 
     public static bool TryRead(ReadOnlySpan<byte> data, out int viewId, out int sender, out ReadOnlySpan<byte> payload)
     {
@@ -166,7 +170,7 @@ public static class FromPlayerMsg
     }
 }
 
-public readonly record struct ObjectDestroyedMsg(int ViewId)
+public readonly record struct ObjectDestroyedMsg(int ViewId) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(MessageId.ObjectDestroyed).Int(ViewId);
 
