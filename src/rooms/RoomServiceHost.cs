@@ -16,12 +16,20 @@ public static class RoomServiceHost
     static RoomServer? s_local;
 
     /// <summary>
-    /// Serves on every interface until <paramref name="cancel"/> fires; returns the exit code.
+    /// Serves on <paramref name="bind"/> (loopback when null: this machine only; 0.0.0.0 is every
+    /// interface) until <paramref name="cancel"/> fires; returns the exit code.
     /// With <paramref name="cluster"/> the service is one node of a cluster sharing a directory in Redis.
     /// </summary>
-    public static int Run(int port, CancellationToken cancel, TextWriter? output = null, ClusterOptions? cluster = null)
+    public static int Run(int port, CancellationToken cancel, TextWriter? output = null, ClusterOptions? cluster = null, IPAddress? bind = null)
     {
         output ??= Console.Out;
+        bind ??= IPAddress.Loopback;
+        // asked first, so a busy port is one line of ours and not the transport's stack trace
+        if (PortInUse(bind, port))
+        {
+            output.WriteLine($"the room service could not start: UDP port {port} on {bind} is already in use (another room service?)");
+            return 1;
+        }
         var options = new RoomServerOptions
         {
             AppKey = Environment.GetEnvironmentVariable(AppKeyVariable) ?? "",
@@ -30,15 +38,34 @@ public static class RoomServiceHost
             Cluster = cluster,
         };
         using var server = new RoomServer(options);
-        if (!server.Start(IPAddress.Any, port))
+        if (!server.Start(bind, port))
         {
-            output.WriteLine($"the room service could not listen on UDP port {port} (in use?)");
+            output.WriteLine($"the room service could not listen on UDP port {port} of {bind}");
             return 1;
         }
+        if (IPAddress.IsLoopback(bind)) output.WriteLine("only this machine can reach it; --bind 0.0.0.0 (or one of this machine's addresses) offers it on the network");
         cancel.WaitHandle.WaitOne();
         var c = server.Counters;
         output.WriteLine($"room service stopped: {c.Connections} connections, {c.RoomsCreated} rooms, {c.RelayedStates} states relayed, {c.Dropped} messages dropped");
         return 0;
+    }
+
+    static bool PortInUse(IPAddress address, int port)
+    {
+        using var probe = new System.Net.Sockets.Socket(address.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+            return false;
+        }
+        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+        {
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false; // the transport's own start says what else is wrong
+        }
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public static class CheckCommand
         {
             var bytes = ContentFile.Read(file, out _);
             if (bytes is null) return false; // the content check says why
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(bytes, ContentFile.JsonOptions);
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("events", out _);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Handful.Platform.Net;
 using Handful.Rooms;
@@ -6,7 +8,7 @@ using Handful.Rooms;
 namespace Handful.Desktop.Cli;
 
 /// <summary>
-/// `handful rooms [--port P] [--cluster redis://HOST:PORT --advertise HOST:PORT]`: the room
+/// `handful rooms [--port P] [--bind ADDRESS] [--cluster redis://HOST:PORT --advertise HOST:PORT]`: the room
 /// service on its own, or one node of a cluster, until Ctrl+C or SIGTERM.
 /// </summary>
 public static class RoomsCommand
@@ -16,7 +18,8 @@ public static class RoomsCommand
         var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default {RoomServiceSettings.DefaultPort})" };
         var cluster = new Option<string?>("--cluster") { Description = "Run as one node of a cluster whose directory is the Redis at redis://HOST:PORT" };
         var advertise = new Option<string?>("--advertise") { Description = "With --cluster: HOST:PORT at which clients redirected to this node reach it (the port is also the default --port)" };
-        var cmd = new Command("rooms", "Run the room service alone, or as one node of a cluster") { port, cluster, advertise };
+        var bind = new Option<string?>("--bind") { Description = "Address to listen on (default 127.0.0.1, this machine only; 0.0.0.0 for every interface)" };
+        var cmd = new Command("rooms", "Run the room service alone, or as one node of a cluster") { port, bind, cluster, advertise };
         cmd.SetAction((r, cancel) =>
         {
             var clusterOptions = ClusterNodeOptions(r.GetValue(cluster), r.GetValue(advertise), error);
@@ -27,12 +30,19 @@ public static class RoomsCommand
                 error.WriteLine($"handful rooms: --port {p} is outside 1..65535");
                 return Task.FromResult(ExitCodes.UsageError);
             }
+            IPAddress address = IPAddress.Loopback;
+            string? b = r.GetValue(bind);
+            if (b != null && (!IPAddress.TryParse(b, out address!) || address.AddressFamily != AddressFamily.InterNetwork))
+            {
+                error.WriteLine($"handful rooms: --bind \"{b}\" is not an IPv4 address of this machine (0.0.0.0 for every interface)");
+                return Task.FromResult(ExitCodes.UsageError);
+            }
             // Stop cleanly on Ctrl+C or SIGTERM: peers get a goodbye instead of a timeout.
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             void OnSignal(PosixSignalContext c) { c.Cancel = true; stop.Cancel(); }
             using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-            int code = RoomServiceHost.Run(p, stop.Token, output, clusterOptions);
+            int code = RoomServiceHost.Run(p, stop.Token, output, clusterOptions, address);
             return Task.FromResult(code == 0 ? ExitCodes.Ok : ExitCodes.ServiceError);
         });
         return cmd;

@@ -12,6 +12,25 @@ public static partial class ContentFile
     /// <summary>The largest content file read; the biggest shipped scene is a few hundred kB.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
 
+    /// <summary>How every content file is parsed: comments and trailing commas allowed, a key written twice an error.</summary>
+    public static readonly System.Text.Json.JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 128,
+        AllowDuplicateProperties = false,
+    };
+
+    /// <summary>Where in the file a parse failed ("line L, column C") and what went wrong, without the parser's own location suffix.</summary>
+    public static (string At, string Message) Describe(System.Text.Json.JsonException ex)
+    {
+        string at = ex.LineNumber is { } line ? $"line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}" : "$";
+        string msg = ex.Message;
+        int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut > 0) msg = msg[..cut];
+        return (at, $"not valid JSON: {msg}");
+    }
+
     /// <summary>The file's bytes, or null and why it was not read.</summary>
     public static byte[]? Read(string path, out string? problem, int maxBytes = MaxBytes)
     {

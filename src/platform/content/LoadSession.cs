@@ -9,12 +9,7 @@ namespace Handful.Platform.Content;
 /// </summary>
 internal sealed partial class LoadSession : IDisposable
 {
-    public static readonly JsonDocumentOptions JsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 128,
-    };
+    public static readonly JsonDocumentOptions JsonOptions = ContentFile.JsonOptions;
 
     public LoadSession(string contentRoot) => ContentRoot = Path.GetFullPath(contentRoot);
 
@@ -59,11 +54,8 @@ internal sealed partial class LoadSession : IDisposable
             }
             catch (JsonException ex)
             {
-                string at = ex.LineNumber is { } line ? $"line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}" : "$";
-                string msg = ex.Message;
-                int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
-                if (cut > 0) msg = msg[..cut];
-                Errors.Add(file, at, null, $"not valid JSON: {msg}");
+                var (at, msg) = ContentFile.Describe(ex);
+                Errors.Add(file, at, null, msg);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -67,10 +67,11 @@ public sealed class InputScript
         var list = new ContentErrorList();
         errors = list.Errors;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(json, Content.ContentFile.JsonOptions); }
         catch (JsonException ex)
         {
-            list.Add(file, ex.LineNumber is { } l ? $"line {l + 1}, column {(ex.BytePositionInLine ?? 0) + 1}" : "$", null, "not valid JSON");
+            var (at, msg) = ContentFile.Describe(ex);
+            list.Add(file, at, null, msg);
             return null;
         }
         using (doc)

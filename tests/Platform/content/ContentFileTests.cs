@@ -79,6 +79,17 @@ public sealed class ContentFileTests
     }
 
     [Fact]
+    public void AKeyWrittenTwiceIsAnErrorNamingTheKey()
+    {
+        using var c = new TempContent();
+        var scene = c.Scene("dup", """{ "objects": [ { "name": "A", "position": [0, 0, 0], "position": [0, 9, 0] } ] }""");
+        Assert.Contains(new ContentLoader(c.Root).Check(scene), e => e.Message.Contains("Duplicate property 'position'", StringComparison.Ordinal));
+        var script = c.Write("dup-input.json", """{ "events": [], "events": [] }""");
+        Assert.Null(InputScript.Load(script, out var errors));
+        Assert.Contains(errors, e => e.Message.Contains("Duplicate property 'events'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ReadingStopsAtTheLimit()
     {
         using var c = new TempContent();
