@@ -43,7 +43,7 @@ public static class RoomServiceHost
             output.WriteLine($"the room service could not listen on UDP port {port} of {bind}");
             return 1;
         }
-        if (IPAddress.IsLoopback(bind)) output.WriteLine("only this machine can reach it; --bind 0.0.0.0 (or one of this machine's addresses) offers it on the network");
+        if (IPAddress.IsLoopback(bind)) lock (output) output.WriteLine("only this machine can reach it; --bind 0.0.0.0 (or one of this machine's addresses) offers it on the network");
         cancel.WaitHandle.WaitOne();
         var c = server.Counters;
         output.WriteLine($"room service stopped: {c.Connections} connections, {c.RoomsCreated} rooms, {c.RelayedStates} states relayed, {c.Dropped} messages dropped");

@@ -16,7 +16,7 @@ public class ServiceHostTests
         var host = new Thread(() => code = RoomServiceHost.Run(0, cancel.Token, output)) { IsBackground = true };
         host.Start();
         int port = 0;
-        var listening = new Regex(@"listening on 0\.0\.0\.0:(\d+)");
+        var listening = new Regex(@"listening on 127\.0\.0\.1:(\d+)"); // loopback unless --bind says otherwise
         Assert.True(SpinWait.SpinUntil(() =>
         {
             Match m;
@@ -44,7 +44,7 @@ public class ServiceHostTests
         Assert.Equal(0, code);
         string text;
         lock (output) text = output.ToString();
-        Assert.Contains($"listening on 0.0.0.0:{port}", text);
+        Assert.Contains($"listening on 127.0.0.1:{port}", text);
         Assert.Contains("1 rooms", text);
     }
 }
