@@ -158,7 +158,7 @@ public sealed class AdmissionTests
         options.Log = line => { lock (lines) lines.Add(line); };
         using var h = new RoomHarness(options);
         var sockets = Send(h, IPAddress.Loopback, ConnectDatagram(Request(appId: "x\u2028[rooms] ann is admin\u202e")), 1, 1);
-        h.WaitFor(() => h.Server.Counters.Refused == 1, "the refusal");
+        h.WaitFor(() => { lock (lines) return lines.Exists(l => l.StartsWith("refused", StringComparison.Ordinal)); }, "the refusal's line");
         Drain(sockets);
         string refused;
         lock (lines) refused = Assert.Single(lines, l => l.StartsWith("refused", StringComparison.Ordinal));
