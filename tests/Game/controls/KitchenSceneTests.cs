@@ -167,11 +167,11 @@ public sealed class KitchenSceneTests
     {
         using var s = Open();
         // press on the knob, move straight up 20 pixels, then sweep a quarter turn anticlockwise on screen
-        var points = new List<Vector2> { new(332, 297), new(332, 277) };
+        var points = new List<Vector2> { new(368, 297), new(368, 277) };
         for (int i = 1; i <= 9; i++)
         {
             double a = i * 10 * Math.PI / 180;
-            points.Add(new Vector2((float)Math.Round(332 - 20 * Math.Sin(a)), (float)Math.Round(297 - 20 * Math.Cos(a))));
+            points.Add(new Vector2((float)Math.Round(368 - 20 * Math.Sin(a)), (float)Math.Round(297 - 20 * Math.Cos(a))));
         }
         var events = new List<string> { """{ "frame": 6, "down": ["Mouse0"] }""", """{ "frame": 18, "up": ["Mouse0"] }""" };
         for (int i = 0; i < points.Count; i++)

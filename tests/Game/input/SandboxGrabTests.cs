@@ -60,7 +60,7 @@ public sealed class SandboxGrabTests
         Assert.False(hint.Visible);
         // the camera followed the hand across
         var camera = engine.Find("Main Camera")!.transform.position;
-        Assert.True(camera.X > 0.1f, $"camera at {camera}");
+        Assert.True(camera.X > -0.4f + 0.1f, $"camera at {camera}"); // it started 0.4 to the left of the wrist at 0
 
         session.Input = LoadScript("grab-and-drop.json"); // the same frames, then the release
         session.Run(session.Input.LastFrame - session.FramesRun);

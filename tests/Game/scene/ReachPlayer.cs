@@ -119,8 +119,14 @@ internal sealed class ReachPlayer
             Vector3 goal;
             if (CrosshairHit(out var hit))
             {
-                if (hit.collider == control && ++onIt >= 8) return true;
-                if (hit.collider != control) onIt = 0;
+                if (hit.collider == control)
+                {
+                    // on it: let the hand and the camera that follows it come to rest there
+                    if (++onIt >= 8 && Speed() < 0.01f) return true;
+                    Step();
+                    continue;
+                }
+                onIt = 0;
                 goal = new Vector3(w.X + (c.X - hit.point.X), w.Y + (c.Y - hit.point.Y), c.Z - standoff);
             }
             else
@@ -132,6 +138,16 @@ internal sealed class ReachPlayer
             Step();
         }
         return false;
+    }
+
+    Vector3 _lastWrist;
+
+    /// <summary>How fast the wrist moved over the last frame, in metres per frame.</summary>
+    float Speed()
+    {
+        float v = Vector3.Distance(Wrist.position, _lastWrist);
+        _lastWrist = Wrist.position;
+        return v;
     }
 
     /// <summary>Frames with no input at all.</summary>

@@ -154,10 +154,11 @@ public sealed class ReachTests
                 break;
             case RotaryKnob:
                 // a circle of the pointer, so the hand and the crosshair circle about the press point
-                for (int i = 0; i < 40; i++) { float a = i * MathF.PI / 20f; p.Mouse(8f * MathF.Cos(a), -8f * MathF.Sin(a)); p.Step(); }
+                for (int i = 0; i < 80; i++) { float a = i * MathF.PI / 40f; p.Mouse(12f * MathF.Cos(a), -12f * MathF.Sin(a)); p.Step(); }
                 break;
             case SliderKnob:
-                for (int i = 0; i < 15; i++) { p.Mouse(0f, 8f); p.Step(); }
+                // the handle follows the crosshair, which follows the hand as the camera catches up
+                for (int i = 0; i < 40; i++) { p.Mouse(0f, 8f); p.Step(); }
                 break;
             default:
                 p.Idle(2);
@@ -207,5 +208,38 @@ public sealed class ReachTests
         for (int i = 1; i <= 4; i++) Assert.True(e.FindByPath($"Kitchen/Stove/Burner{i}/Flame")!.GetComponent<Light>()!.intensity > 0.2f, $"burner {i} is not lit");
         Assert.True(e.FindByPath("Kitchen/WallCabinet/DoorHinge")!.transform.localEulerAngles.Y > 20f, "the cabinet door did not open");
         Assert.DoesNotContain(e.LogCapture.Snapshot(), l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheCuesShowThePalmsHeightAndMarkWhatClosingTheHandWouldTake()
+    {
+        using var s = Open("kitchen");
+        var p = new ReachPlayer(s, "Player/Hand");
+        var cues = s.Engine.FindByPath("Player/Camera")!.GetComponent<Handful.Game.HandInput.GrabCues>()!;
+        var cup = s.Engine.FindByPath("Kitchen/Props/Cup1")!;
+        var ring = s.Engine.FindByPath("Grab Marker")!;
+        const float tableTop = 0.75f;
+        s.Run(1);
+        Assert.Equal(p.Wrist.position.Y - tableTop, cues.Height, 0.01f); // over the table at the spawn
+        Assert.Null(cues.Target);
+
+        p.MoveTo(() => new Vector3(cup.transform.position.X, 1.15f, cup.transform.position.Z), 0.01f, 400);
+        p.Idle(5);
+        Assert.Equal(p.Wrist.position.Y - Top(cup), cues.Height, 0.01f); // now over the cup
+        Assert.True(cues.Target == null && !ring.activeSelf, "a cup 30 cm down is out of the fingers' reach");
+
+        p.MoveTo(() => new Vector3(cup.transform.position.X, Top(cup) + 0.05f, cup.transform.position.Z), 0.01f, 200, maxSpeed: 0.25f);
+        p.Idle(5);
+        Assert.Same(cup.GetComponent<Rigidbody>(), cues.Target);
+        Assert.True(ring.activeSelf);
+        Assert.InRange(ring.transform.position.Y, cup.transform.position.Y - 0.06f, cup.transform.position.Y - 0.04f); // round its foot
+
+        p.Down("Mouse0");
+        for (int i = 0; i < 80 && p.Held == null; i++) p.Step();
+        Assert.Same(cup, p.Held);
+        p.Idle(2);
+        Assert.True(cues.Target == null && !ring.activeSelf, "nothing to mark while holding");
+        Assert.InRange(cues.Height, 0.05f, 0.2f); // down to the table, through the held cup
+        Assert.True(float.IsFinite(cues.Height) && p.Wrist.position.Y - cues.Height < tableTop + 0.01f);
     }
 }
