@@ -7,7 +7,7 @@ namespace Handful.Desktop.Window;
 /// Feeds raylib's keyboard and mouse into the engine's input, poll by poll, in the engine's key
 /// numbering, with the pointer origin at the bottom left and y up. Applies pointer lock.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     /// <summary>Pairs of (raylib key, engine key code).</summary>
     public static readonly (KeyboardKey Raylib, KeyCode Key)[] KeyMap = BuildKeyMap();
@@ -18,6 +18,13 @@ internal sealed class RaylibInput
     bool _locked;
     bool _focused = true;
     bool _escapePressed;
+
+    // the X server's own count of presses, for the clicks that came and went between two polls
+    readonly RawButtons? _rawButtons = RawButtons.TryOpen();
+    readonly int[] _pressesSeen = new int[3];
+    readonly bool[] _wasDown = new bool[3];
+
+    public void Dispose() => _rawButtons?.Dispose();
 
     static readonly KeyCode[] s_byRaylib = BuildLookup();
 
@@ -76,12 +83,27 @@ internal sealed class RaylibInput
             if (k == (int)KeyboardKey.Escape) _escapePressed = true;
         }
         foreach (var (rk, key) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rk));
+        _rawButtons?.Drain();
+        bool ours = _rawButtons is not null && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
             bool down = Raylib.IsMouseButtonDown(mb);
-            if (!down && Raylib.IsMouseButtonPressed(mb)) input.SetKey(KeyCode.Mouse0 + b, true);
+            bool pressed = Raylib.IsMouseButtonPressed(mb);
+            if (pressed || (down && !_wasDown[b])) _pressesSeen[b]++;
+            if (!down && pressed) input.SetKey(KeyCode.Mouse0 + b, true);
             input.SetKey(KeyCode.Mouse0 + b, down);
+            _wasDown[b] = down;
+            if (_rawButtons is null) continue;
+            int presses = _rawButtons.Presses(b);
+            if (!ours) _pressesSeen[b] = Math.Max(_pressesSeen[b], presses); // a press elsewhere on the screen is not the game's
+            else if (!down && !pressed && presses > _pressesSeen[b] && _rawButtons.Releases(b) >= presses)
+            {
+                // pressed and released again before the window's poll saw either: a click all the same
+                input.SetKey(KeyCode.Mouse0 + b, true);
+                input.SetKey(KeyCode.Mouse0 + b, false);
+                _pressesSeen[b] = presses;
+            }
         }
         var delta = Raylib.GetMouseDelta();
         if (_ignoreDelta == 0) input.AddPointerDelta(new Vector2(delta.X, -delta.Y));

@@ -128,7 +128,7 @@ public static class WindowRunner
 
     static WindowRunResult Loop(Engine engine, WindowOptions options, InputScript script, RaylibRenderer renderer, TextWriter output, TextWriter error)
     {
-        var input = new RaylibInput();
+        using var input = new RaylibInput();
         var audio = engine.Audio;
         var ui = engine.Ui;
         // a run that measures shows its figures; a player's window stays quiet until F3

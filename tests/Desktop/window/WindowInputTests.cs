@@ -36,13 +36,15 @@ public sealed class WindowInputTests : IDisposable
         ]}
         """;
 
-    [Fact]
-    public void AClickShorterThanAFrameReachesAButton()
+    [Theory]
+    [InlineData("mousedown 1 sleep 0.01 mouseup 1")] // a quick tap: 10 ms
+    [InlineData("click 1")]                          // press and release sent together: both reach the window in one poll
+    public void AClickShorterThanAFrameReachesAButton(string click)
     {
         var scene = Path.Combine(_dir, "quit-button.json");
         File.WriteAllText(scene, QuitButtonScene);
-        // frames of 0.1 s: the 10 ms press and its release fall inside one frame; 600 frames is a minute
-        void ShortClick() => XDoTool.Run(_display.Display, XDoTool.WaitForWindow, "mousemove 640 360", "mousedown 1 sleep 0.01 mouseup 1");
+        // frames of 0.1 s: the press and its release fall inside one frame; 600 frames is a minute
+        void ShortClick() => XDoTool.Run(_display.Display, XDoTool.WaitForWindow, "mousemove 640 360", click);
         var r = HandfulProcess.Run(Env(), "first frame", ShortClick, "play", scene, "--dt", "0.1", "--frames", "600");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.DoesNotContain("ran 600 frame(s)", r.Output); // the click ended the run before its last frame
