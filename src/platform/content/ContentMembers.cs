@@ -8,11 +8,13 @@ public sealed class ContentMember
     readonly FieldInfo? _field;
     readonly PropertyInfo? _property;
 
-    ContentMember(FieldInfo f) { _field = f; Name = f.Name; Type = f.FieldType; }
-    ContentMember(PropertyInfo p) { _property = p; Name = p.Name; Type = p.PropertyType; }
+    ContentMember(FieldInfo f) { _field = f; Name = f.Name; Type = f.FieldType; Range = f.GetCustomAttribute<RangeAttribute>(); }
+    ContentMember(PropertyInfo p) { _property = p; Name = p.Name; Type = p.PropertyType; Range = p.GetCustomAttribute<RangeAttribute>(); }
 
     public string Name { get; }
     public Type Type { get; }
+    /// <summary>The bounds a number set from content must lie within, when the member states them.</summary>
+    public RangeAttribute? Range { get; }
 
     public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.CanRead ? _property.GetValue(target) : null;
 

@@ -144,9 +144,15 @@ internal sealed partial class LoadSession
         {
             case "tag": if (ValueReader.Read(p.Value, typeof(string), null, at, ctx, out var t)) spec.Tag = (string?)t; break;
             case "active": if (ValueReader.Read(p.Value, typeof(bool), null, at, ctx, out var a)) spec.Active = (bool)a!; break;
-            case "position": if (ValueReader.Read(p.Value, typeof(Vector3), null, at, ctx, out var pos)) spec.Position = (Vector3)pos!; break;
+            case "position":
+                if (ValueReader.Read(p.Value, typeof(Vector3), null, at, ctx, out var pos) && ContentBounds.Within((Vector3)pos!, ContentBounds.MaxPosition, "position", "m", at, ctx))
+                    spec.Position = (Vector3)pos!;
+                break;
             case "rotation": if (ValueReader.Read(p.Value, typeof(Quaternion), null, at, ctx, out var r)) spec.Rotation = (Quaternion)r!; break;
-            case "scale": if (ValueReader.Read(p.Value, typeof(Vector3), null, at, ctx, out var s)) spec.Scale = (Vector3)s!; break;
+            case "scale":
+                if (ValueReader.Read(p.Value, typeof(Vector3), null, at, ctx, out var s) && ContentBounds.Within((Vector3)s!, ContentBounds.MaxScale, "scale", "times", at, ctx))
+                    spec.Scale = (Vector3)s!;
+                break;
         }
     }
 

@@ -105,7 +105,11 @@ internal sealed partial class LoadSession : IDisposable
                 if (!spec.Has(need.type))
                     Errors.Add(c.File, c.Location, spec.Path, $"{c.Type.Name} needs a {need.type.Name} on the same object and '{spec.Path}' has none: it would never be used");
             foreach (var f in c.Fields)
-                ValueReader.Read(f.Value, f.Member.Type, null, f.Location, new ValueContext { Session = this, File = f.File, Owner = spec, Scope = f.Scope }, out _);
+            {
+                var ctx = new ValueContext { Session = this, File = f.File, Owner = spec, Scope = f.Scope };
+                if (ValueReader.Read(f.Value, f.Member.Type, null, f.Location, ctx, out var value) && f.Member.Range is { } range)
+                    ContentBounds.InRange(value, range, $"{c.Type.Name}.{f.Member.Name}", f.Location, ctx);
+            }
         }
         foreach (var child in spec.Children) ValidateTree(child);
     }

@@ -120,6 +120,11 @@ internal static class ValueReader
                 ctx.Error(loc, $"{e.GetRawText()} is out of the range of a {(t == typeof(float) ? "float" : "double")}");
                 return false;
             }
+            if (!written && Math.Abs(d) > ContentBounds.MaxMagnitude)
+            {
+                ctx.Error(loc, $"{e.GetRawText()} is beyond ±{ContentBounds.MaxMagnitude:G}, the largest number a field may hold (write \"Infinity\" for no limit)");
+                return false;
+            }
             value = t == typeof(float) ? (object)(float)d : d;
             return true;
         }
@@ -198,6 +203,7 @@ internal static class ValueReader
             double d = item.GetDouble();
             values[i] = (float)d;
             if (!float.IsFinite(values[i])) { ctx.Error($"{loc}[{i}]", $"{item.GetRawText()} is out of the range of a float"); return false; }
+            if (Math.Abs(d) > ContentBounds.MaxMagnitude) { ctx.Error($"{loc}[{i}]", $"{item.GetRawText()} is beyond ±{ContentBounds.MaxMagnitude:G}, the largest number a field may hold"); return false; }
             i++;
         }
         return true;

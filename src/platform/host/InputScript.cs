@@ -50,6 +50,11 @@ public sealed class InputScript
         }
     }
 
+    // A script stands for a person at a mouse: past these it only feeds overflow to the hand and the physics.
+    public const int MaxPointerMotionPerFrame = 10_000;
+    public const int MaxPointerPosition = 100_000;
+    public const int MaxScrollPerFrame = 100;
+
     public static InputScript? Load(string path, out IReadOnlyList<ContentError> errors)
     {
         string file = path;
@@ -173,12 +178,25 @@ public sealed class InputScript
                 }
             case Kind.Scroll:
                 if (payload.ValueKind != JsonValueKind.Number) { errors.Add(file, pl, null, "scroll is a number of wheel notches per frame"); return null; }
+                if (!(Math.Abs(payload.GetDouble()) <= MaxScrollPerFrame))
+                {
+                    errors.Add(file, pl, null, $"scroll {payload.GetRawText()} is beyond ±{MaxScrollPerFrame} notches, the most a frame may scroll");
+                    return null;
+                }
                 return new Event(kind.Value, start, end, Array.Empty<KeyCode>(), new Vector2(0f, (float)payload.GetDouble()));
             default:
                 {
                     if (payload.ValueKind != JsonValueKind.Array || payload.GetArrayLength() != 2
                         || payload[0].ValueKind != JsonValueKind.Number || payload[1].ValueKind != JsonValueKind.Number)
                     { errors.Add(file, pl, null, $"{Name(kind.Value)} is [x, y] in pixels"); return null; }
+                    double limit = kind.Value == Kind.Mouse ? MaxPointerMotionPerFrame : MaxPointerPosition;
+                    for (int axis = 0; axis < 2; axis++)
+                    {
+                        if (Math.Abs(payload[axis].GetDouble()) <= limit) continue;
+                        string what = kind.Value == Kind.Mouse ? "the most the pointer may move in a frame" : "the farthest the pointer may be";
+                        errors.Add(file, $"{pl}[{axis}]", null, $"{Name(kind.Value)} {(axis == 0 ? "x" : "y")} {payload[axis].GetRawText()} is beyond ±{limit} pixels, {what}");
+                        return null;
+                    }
                     var v = new Vector2((float)payload[0].GetDouble(), (float)payload[1].GetDouble());
                     return new Event(kind.Value, start, end, Array.Empty<KeyCode>(), v);
                 }

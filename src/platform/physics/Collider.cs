@@ -42,6 +42,7 @@ public sealed partial class SphereCollider : Collider
 {
     float _radius = 0.5f;
 
+    [Range(0f, 1e4f)]
     public float radius
     {
         get => _radius;
@@ -56,12 +57,14 @@ public sealed partial class CapsuleCollider : Collider
     float _height = 2f;
     int _direction = 1;
 
+    [Range(0f, 1e4f)]
     public float radius
     {
         get => _radius;
         set { _radius = value; OnShapeChanged(); }
     }
 
+    [Range(0f, 1e4f)]
     public float height
     {
         get => _height;

@@ -54,6 +54,13 @@ public sealed partial class PhysicsWorld
             {
                 Vector3 pivot = rb._hasMovePosition ? rb._movePosition : t.position;
                 Quaternion rot = rb._hasMoveRotation ? rb._moveRotation : t.rotation;
+                if (!SaneTarget(rb, pivot, rot))
+                {
+                    rb._hasMovePosition = rb._hasMoveRotation = false;
+                    body.Velocity = Vector3.Zero;
+                    body.AngularVelocity = Vector3.Zero;
+                    continue;
+                }
                 Vector3 target = pivot + Vector3.Transform(rb._com, rot);
                 Vector3 v = (target - (Vector3)body.Position) * inv;
                 Vector3 w = AngularVelocityTo(body.Orientation, rot, inv);
@@ -67,6 +74,7 @@ public sealed partial class PhysicsWorld
             else if (t._version != rb._syncedVersion)
             {
                 Quaternion rot = t.rotation;
+                if (!SaneTarget(rb, t.position, rot)) { rb._syncedVersion = t._version; continue; }
                 body.Position = t.position + Vector3.Transform(rb._com, rot);
                 body.Orientation = rot;
                 body.SetActivationState(true);
@@ -198,6 +206,7 @@ public sealed partial class PhysicsWorld
 
     static void WritePose(Rigidbody rb, RigidBody body)
     {
+        if (!SaneBody(body)) { ResetBody(rb, body); SyncedWithTransform(rb); return; }
         bool kinematic = body.MotionType == MotionType.Kinematic;
         if (!kinematic || rb._hasMovePosition || rb._hasMoveRotation)
         {

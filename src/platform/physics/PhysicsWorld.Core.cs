@@ -95,6 +95,11 @@ public sealed partial class PhysicsWorld
         bool multithreaded = Multithreaded;
         if (multithreaded) s_stepGate.EnterWriteLock(); else s_stepGate.EnterReadLock();
         try { w.Step(dt, multithreaded); }
+        catch (Exception ex) when (ex is ArithmeticException or ArgumentException or InvalidOperationException)
+        {
+            // a frame of physics is lost, not the game
+            ResetBrokenBodies(ex);
+        }
         finally
         {
             if (multithreaded) s_stepGate.ExitWriteLock(); else s_stepGate.ExitReadLock();

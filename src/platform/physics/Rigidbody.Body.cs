@@ -24,6 +24,8 @@ public sealed partial class Rigidbody
     /// <summary>Some collider of the compound sits on a child transform, which may move on its own.</summary>
     internal bool _hasChildColliders;
     internal bool _hasMovePosition, _hasMoveRotation;
+    // each said once per body, so a script that keeps asking cannot fill the log
+    internal bool _reportedBadPose, _reportedReset;
     internal Vector3 _movePosition;
     internal Quaternion _moveRotation = Quaternion.Identity;
 

@@ -16,6 +16,7 @@ public sealed partial class Rigidbody : Component
     CollisionDetectionMode _collisionDetectionMode;
     internal Vector3 _velocity, _angularVelocity;
 
+    [Range(1e-6f, 1e6f)]
     public float mass
     {
         get => _mass;
@@ -23,6 +24,7 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>Linear damping per second.</summary>
+    [Range(0f, 1e6f)]
     public float drag
     {
         get => _drag;
@@ -30,6 +32,7 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>Angular damping per second.</summary>
+    [Range(0f, 1e6f)]
     public float angularDrag
     {
         get => _angularDrag;
@@ -49,6 +52,7 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>Angular speed cap in radians per second.</summary>
+    [Range(0f, 1e4f)]
     public float maxAngularVelocity
     {
         get => _maxAngularVelocity;

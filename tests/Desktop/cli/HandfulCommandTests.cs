@@ -70,4 +70,30 @@ public sealed class HandfulCommandTests : IDisposable
         Assert.Equal(2, Run("play", scene, "--headless", "--frames", "1", "--input", Path.Combine(_dir, "none.json")).Code);
         Assert.Equal(1, Run("play", Path.Combine(_dir, "scenes", "missing.json"), "--headless", "--frames", "1").Code);
     }
+
+    public static TheoryData<string, string, string> Overflows() => new()
+    {
+        { "scene", """{ "objects": [ { "name": "A", "scale": [1e18, 1, 1], "components": [ { "type": "BoxCollider" }, { "type": "Rigidbody" } ] } ] }""", "$.objects[0].scale[0] (A): 1e18 is beyond ±1000000" },
+        { "scene", """{ "objects": [ { "name": "A", "position": [0, 200000, 0] } ] }""", "$.objects[0].position (A): position [0, 200000, 0] is beyond ±100000 m" },
+        { "scene", """{ "objects": [ { "name": "A", "components": [ { "type": "BoxCollider" }, { "type": "Rigidbody", "mass": 2e6 } ] } ] }""", "$.objects[0].components[1].mass (A): 2e6 is beyond ±1000000" },
+        { "scene", """{ "objects": [ { "name": "A", "components": [ { "type": "BoxCollider" }, { "type": "Rigidbody", "maxAngularVelocity": 50000 } ] } ] }""", "Rigidbody.maxAngularVelocity is 50000; it must lie within 0..10000" },
+        { "scene", """{ "objects": [ { "name": "A", "components": [ { "type": "SphereCollider", "radius": -1 } ] } ] }""", "SphereCollider.radius is -1; it must lie within 0..10000" },
+        { "input", """{ "events": [ { "frames": [1, 5], "mouse": [1e30, 0] } ] }""", "$.events[0].mouse[0]: mouse x 1e30 is beyond ±10000 pixels" },
+        { "input", """{ "events": [ { "frames": [1, 5], "scroll": 1e30 } ] }""", "$.events[0].scroll: scroll 1e30 is beyond ±100 notches" },
+        { "input", """{ "events": [ { "frame": 1, "pointer": [-1e9, 3] } ] }""", "$.events[0].pointer[0]: pointer x -1e9 is beyond ±100000 pixels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overflows))]
+    public void AValueNoStepCanTakeIsNamedByCheckAndRefusedByPlay(string kind, string json, string message)
+    {
+        var file = Write("overflow.json", json);
+        var scene = kind == "scene" ? file : Write("calm.json", """{ "objects": [ { "name": "Ball", "components": [ { "type": "SphereCollider" }, { "type": "Rigidbody" } ] } ] }""");
+        var (code, output, _) = Run("check", file);
+        Assert.Equal(1, code);
+        Assert.Contains(message, output);
+        var play = kind == "scene" ? Run("play", scene, "--headless", "--frames", "5") : Run("play", scene, "--headless", "--frames", "5", "--input", file);
+        Assert.Equal(1, play.Code);
+        Assert.Contains(message, play.Out + play.Err);
+    }
 }
