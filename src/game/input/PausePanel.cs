@@ -230,10 +230,18 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         if (GUI.Button(new Rect(x + gap, cy, w - 2 * gap, row), "Exit")) Exit();
     }
 
+    string? _hintMeasured;
+    float _hintWidth;
+
     void DrawLockedHint()
     {
         const float h = 26f;
-        float w = GuiSkin.ContentSize(LockedHint).X + 8f;
+        if (!ReferenceEquals(_hintMeasured, LockedHint))
+        {
+            _hintMeasured = LockedHint;
+            _hintWidth = GuiSkin.ContentSize(LockedHint).X + 8f;
+        }
+        float w = _hintWidth;
         var r = new Rect((Screen.width - w) * 0.5f, 8f, w, h);
         GUI.DrawRect(r, s_backing);
         GUI.Label(r, LockedHint);
