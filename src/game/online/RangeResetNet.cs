@@ -5,7 +5,8 @@ namespace Handful.Game.Online;
 
 /// <summary>
 /// The range's reset in a room: the master puts the range back and the room follows through the
-/// shared bodies; a reset pressed anywhere else would only be undone by the master's updates.
+/// shared bodies. A press anywhere else reaches the master through the shared controls, which
+/// runs the button's action there; put back locally, it would only be undone by the master's updates.
 /// </summary>
 public sealed class RangeResetNet : Behaviour
 {

@@ -56,7 +56,7 @@ public sealed class RangeReset : Behaviour
         var may = MayPutBack;
         if (may != null && !may())
         {
-            Log.Info("RangeReset: only the room's host puts the range back", this);
+            Log.Info("RangeReset: the room's host puts the range back for everyone", this);
             return;
         }
         PutBack();

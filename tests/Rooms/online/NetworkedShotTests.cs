@@ -1,3 +1,4 @@
+using Handful.Game.Controls;
 using Handful.Game.Hand;
 using Handful.Game.HandInput;
 using Handful.Game.Online;
@@ -25,7 +26,12 @@ public class NetworkedShotTests
               {"type": "BoxCollider", "size": [0.3, 0.04, 0.16], "center": [0, 0.02, 0]},
               {"type": "Rigidbody", "mass": 1.5},
               {"type": "RangeTarget"} ] },
-            { "name": "Board", "components": [ {"type": "Scoreboard", "Targets": ["Target"]} ] } ] }
+            { "name": "Board", "components": [ {"type": "Scoreboard", "Targets": ["Target"]} ] },
+            { "name": "Range", "components": [ {"type": "RangeReset", "Roots": ["Target"]}, {"type": "RangeResetNet"} ] },
+            { "name": "ResetButton", "position": [-1, 0.9, 0], "components": [
+              {"type": "BoxCollider", "size": [0.1, 0.04, 0.1]},
+              {"type": "PushButton", "Action": [{"target": "Range", "component": "RangeReset", "method": "ResetRange"}]} ],
+              "children": [ { "name": "handle", "position": [0, 0.03, 0] } ] } ] }
         """;
 
     static string Shipped(string file) => File.ReadAllText(Path.Combine(new ContentLoader().ContentRoot, file));
@@ -50,8 +56,8 @@ public class NetworkedShotTests
         var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"));
         using var annGame = ann;
         using var bobGame = bob;
-        // two players, the pistol and the target
-        OnlineGame.RunUntil(() => ann.Session.BoundCount == 4 && bob.Session.BoundCount == 4, "both players and the props on both sides", ann, bob);
+        // two players, the pistol, the target and the shared controls
+        OnlineGame.RunUntil(() => ann.Session.BoundCount == 5 && bob.Session.BoundCount == 5, "both players, the props and the controls on both sides", ann, bob);
         OnlineGame.Frames(20, ann, bob);
 
         var hand = bob.Get("Player 2/Hand");
@@ -89,14 +95,30 @@ public class NetworkedShotTests
         Assert.Equal(1, ann.Get("Pistol").GetComponent<GunNet>()!.ShotsHeard); // the repeats set nothing off again
         Assert.Equal(1, bob.Get("Board").GetComponent<Scoreboard>()!.Score);
 
-        // bob goes; carol comes later and finds the target down, the board at one and the shot counted
+        // bob's press of the reset button reaches the master, who stands the target up for both
+        bob.Engine.MakeCurrent();
+        bob.Get("ResetButton").GetComponent<PushButton>()!.PressAndReleaseButton();
+        OnlineGame.RunUntil(() => ann.Get("Range").GetComponent<RangeReset>()!.Resets == 1, "the master to put the range back", ann, bob);
+        Assert.Equal(0, bob.Get("Range").GetComponent<RangeReset>()!.Resets); // bob's own copy is the master's to move
+        OnlineGame.RunUntil(() => !annTarget.Down && !bobTarget.Down, "the target to stand again on both sides", ann, bob);
+
+        // bob knocks it down again for the late joiner to find
+        OnlineGame.Frames(30, ann, bob);
+        bob.Engine.MakeCurrent();
+        input.ShootBend();
+        OnlineGame.Frames(3, ann, bob);
+        bob.Engine.MakeCurrent();
+        input.ShootBendStop();
+        OnlineGame.RunUntil(() => annGun.Shots == 2 && annTarget.Down && bobTarget.Down, "the second shot to knock it down for both", ann, bob);
+
+        // bob goes; carol comes later and finds the target down and the board at one, and no old shot goes off for her
         bob.Client.LeaveRoom();
         OnlineGame.RunUntil(() => ann.Client.CurrentRoom!.PlayerCount == 1, "bob to leave", ann, bob);
         using var carol = new OnlineGame(h, "carol", content.Root);
         carol.Session.Connect();
         OnlineGame.RunUntil(() => carol.Client.IsConnected, "carol to connect", ann, carol);
         Matchmaking.JoinRandom(carol.Client, RoomKinds.Kitchen);
-        OnlineGame.RunUntil(() => carol.Client.InRoom && carol.Engine.ActiveSceneName == "arena" && carol.Session.BoundCount >= 3, "carol in the arena", ann, carol);
+        OnlineGame.RunUntil(() => carol.Client.InRoom && carol.Engine.ActiveSceneName == "arena" && carol.Session.BoundCount >= 4, "carol in the arena", ann, carol);
         var carolTarget = carol.Get("Target").GetComponent<RangeTarget>()!;
         OnlineGame.RunUntil(() => carolTarget.Down, "carol to see the target down", ann, carol);
         OnlineGame.RunUntil(() => carol.Get("Board").GetComponent<Scoreboard>()!.Score == 1, "carol's board to count it", ann, carol);
