@@ -217,6 +217,26 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// The physics write-back: the pose of a body Jitter2 just moved. The world knows it moved what it
+    /// wrote (and the children), so nothing is reported back to it.
+    /// </summary>
+    internal void SetPoseFromPhysics(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        var q = Quat.NormalizeSafe(worldRotation);
+        if (_parent is null)
+        {
+            _localPosition = worldPosition;
+            _localRotation = q;
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(worldPosition);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * q);
+        }
+        MarkDirty(report: false);
+    }
+
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion q)
     {
         _localPosition = p;
@@ -317,14 +337,14 @@ public sealed class Transform : Component
         return _parent.GetPath() + "/" + gameObject.name;
     }
 
-    void MarkDirty()
+    void MarkDirty(bool report = true)
     {
         hasChanged = true;
         _version++;
         _worldDirty = true;
         _inverseValid = false;
-        if (_physicsWatched && !_movedQueued) ReportMoved();
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (report && _physicsWatched && !_movedQueued) ReportMoved();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty(report);
     }
 
     void ReportMoved()

@@ -102,10 +102,9 @@ public sealed partial class PhysicsWorld
         _visit.Add(rb);
     }
 
-    /// <summary>A watched transform's pose changed; outside the write-back, its body is visited before the next step.</summary>
+    /// <summary>A watched transform's pose changed (not by the write-back): its body is visited before the next step.</summary>
     internal void TransformMoved(Transform t)
     {
-        if (_writingBack) return;
         t._movedQueued = true;
         _moved.Add(t);
     }
@@ -176,7 +175,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void WritePosesToTransforms()
     {
-        _writingBack = true;
         try
         {
             var awake = W.RigidBodies.Active;
@@ -198,7 +196,6 @@ public sealed partial class PhysicsWorld
         }
         finally
         {
-            _writingBack = false;
             for (int i = 0; i < _slept.Count; i++) _slept[i]._sleptQueued = false;
             _slept.Clear();
         }
@@ -219,7 +216,7 @@ public sealed partial class PhysicsWorld
                 if (rb._hasMoveRotation) q = rb._moveRotation;
                 rb._hasMovePosition = rb._hasMoveRotation = false;
             }
-            rb.transform.SetPositionAndRotation(p, q);
+            rb._transform!.SetPoseFromPhysics(p, q);
         }
         SyncedWithTransform(rb);
     }
@@ -227,7 +224,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The write-back moved this body's transform (and its child colliders' ones): not a move to follow.</summary>
     static void SyncedWithTransform(Rigidbody rb)
     {
-        rb._syncedVersion = rb.transform._version;
+        rb._syncedVersion = rb._transform!._version;
         if (!rb._hasChildColliders) return;
         for (int j = 0; j < rb._colliders.Count; j++) rb._colliders[j]._poseVersion = rb._colliders[j].transform._version;
     }
@@ -271,9 +268,10 @@ public sealed partial class PhysicsWorld
         {
             var body = awake[i];
             ref var data = ref body.Data;
-            if (data.MotionType != MotionType.Dynamic || body.Tag is not Rigidbody rb) continue;
-            float max = rb.maxAngularVelocity;
             float sq = data.AngularVelocity.LengthSquared();
+            // most bodies turn slower than every cap: their component is not even looked at
+            if (sq <= _lowestAngularCap * _lowestAngularCap || data.MotionType != MotionType.Dynamic || body.Tag is not Rigidbody rb) continue;
+            float max = rb.maxAngularVelocity;
             if (sq > max * max) data.AngularVelocity = JVector.Multiply(data.AngularVelocity, max / MathF.Sqrt(sq));
         }
     }

@@ -37,7 +37,8 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> _visit = new();
     readonly List<Collider> _movedStatics = new();
     int _visitMark;
-    bool _writingBack;
+    /// <summary>The lowest angular speed cap any body of this world has had; never raised again.</summary>
+    float _lowestAngularCap = float.PositiveInfinity;
     static readonly Comparison<Rigidbody> s_byOrder = static (a, b) => a._order.CompareTo(b._order);
     readonly World.WorldStep _postSubStep;
     readonly Action<Jitter2.Collision.Island> _islandSlept;
@@ -166,6 +167,11 @@ public sealed partial class PhysicsWorld
 
     internal void MarkDirty() => _dirty = true;
 
+    internal void NoteAngularCap(float cap)
+    {
+        if (cap < _lowestAngularCap) _lowestAngularCap = cap;
+    }
+
     /// <summary>A body turned kinematic or dynamic: which bodies are visited every step changes.</summary>
     internal void MotionTypeChanged() => _specialDirty = true;
 
@@ -181,7 +187,9 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(rb._world, this)) return;
         ThrowIfStepping();
         rb._world = this;
-        rb.transform._physicsWatched = true;
+        rb._transform = rb.transform;
+        rb._transform._physicsWatched = true;
+        NoteAngularCap(rb.maxAngularVelocity);
         _bodies.Add(rb);
         _orderDirty = true;
         _dirty = true;

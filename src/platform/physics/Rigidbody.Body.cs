@@ -8,6 +8,8 @@ public sealed partial class Rigidbody
 {
     internal PhysicsWorld? _world;
     internal RigidBody? _body;
+    /// <summary>This component's transform, kept while the body is in a world (the write-back reads it for every awake body).</summary>
+    internal Transform? _transform;
     /// <summary>Colliders that belong to this body's compound (on its object, or below it without a nearer body).</summary>
     internal readonly List<Collider> _colliders = new();
     internal bool _compoundDirty;

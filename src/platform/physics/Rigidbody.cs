@@ -56,7 +56,11 @@ public sealed partial class Rigidbody : Component
     public float maxAngularVelocity
     {
         get => _maxAngularVelocity;
-        set => _maxAngularVelocity = MathF.Max(0f, value);
+        set
+        {
+            _maxAngularVelocity = MathF.Max(0f, value);
+            if (_world is not null) _world.NoteAngularCap(_maxAngularVelocity);
+        }
     }
 
     public RigidbodyConstraints constraints
