@@ -6,14 +6,14 @@ namespace Handful.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*'
-    // dotnet run -c Release --project bench -- --rooms-load [--clients 1000] [--seconds 8] [--rounds 2] [--receive-thread] [--threaded-clients]
+    // dotnet run -c Release --project bench -- --rooms-load [--clients 1000] [--seconds 8] [--rounds 2] [--rate 30]
     // dotnet run -c Release --project bench -- --cluster-load [--clients 2000] [--nodes 3] [--seconds 5]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--rooms-load") return RoomsLoad.Run(args);
         if (args.Length > 0 && args[0] == "--cluster-load") return ClusterLoad.Run(args);
         if (args.Length > 1 && args[0] == "--cluster-node") return ClusterLoad.Node(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
-        if (args.Length > 1 && args[0] == "--rooms-serve") return LoadServer.Run(args[1], args.Contains("--receive-thread"));
+        if (args.Length > 1 && args[0] == "--rooms-serve") return LoadServer.Run(args[1]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

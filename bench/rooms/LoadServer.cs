@@ -13,7 +13,7 @@ namespace Handful.Bench.Rooms;
 /// </summary>
 static class LoadServer
 {
-    public static int Run(string kind, bool onReceiveThread)
+    public static int Run(string kind)
     {
         IDisposable server;
         Func<long> relayed;
@@ -21,13 +21,13 @@ static class LoadServer
         int port;
         if (kind == "room")
         {
-            var rs = new RoomServer(new RoomServerOptions { MaxPeers = 8192, MaxRooms = 8192, DisconnectTimeoutMs = 10000, HandleOnReceiveThread = onReceiveThread });
+            var rs = new RoomServer(new RoomServerOptions { MaxPeers = 8192, MaxRooms = 8192, DisconnectTimeoutMs = 10000 });
             if (!rs.Start(IPAddress.Loopback, 0)) return 1;
             server = rs; port = rs.LocalPort; relayed = () => rs.Counters.RelayedStates; errors = () => rs.Counters.NetworkErrors;
         }
         else
         {
-            var pr = new PlainRelay(onReceiveThread);
+            var pr = new PlainRelay();
             port = pr.Start();
             server = pr; relayed = () => pr.Relayed; errors = () => pr.NetworkErrors;
         }
@@ -68,63 +68,37 @@ static class LoadServer
 }
 
 /// <summary>
-/// The yardstick: LiteNetLib with the same settings and the same loop as the room service,
-/// relaying every packet to the peer that connected next to it, with no parsing or checks.
+/// The yardstick: LiteNetLib with the same settings as the room service, event-driven the same way
+/// (each packet handled as the transport reads it, its sender woken at once), relaying every
+/// packet to the peer that connected next to it, with no parsing or checks.
 /// </summary>
 sealed class PlainRelay : IDisposable, ILiteNetEventListener
 {
     readonly LiteNetManager _net;
     readonly List<LiteNetPeer?> _byOrder = new();
     readonly object _gate = new();
-    readonly bool _onReceiveThread;
-    Thread? _thread;
-    volatile bool _stop;
-    bool _sent;
     long _relayed;
+    long _errors;
 
-    public PlainRelay(bool onReceiveThread)
+    public PlainRelay()
     {
-        _onReceiveThread = onReceiveThread;
         _net = new LiteNetManager(this)
         {
             AutoRecycle = true, PacketPoolSize = 20000, MaxFragmentsCount = 64, DisconnectTimeout = 10000,
-            IPv6Enabled = false, UnconnectedMessagesEnabled = false, UnsyncedReceiveEvent = onReceiveThread,
+            IPv6Enabled = false, UnconnectedMessagesEnabled = false, UnsyncedEvents = true,
         };
     }
 
     public long Relayed => Interlocked.Read(ref _relayed);
     public long NetworkErrors => Interlocked.Read(ref _errors);
-    long _errors;
 
     public int Start()
     {
         _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
-        _thread = new Thread(() =>
-        {
-            while (!_stop)
-            {
-                _net.PollEvents();
-                Flush();
-                Thread.Sleep(1);
-            }
-        }) { IsBackground = true, Name = "plain-relay" };
-        _thread.Start();
         return _net.LocalPort;
     }
 
-    public void Dispose()
-    {
-        _stop = true;
-        _thread?.Join();
-        _net.Stop();
-    }
-
-    void Flush()
-    {
-        bool sent;
-        lock (_gate) { sent = _sent; _sent = false; }
-        if (sent) _net.TriggerUpdate();
-    }
+    public void Dispose() => _net.Stop();
 
     public void OnConnectionRequest(LiteConnectionRequest request)
     {
@@ -138,26 +112,24 @@ sealed class PlainRelay : IDisposable, ILiteNetEventListener
 
     public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        lock (_gate) Relay(peer, reader, deliveryMethod);
-        if (_onReceiveThread) Flush();
+        lock (_gate) if (Relay(peer, reader, deliveryMethod)) _net.TriggerUpdate();
     }
 
-    void Relay(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    bool Relay(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         int i = (int)peer.Tag!;
         if (deliveryMethod == DeliveryMethod.ReliableOrdered)
         {
             peer.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.ReliableOrdered); // the hello's answer
-            _sent = true;
-            return;
+            return true;
         }
         int partner = i ^ 1;
-        if (partner >= _byOrder.Count) return;
+        if (partner >= _byOrder.Count) return false;
         var other = _byOrder[partner];
-        if (other == null) return;
+        if (other == null) return false;
         other.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.Unreliable);
         Interlocked.Increment(ref _relayed);
-        _sent = true;
+        return true;
     }
 
     public void OnPeerConnected(LiteNetPeer peer) { }

@@ -19,7 +19,7 @@ static class RoomsLoad
     const int BucketMicros = 10;
     const int Buckets = 20000; // up to 200 ms
 
-    sealed record Config(int Clients, double Seconds, double Warmup, double Rate, int Threads, int Rounds, bool OnReceiveThread, bool ThreadedClients);
+    sealed record Config(int Clients, double Seconds, double Warmup, double Rate, int Threads, int Rounds);
 
     sealed record Result(string Kind, long Sent, long Received, long Stale, double Seconds, long[] Histogram,
         double CpuMs, long Gen0, long Gen1, long Gen2, long Allocated, long ServerRelayed)
@@ -45,12 +45,11 @@ static class RoomsLoad
     public static int Run(string[] args)
     {
         var cfg = new Config(Arg(args, "--clients", 1000), Arg(args, "--seconds", 8.0), Arg(args, "--warmup", 2.0), Arg(args, "--rate", 30.0),
-            Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount - 1, 2, 16)), Arg(args, "--rounds", 2), args.Contains("--receive-thread"), args.Contains("--threaded-clients"));
+            Arg(args, "--threads", Math.Clamp(Environment.ProcessorCount - 1, 2, 16)), Arg(args, "--rounds", 2));
         if (cfg.Clients < 2 || cfg.Clients % 2 != 0) { Console.Error.WriteLine("--clients must be even and at least 2"); return 2; }
         Console.WriteLine($"rooms load: {cfg.Clients} clients in {cfg.Clients / 2} rooms, {cfg.Rate} states/s each, {PayloadSize}-byte bodies, " +
                           $"{cfg.Warmup} s warm-up + {cfg.Seconds} s measured, {cfg.Rounds} rounds each, {cfg.Threads} client threads, {Environment.ProcessorCount} cores, " +
-                          (cfg.OnReceiveThread ? "servers handle packets on the receive thread" : "servers handle packets on their own thread") +
-                          (cfg.ThreadedClients ? ", clients on their own network threads, arrival timed at the socket" : ", clients in manual mode, arrival timed at the client's poll"));
+                          $"load average {LoadAverage()}; both servers handle each packet as it arrives, clients in manual mode, arrival timed at the client's poll");
         // Alternate the two so a change in the machine's load falls on both alike.
         var plains = new List<Result>();
         var rooms = new List<Result>();
@@ -68,13 +67,15 @@ static class RoomsLoad
             Console.WriteLine($"| {r.Kind} | {r.PerSecond:F0} | {r.Percentile(0.5):F2} | {r.Percentile(0.99):F2} | {r.Percentile(1.0):F2} | {r.Lost} | {r.Stale} | " +
                               $"{r.CpuMs / 1000 / r.Seconds * 100:F0}% of a core | {r.CpuMicrosPerMessage:F2} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {r.Allocated / 1024} KiB |");
         double ratio = room.CpuMicrosPerMessage / plain.CpuMicrosPerMessage;
+        double p99Ratio = room.Percentile(0.99) / plain.Percentile(0.99);
         Console.WriteLine();
-        Console.WriteLine($"room service CPU per relayed message: {ratio:F2}x the plain relay's");
+        Console.WriteLine($"room service against the plain relay: p99 {p99Ratio:F2}x, CPU per relayed message {ratio:F2}x; load average {LoadAverage()}");
         bool ok = true;
-        ok &= Goal($"p99 under 5 ms ({room.Percentile(0.99):F2})", room.Percentile(0.99) < 5);
+        ok &= Goal($"p99 within 1.2x the plain relay's ({p99Ratio:F2}x)", p99Ratio <= 1.2);
         ok &= Goal($"nothing lost ({room.Lost})", room.Lost == 0);
+        ok &= Goal($"p99 under 10 ms ({room.Percentile(0.99):F2}; on a quiet machine)", room.Percentile(0.99) < 10);
         ok &= Goal($"no collections in the steady state ({room.Gen0 + room.Gen1 + room.Gen2})", room.Gen0 + room.Gen1 + room.Gen2 == 0);
-        ok &= Goal($"CPU per message within 1.3x the plain relay ({ratio:F2}x)", ratio <= 1.3);
+        ok &= Goal($"CPU per message within 1.2x the plain relay ({ratio:F2}x)", ratio <= 1.2);
         return ok ? 0 : 1;
     }
 
@@ -115,17 +116,6 @@ static class RoomsLoad
         public long Sent, Received;
         public long WindowStart, WindowEnd;
 
-        /// <summary>From many receive threads at once.</summary>
-        public void OnPayloadShared(ReadOnlySpan<byte> payload)
-        {
-            if (payload.Length < 8) return;
-            long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload);
-            if (sentAt < Volatile.Read(ref WindowStart) || sentAt >= Volatile.Read(ref WindowEnd)) return;
-            long micros = (Stopwatch.GetTimestamp() - sentAt) * 1_000_000 / Stopwatch.Frequency;
-            Interlocked.Increment(ref Histogram[Math.Clamp((int)(micros / BucketMicros), 0, Buckets - 1)]);
-            Interlocked.Increment(ref Received);
-        }
-
         public void OnPayload(ReadOnlySpan<byte> payload)
         {
             if (payload.Length < 8) return;
@@ -137,46 +127,10 @@ static class RoomsLoad
         }
     }
 
-    /// <summary>
-    /// Times each state as it comes off a client's socket, on that client's receive thread, so
-    /// the figure is the relay's and not how often the load run gets round to polling a client.
-    /// </summary>
-    sealed class ArrivalStamp(Tally tally) : LiteNetLib.Layers.PacketLayerBase(0)
-    {
-        const int StampOffset = 1 + StateMsg.HeaderSize; // transport header, then the state header
-
-        const int Unreliable = 0, Merged = 12; // the transport's packet kinds
-
-        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) =>
-            Inspect(data.AsSpan(0, length));
-
-        void Inspect(ReadOnlySpan<byte> packet)
-        {
-            if (packet.Length < 2) return;
-            int kind = packet[0] & 0x1F;
-            if (kind == Merged)
-            {
-                // a sender that fell behind packs its queue into one datagram: [size][packet]...
-                for (int pos = 1; pos + 2 <= packet.Length;)
-                {
-                    int size = BinaryPrimitives.ReadUInt16LittleEndian(packet.Slice(pos));
-                    if (size == 0 || pos + 2 + size > packet.Length) return;
-                    Inspect(packet.Slice(pos + 2, size));
-                    pos += 2 + size;
-                }
-                return;
-            }
-            if (kind != Unreliable || packet.Length < StampOffset + 8 || packet[1] != (byte)MessageId.State) return;
-            tally.OnPayloadShared(packet.Slice(StampOffset));
-        }
-
-        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
-    }
-
     static Result RunKind(string kind, Config cfg)
     {
         Console.WriteLine($"[{kind}] starting the server process");
-        using var child = StartChild(kind, cfg.OnReceiveThread);
+        using var child = StartChild(kind);
         string? first = child.StandardOutput.ReadLine();
         if (first == null || !first.StartsWith("PORT ")) throw new InvalidOperationException($"the {kind} server did not start: {first} {child.StandardError.ReadToEnd()}");
         int port = int.Parse(first.AsSpan(5));
@@ -184,13 +138,11 @@ static class RoomsLoad
         int perThread = (cfg.Clients + cfg.Threads - 1) / cfg.Threads;
         var tallies = new Tally[cfg.Threads];
         for (int t = 0; t < cfg.Threads; t++) tallies[t] = new Tally { WindowStart = long.MaxValue, WindowEnd = long.MaxValue };
-        var arrivals = new Tally { WindowStart = long.MaxValue, WindowEnd = long.MaxValue };
         var clients = new ILoadClient[cfg.Clients];
         for (int i = 0; i < cfg.Clients; i++)
         {
             var tally = tallies[i / perThread];
-            var stamp = cfg.ThreadedClients ? new ArrivalStamp(arrivals) : null;
-            clients[i] = kind == "room" ? new RoomLoadClient(port, i, tally, stamp) : new PlainLoadClient(port, tally, stamp);
+            clients[i] = kind == "room" ? new RoomLoadClient(port, i, tally) : new PlainLoadClient(port, tally);
         }
 
         var setup = Stopwatch.StartNew();
@@ -208,8 +160,6 @@ static class RoomsLoad
         long windowEnd = windowStart + (long)(cfg.Seconds * Stopwatch.Frequency);
         long stopAt = windowEnd + Stopwatch.Frequency; // a second to drain
         foreach (var t in tallies) { t.WindowStart = windowStart; t.WindowEnd = windowEnd; }
-        Volatile.Write(ref arrivals.WindowStart, windowStart);
-        Volatile.Write(ref arrivals.WindowEnd, windowEnd);
 
         var threads = new Thread[cfg.Threads];
         for (int t = 0; t < cfg.Threads; t++)
@@ -231,7 +181,7 @@ static class RoomsLoad
 
         var hist = new long[Buckets];
         long sent = 0, received = 0, stale = 0;
-        foreach (var t in tallies.Append(arrivals))
+        foreach (var t in tallies)
         {
             sent += t.Sent; received += t.Received;
             for (int i = 0; i < Buckets; i++) hist[i] += t.Histogram[i];
@@ -305,14 +255,13 @@ static class RoomsLoad
         return new MarkData(long.Parse(parts[1]), long.Parse(parts[2]), long.Parse(parts[3]), long.Parse(parts[4]), long.Parse(parts[5]), long.Parse(parts[6]), parts.Length > 7 ? parts[7] : "", parts.Length > 8 ? long.Parse(parts[8]) : 0);
     }
 
-    static Process StartChild(string kind, bool onReceiveThread)
+    static Process StartChild(string kind)
     {
         string self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsLoad).Assembly.Location);
         psi.ArgumentList.Add("--rooms-serve");
         psi.ArgumentList.Add(kind);
-        if (onReceiveThread) psi.ArgumentList.Add("--receive-thread");
         return Process.Start(psi)!;
     }
 
@@ -327,13 +276,13 @@ static class RoomsLoad
         bool _asked, _spawned;
         NetObject? _mine;
 
-        public RoomLoadClient(int port, int index, Tally tally, ArrivalStamp? stamp)
+        public RoomLoadClient(int port, int index, Tally tally)
         {
-            _client = new RoomClient(new RoomClientOptions { ManualMode = stamp == null, PacketLayer = stamp, DisconnectTimeoutMs = 10000, StartLocalServiceWhenAbsent = false });
+            _client = new RoomClient(new RoomClientOptions { ManualMode = true, DisconnectTimeoutMs = 10000, StartLocalServiceWhenAbsent = false });
             _room = "load-" + (index / 2);
             _creator = index % 2 == 0;
             _client.NickName = "c" + index;
-            if (stamp == null) _client.StatePayloadReceived += (_, payload) => tally.OnPayload(payload);
+            _client.StatePayloadReceived += (_, payload) => tally.OnPayload(payload);
             _client.Instantiated += o => { if (o.IsMine) _mine = o; };
             _client.JoinRoomFailed += (_, _) => _asked = false; // the creator was not there yet: ask again
             _client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
@@ -378,14 +327,11 @@ static class RoomsLoad
         bool _connected;
         uint _seq;
 
-        readonly bool _threaded;
-
-        public PlainLoadClient(int port, Tally tally, ArrivalStamp? stamp)
+        public PlainLoadClient(int port, Tally tally)
         {
             _tally = tally;
-            _threaded = stamp != null;
-            _net = new LiteNetManager(this, stamp) { AutoRecycle = true, DisconnectTimeout = 10000, PacketPoolSize = 2000, MaxFragmentsCount = 64, UnconnectedMessagesEnabled = false };
-            if (_threaded) _net.Start(); else _net.StartInManualMode(0);
+            _net = new LiteNetManager(this) { AutoRecycle = true, DisconnectTimeout = 10000, PacketPoolSize = 2000, MaxFragmentsCount = 64, UnconnectedMessagesEnabled = false };
+            _net.StartInManualMode(0);
             _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), ReadOnlySpan<byte>.Empty);
         }
 
@@ -396,7 +342,6 @@ static class RoomsLoad
         public void Service()
         {
             _net.PollEvents();
-            if (_threaded) return;
             long now = Stopwatch.GetTimestamp();
             _net.ManualUpdate(_last == 0 ? 0 : (float)Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
             _last = now;
@@ -410,7 +355,6 @@ static class RoomsLoad
             BinaryPrimitives.WriteUInt32LittleEndian(_msg.AsSpan(5), ++_seq);
             payload.CopyTo(_msg.AsSpan(StateMsg.HeaderSize));
             _peer.Send(_msg, DeliveryMethod.Unreliable);
-            if (_threaded) _net.TriggerUpdate();
         }
 
         public void Dispose() => _net.Stop();
@@ -422,7 +366,6 @@ static class RoomsLoad
         {
             var data = reader.GetRemainingBytesSpan();
             if (deliveryMethod == DeliveryMethod.ReliableOrdered) { _connected = true; return; }
-            if (_threaded) return; // timed at the socket
             if (data.Length > StateMsg.HeaderSize) _tally.OnPayload(data.Slice(StateMsg.HeaderSize));
         }
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => _connected = false;

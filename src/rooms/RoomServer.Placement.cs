@@ -124,9 +124,9 @@ public sealed partial class RoomServer
     /// <summary>Stops as a killed process would: no goodbyes, and the directory is not told.</summary>
     internal void Vanish()
     {
-        if (_thread == null || _stopping) return;
+        if (!_started || _stopping) return;
         _stopping = true;
-        _thread.Join();
+        _housekeeping?.Dispose();
         if (_directory is RedisDirectory shared) shared.Vanish();
         _net.Stop(false);
     }

@@ -9,9 +9,10 @@ using LiteNetLib;
 namespace Handful.Rooms;
 
 /// <summary>
-/// The authoritative room service over LiteNetLib. One thread owns all room state: it polls the
-/// transport's events, handles every message there, and wakes the transport to send at once
-/// after anything was queued (the transport's own tick would add about 9 ms to every relay).
+/// The authoritative room service over LiteNetLib. Every transport event is handled as it arrives,
+/// on the transport's own receive and update threads, which take turns on room state through one
+/// lock; nothing polls or sleeps in between. After anything was queued the transport's sender is
+/// woken at once (its own tick would add about 9 ms to every relay).
 /// Every message is untrusted: bounded parsers, size and rate limits; a malformed or unauthorised
 /// message is dropped and counted, and no handler lets an exception reach the transport (one
 /// escaping its event poll would drop the rest of that batch).
@@ -28,10 +29,9 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     readonly ConnectCookies _cookies = new();
     readonly AddressLimits _limits;
     readonly byte[] _appKey;
-    readonly object _gate = new(); // the receive thread and the service thread take turns on room state
-    readonly bool _onReceiveThread;
-    Thread? _thread;
-    volatile bool _stopping;
+    readonly object _gate = new(); // the transport's receive and update threads take turns on room state
+    volatile bool _started, _stopping;
+    Timer? _housekeeping;
     bool _sent;
     readonly IRoomDirectory _directory;
 
@@ -45,7 +45,6 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         NetLibraryLog.Install();
         _appKey = Encoding.UTF8.GetBytes(_options.AppKey ?? "");
         _limits = new AddressLimits(_options);
-        _onReceiveThread = _options.HandleOnReceiveThread;
         _net = new LiteNetManager(new Listener(this))
         {
             AutoRecycle = true,
@@ -54,7 +53,8 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
-            UnsyncedReceiveEvent = _onReceiveThread,
+            // a packet is handled the moment it is read, not at the next poll of a thread of ours
+            UnsyncedEvents = true,
         };
         _directory = _options.Cluster == null
             ? new LocalDirectory(_rooms, _roomOrder)
@@ -62,7 +62,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     }
 
     public int LocalPort => _net.LocalPort;
-    public bool IsRunning => _thread != null && !_stopping;
+    public bool IsRunning => _started && !_stopping;
 
     public RoomServerCounters Counters => new(
         Interlocked.Read(ref _connections), Interlocked.Read(ref _refused), Interlocked.Read(ref _messages),
@@ -75,22 +75,22 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     /// <summary>Listens on <paramref name="address"/> (IPv4); port 0 picks a free one, see <see cref="LocalPort"/>.</summary>
     public bool Start(IPAddress address, int port)
     {
-        if (_thread != null) return false;
+        if (_started) return false;
         if (address.AddressFamily != AddressFamily.InterNetwork)
             throw new ArgumentException("the room service listens on an IPv4 address", nameof(address));
         if (!_net.Start(address, IPAddress.IPv6None, port)) return false;
         if (_directory is RedisDirectory shared) shared.Start(LocalPort);
-        _thread = new Thread(Loop) { IsBackground = true, Name = "rooms-service" };
-        _thread.Start();
+        _started = true;
+        _housekeeping = new Timer(Housekeeping, null, 1000, 1000);
         Say($"room service listening on {address}:{LocalPort}");
         return true;
     }
 
     public void Stop()
     {
-        if (_thread == null || _stopping) return;
+        if (!_started || _stopping) return;
         _stopping = true;
-        _thread.Join();
+        _housekeeping?.Dispose();
         _directory.Dispose();
         if (_directory.IsShared) SayGoodbye(GoodbyeMsg.RoomServerLost);
         _net.Stop(true);
@@ -98,38 +98,31 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
 
     public void Dispose() => Stop();
 
-    void Loop()
-    {
-        while (!_stopping)
-        {
-            try { _net.PollEvents(); }
-            catch (Exception e) { Interlocked.Increment(ref _handlerErrors); Say($"event poll failed: {e.Message}"); }
-            Flush();
-            NetLibraryLog.FlushInstalled();
-            Thread.Sleep(1);
-        }
-    }
-
     // lines name what clients sent: escaped so none can break a line or forge one
     void Say(string line) => _options.Log?.Invoke(LogText.Escape(line));
+
+    /// <summary>Once a second, off the relay path: the counts of network library lines held back in that second.</summary>
+    static void Housekeeping(object? _) => NetLibraryLog.FlushInstalled();
 
     /// <summary>Wakes the transport's sender when something was queued since the last wake.</summary>
     void Flush()
     {
-        bool sent;
-        lock (_gate)
-        {
-            sent = _sent;
-            _sent = false;
-        }
-        if (sent) _net.TriggerUpdate();
+        lock (_gate) FlushLocked();
+    }
+
+    /// <summary>Wakes the transport's sender when a handler queued something; called with the lock held.</summary>
+    void FlushLocked()
+    {
+        if (!_sent) return;
+        _sent = false;
+        _net.TriggerUpdate();
     }
 
     sealed class Listener(RoomServer server) : ILiteNetEventListener
     {
         public void OnConnectionRequest(LiteConnectionRequest request)
         {
-            try { lock (server._gate) server.OnConnectionRequest(request); }
+            try { lock (server._gate) { try { server.OnConnectionRequest(request); } finally { server.FlushLocked(); } } }
             catch (Exception e)
             {
                 Interlocked.Increment(ref server._handlerErrors);
@@ -147,7 +140,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
                 Interlocked.Increment(ref server._timeouts);
                 server.Say($"dropped {peer.Address}:{peer.Port}: nothing heard for {server._options.DisconnectTimeoutMs} ms");
             }
-            try { lock (server._gate) server.OnPeerDisconnected(peer); }
+            try { lock (server._gate) { try { server.OnPeerDisconnected(peer); } finally { server.FlushLocked(); } } }
             catch (Exception e) { Interlocked.Increment(ref server._handlerErrors); server.Say($"disconnect handling failed: {e.Message}"); }
         }
 
@@ -155,8 +148,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         {
             try
             {
-                lock (server._gate) server.OnReceive(peer, reader.GetRemainingBytesSpan());
-                if (server._onReceiveThread) server.Flush();
+                lock (server._gate) { try { server.OnReceive(peer, reader.GetRemainingBytesSpan()); } finally { server.FlushLocked(); } }
             }
             catch (Exception e)
             {

@@ -50,8 +50,8 @@ public sealed class RoomServerOptions
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>
-    /// Handle messages on the transport's receive thread as they arrive and wake its sender at
-    /// once, instead of on the service thread's next poll: a hop less per relay, more wake-ups.
+    /// Kept for callers that set it: every message is handled on the transport's receive thread as
+    /// it arrives now, whatever this says.
     /// </summary>
     public bool HandleOnReceiveThread { get; set; }
 
