@@ -12,7 +12,7 @@ namespace Handful.Desktop.Window;
 /// interface. Our world is left-handed with +Z forward; OpenGL is right-handed, so the view is
 /// mirrored in Z and meshes are wound for that.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
     readonly RendererSettings _settings;
     readonly GpuMesh[] _meshes = new GpuMesh[6];
@@ -32,12 +32,6 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly LitProgram[] _programs = new LitProgram[2];
     Shader _depth, _lit;
     int[] _locs = Array.Empty<int>();
-    int _depthLightLoc;
-    uint _shadowFbo, _shadowTex;
-    bool _shadowReady;
-    readonly float[] _pointPos = new float[4 * Shaders.MaxPointLights];
-    readonly float[] _pointColor = new float[4 * Shaders.MaxPointLights];
-    readonly float[] _pointSpot = new float[4 * Shaders.MaxPointLights];
     uint _whiteTex;
 
     enum L { ViewProj, LightViewProj, ViewPos, Ambient, SunDir, SunColor, ShadowsOn, ShadowTexel, ShadowStrength, PointCount, PointPos, PointColor, PointSpot, Texture0, ShadowMap, ShadowNormalOffset }
@@ -75,25 +69,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public bool ShadowsActive => _shadowReady;
     public RenderBatches Batches => _batches;
 
-    void CreateShadowMap(int size)
-    {
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowReady = Rlgl.FramebufferComplete(_shadowFbo);
-        if (_shadowReady)
-        {
-            Rlgl.EnableTexture(_shadowTex);
-            _shadowReady = GlCompare.EnableOnBoundTexture();
-            Rlgl.DisableTexture();
-        }
-        if (!_shadowReady) Log.Warning("Shadow map could not be created on this GL; drawing without shadows");
-    }
-
     // ------------------------------------------------------------------ 3D
 
     public RenderStats Stats { get; private set; }
 
+    /// <summary>The frame's 3D: the lights it uses, the sun's shadow map when it changed, then the lit objects.</summary>
     public void Render3D(Engine engine)
     {
         var world = RenderWorld.For(engine);
@@ -108,107 +88,16 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var camera = cam!;
         Clear(camera, w, h);
         _batches.Build(world);
-
-        // lights
-        var sun = world.MainDirectionalLight;
-        int points = 0;
-        var lights = world.Lights;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (!l.isActiveAndEnabled) continue;
-            if (l.type == LightType.Directional) continue;
-            if (points >= Shaders.MaxPointLights || l.intensity <= 0f || l.range <= 0f) continue;
-            var p = l.transform.position;
-            _pointPos[4 * points] = p.X; _pointPos[4 * points + 1] = p.Y; _pointPos[4 * points + 2] = p.Z; _pointPos[4 * points + 3] = l.range;
-            _pointColor[4 * points] = l.color.r * l.intensity; _pointColor[4 * points + 1] = l.color.g * l.intensity; _pointColor[4 * points + 2] = l.color.b * l.intensity; _pointColor[4 * points + 3] = 1f;
-            if (l.type == LightType.Spot)
-            {
-                var f = l.transform.forward;
-                _pointSpot[4 * points] = f.X; _pointSpot[4 * points + 1] = f.Y; _pointSpot[4 * points + 2] = f.Z;
-                _pointSpot[4 * points + 3] = MathF.Cos(l.spotAngle * 0.5f * Mathf.Deg2Rad);
-            }
-            else { _pointSpot[4 * points] = 0; _pointSpot[4 * points + 1] = 0; _pointSpot[4 * points + 2] = 0; _pointSpot[4 * points + 3] = 0; }
-            points++;
-        }
-
-        Vector3 sunDir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
-        Color sunColor = Color.black;
-        if (sun != null)
-        {
-            sunDir = sun!.transform.forward;
-            sunColor = sun.color * sun.intensity;
-        }
-
-        bool shadows = _shadowReady && world.shadowsEnabled && sun != null && sun!.shadows != LightShadows.None && sun.intensity > 0 && _batches.HasBounds;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        float shadowRadius = 1f;
+        var lights = GatherLights(world);
         Rlgl.DrawRenderBatchActive();
-        if (shadows)
+        var shadow = ShadowPass(world, lights, camera);
+        if (shadow.Drawn) Rlgl.Viewport(0, 0, w, h);
+        int draws = MainPass(world, lights, shadow, camera, w, h);
+        Stats = new RenderStats
         {
-            lightVP = LightMatrix(sunDir, _batches.SceneBounds, camera, world.shadowDistance, out shadowRadius);
-            ShadowPass(lightVP);
-            Rlgl.Viewport(0, 0, w, h);
-        }
-
-        // main pass
-        float aspect = h > 0 ? (float)w / h : 1f;
-        var viewProj = camera.worldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1) * GlProjection(camera, aspect);
-        var amb = world.ambientLight;
-        _lit = default;
-        {
-            Use(_programs[shadows ? 1 : 0]);
-            SetMatrix(L.ViewProj, viewProj);
-            SetMatrix(L.LightViewProj, lightVP);
-            SetVec3(L.ViewPos, camera.transform.position);
-            SetVec3(L.Ambient, new Vector3(amb.r, amb.g, amb.b));
-            SetVec3(L.SunDir, sunDir);
-            SetVec3(L.SunColor, new Vector3(sunColor.r, sunColor.g, sunColor.b));
-            SetInt(L.ShadowsOn, shadows ? 1 : 0);
-            SetFloat(L.ShadowTexel, 1f / _settings.ShadowMapSize);
-            // two texels of the map, in world units
-            SetFloat(L.ShadowNormalOffset, 4f * shadowRadius / _settings.ShadowMapSize);
-            SetFloat(L.ShadowStrength, sun != null ? Mathf.Clamp01(sun!.shadowStrength) : 1f);
-            SetInt(L.PointCount, points);
-            if (points > 0)
-            {
-                Raylib.SetShaderValueV<float>(_lit, _locs[(int)L.PointPos], _pointPos, ShaderUniformDataType.Vec4, points);
-                Raylib.SetShaderValueV<float>(_lit, _locs[(int)L.PointColor], _pointColor, ShaderUniformDataType.Vec4, points);
-                Raylib.SetShaderValueV<float>(_lit, _locs[(int)L.PointSpot], _pointSpot, ShaderUniformDataType.Vec4, points);
-            }
-            SetInt(L.Texture0, 0);
-            SetInt(L.ShadowMap, 1);
-        }
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadows ? _shadowTex : _whiteTex);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        int draws = 0;
-        // small opaque things first, then large ones (floors) behind them, then the see-through
-        for (int pass = 0; pass < 3; pass++)
-        {
-            bool transparent = pass == 2, large = pass == 1;
-            if (transparent) Rlgl.DisableDepthMask();
-            for (int i = 0; i < _batches.BatchCount; i++)
-            {
-                var b = _batches[i];
-                if (b.Transparent != transparent || (!transparent && b.Large != large) || b.Count == 0) continue;
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(b.Texture != null ? TextureId(b.Texture!) : _whiteTex);
-                // floors and walls come as fine grids: their light is worked out at many more corners
-                (b.Large ? _fineMeshes : _meshes)[(int)b.Primitive].DrawInstanced(b.Data, 0, b.Count);
-                draws++;
-            }
-        }
-        Rlgl.EnableDepthMask();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.DisableDepthTest();
-        Stats = new RenderStats { objects = _batches.Objects, batches = _batches.BatchCount, drawCalls = draws + (shadows ? draws : 0), lights = points + (sun != null ? 1 : 0), shadows = shadows };
+            objects = _batches.Objects, batches = _batches.BatchCount, drawCalls = draws + shadow.DrawCalls,
+            lights = lights.Points + (lights.Sun != null ? 1 : 0), shadows = shadow.On,
+        };
     }
 
     static void Clear(Camera camera, int w, int h)
@@ -235,52 +124,6 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         float y = 1f / MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
         return new Matrix4x4(y / aspect, 0, 0, 0, 0, y, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2f * f * n / (n - f), 0);
-    }
-
-    /// <summary>An orthographic view along the sun that covers the drawn scene (at most the shadow distance around the camera's focus).</summary>
-    internal static Matrix4x4 LightMatrix(Vector3 dir, Bounds scene, Camera cam, float shadowDistance, out float radiusUsed)
-    {
-        var centre = scene.center;
-        float radius = scene.extents.Length();
-        if (radius > shadowDistance)
-        {
-            // too big to cover sharply: keep the part in front of the camera
-            var focus = cam.transform.position + cam.transform.forward * (shadowDistance * 0.5f);
-            centre = focus;
-            radius = shadowDistance;
-        }
-        radius = MathF.Max(radius, 1f);
-        radiusUsed = radius;
-        var up = MathF.Abs(Vector3.Dot(dir, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var eye = centre - dir * (radius * 2f);
-        var view = Matrix4x4.CreateLookAt(eye, centre, up); // right-handed: looks along -Z, as GL wants
-        var proj = Matrix4x4.CreateOrthographicOffCenter(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
-        // System.Numerics orthographic maps depth to [0, 1]; GL clips to [-1, 1]: stretch it
-        var toGl = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
-        return view * proj * toGl;
-    }
-
-    void ShadowPass(Matrix4x4 lightVP)
-    {
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, _settings.ShadowMapSize, _settings.ShadowMapSize);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableShader(_depth.Id);
-        Raylib.SetShaderValueMatrix(_depth, _depthLightLoc, Matrix4x4.Transpose(lightVP));
-        for (int i = 0; i < _batches.BatchCount; i++)
-        {
-            var b = _batches[i];
-            if (b.Count == 0 || !b.CastShadows) continue;
-            _meshes[(int)b.Primitive].DrawInstanced(b.Data, 0, b.Count);
-        }
-        Rlgl.DisableShader();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
     }
 
     uint TextureId(PTexture2D t)

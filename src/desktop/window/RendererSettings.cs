@@ -5,8 +5,9 @@ public sealed record RendererSettings
 {
     public bool Msaa { get; init; }
     public bool Shadows { get; init; } = true;
-    // 1024 texels keep the depth pass cheap on software GL and still give boxes crisp edges at 40 m
-    public int ShadowMapSize { get; init; } = 1024;
+    // 512 texels keep the depth pass and each pixel's look-up cheap on software GL; one filtered
+    // look-up into a map this size gives the sun's shadow its soft edge
+    public int ShadowMapSize { get; init; } = 512;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 

@@ -47,7 +47,7 @@ internal static class Shaders
         flat out vec4 fragColor;
         flat out vec4 fragParams;
         #ifdef SHADOWS
-        out vec4 fragLightPos;
+        out vec3 fragShadowPos;
         #endif
         void main()
         {
@@ -87,7 +87,9 @@ internal static class Shaders
             }
             #ifdef SHADOWS
             // looked up a little off the surface, along its normal: no speckles of self-shadow
-            fragLightPos = lightViewProj * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+            // the sun's view is orthographic (w stays 1) and the matrix ends in the map's 0..1 range,
+            // so the pixels get their map position without a divide or a rescale
+            fragShadowPos = (lightViewProj * vec4(world.xyz + n * shadowNormalOffset, 1.0)).xyz;
             #endif
             gl_Position = viewProj * world;
         }
@@ -102,7 +104,7 @@ internal static class Shaders
         flat in vec4 fragColor;
         flat in vec4 fragParams;
         #ifdef SHADOWS
-        in vec4 fragLightPos;
+        in vec3 fragShadowPos;
         uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
         uniform float shadowStrength;
@@ -141,13 +143,13 @@ internal static class Shaders
             }
             float s = 1.0;
             #ifdef SHADOWS
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+            vec3 p = fragShadowPos;
+            // a face turned from the sun gets none of its light: nothing for a shadow to take away
+            if (sunDiffuse.r + sunDiffuse.g + sunDiffuse.b > 0.0 && p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
             {
-                // each look-up compares the four nearest texels and blends them; two soften the edge
-                vec2 o = vec2(shadowTexel * 0.75, shadowTexel * 0.25);
-                float lit = texture(shadowMap, vec3(p.xy + o, p.z - 0.0015)) + texture(shadowMap, vec3(p.xy - o, p.z - 0.0015));
-                s = mix(1.0, lit * 0.5, shadowStrength);
+                // the look-up compares the four nearest texels and blends them: a soft edge a texel wide
+                float lit = texture(shadowMap, vec3(p.xy, p.z - 0.0015));
+                s = mix(1.0, lit, shadowStrength);
             }
             #endif
             vec3 color = base.rgb * (unshadowed + sunDiffuse * s + fragParams.z) + sunSpecular * s;
