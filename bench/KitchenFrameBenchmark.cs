@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using BenchmarkDotNet.Attributes;
 using Handful.Game.Hand;
@@ -27,6 +26,7 @@ public enum KitchenSeat
 /// where the spawn point puts the hand.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class KitchenFrameBenchmark
 {
     [Params(KitchenSeat.Alone, KitchenSeat.SecondPlayer)]
@@ -34,7 +34,6 @@ public class KitchenFrameBenchmark
 
     RoomServer? _server;
     HeadlessSession _session = null!;
-    HeadlessSession? _first;
     Thread? _firstThread;
     volatile bool _stop;
     int _frame;
@@ -67,95 +66,44 @@ public class KitchenFrameBenchmark
     {
         _server = new RoomServer(new RoomServerOptions());
         if (!_server.Start(IPAddress.Loopback, 0)) throw new InvalidOperationException("no service");
-        var ready = new ManualResetEventSlim();
-        Exception? failure = null;
-        _firstThread = new Thread(() =>
-        {
-            try
-            {
-                _first = Client(_server, "ann");
-                var ann = OnlineSession.For(_first.Engine);
-                ann.Connect();
-                Until(() => ann.Client.IsConnected, _first, "ann to connect");
-                Matchmaking.Create(ann.Client, RoomKinds.Kitchen, true, 2, null);
-                Until(() => ann.Client.InRoom, _first, "ann's room");
-                _first.Engine.MakeCurrent();
-                ann.LoadRoomScene();
-                Until(() => ann.LocalPlayer != null, _first, "ann's player");
-                ready.Set();
-                while (!_stop) { _first.Step(); Thread.Sleep(20); }
-                _first.Dispose();
-            }
-            catch (Exception e) { failure = e; ready.Set(); }
-        }) { IsBackground = true };
-        _firstThread.Start();
-        ready.Wait();
-        if (failure != null) throw failure;
-
-        _session = Client(_server, "bob");
-        var bob = OnlineSession.For(_session.Engine);
-        bob.Connect();
-        Until(() => bob.Client.IsConnected, _session, "bob to connect");
-        Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
-        Until(() => bob.LocalPlayer != null, _session, "bob's player");
+        _firstThread = LoopbackKitchen.Background(_server, "ann", creates: true, () => _stop);
+        _session = LoopbackKitchen.Client(_server, "bob");
+        var bob = LoopbackKitchen.Join(_session, "bob");
         for (int i = 0; i < 25; i++) { _session.Step(); Thread.Sleep(5); }
         return bob.LocalPlayer!.GetComponentInChildren<HandPhysicsController>()!;
     }
 
-    static HeadlessSession Client(RoomServer server, string nick)
-    {
-        var s = new HeadlessSession(ContentFolder.Find()) { FrameTime = 0.02f };
-        var client = new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false })
-        {
-            Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = server.LocalPort },
-            NickName = nick,
-            AutomaticallySyncScene = true,
-        };
-        OnlineSession.Open(s.Engine, client).Loader = s.Loader;
-        return s;
-    }
-
-    static void Until(Func<bool> condition, HeadlessSession s, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException(what);
-            s.Step();
-            Thread.Sleep(5);
-        }
-    }
-
-    /// <summary>Puts a cup on a stand under the palm, lowers the hand onto it, closes the hand and lifts.</summary>
+    /// <summary>Lowers the hand as far as it goes, puts a cup on a stand under the palm, closes the hand and lifts.</summary>
     void GrabACup(HandPhysicsController hand)
     {
         var e = _session.Engine;
         e.MakeCurrent();
+        _session.Run(60); // the rig settles where its spawn put it
         var cup = e.FindByPath("Kitchen/Props/Cup1") ?? throw new InvalidOperationException("no Kitchen/Props/Cup1");
         // in a room the first player drives the shared props; the second player gets a cup of its own
         if (cup.GetComponent<NetProp>() != null) cup = OwnCup(cup);
+        for (int i = 0; i < 36; i++) Scroll(-0.5f); // down to the rig's floor, or 0.2 m
+        for (int i = 0; i < 12; i++) _session.Step();
+
         var wrist = hand.Parts.Wrist!.transform.position;
         float half = cup.GetComponent<BoxCollider>()!.size.Y * cup.transform.lossyScale.Y * 0.5f;
-        // the geometry of hand-test.json, where the hand grabs its cube: the top 0.19 m below the wrist
-        float bottom = wrist.Y - 0.19f - 2f * half;
+        // where the fingers close on a cup: its centre a little under the wrist
+        float centre = wrist.Y - 0.075f;
         var stand = new GameObject("BenchStand");
-        stand.transform.position = new Vector3(wrist.X, bottom - 0.05f, wrist.Z);
+        stand.transform.position = new Vector3(wrist.X, centre - half - 0.05f, wrist.Z);
         stand.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.1f, 0.3f);
         var body = cup.GetComponent<Rigidbody>()!;
-        body.position = new Vector3(wrist.X, bottom + half + 0.002f, wrist.Z);
+        body.position = new Vector3(wrist.X, centre + 0.002f, wrist.Z);
         body.rotation = Quaternion.Identity;
         body.velocity = Vector3.Zero;
         body.angularVelocity = Vector3.Zero;
         _session.Run(10);
 
-        var input = e.InputState;
-        for (int i = 0; i < 36; i++) Scroll(-0.5f);
-        for (int i = 0; i < 12; i++) _session.Step();
-        input.SetKey(KeyCode.Mouse0, true);
+        e.InputState.SetKey(KeyCode.Mouse0, true);
         for (int i = 0; i < 200 && hand.AttachedObject == null; i++) _session.Step();
         if (hand.AttachedObject == null)
             throw new InvalidOperationException($"the hand did not grab the cup (wrist at {hand.Parts.Wrist!.transform.position}, cup at {cup.transform.position})");
-        for (int i = 0; i < 60; i++) Scroll(0.5f);
+        for (int i = 0; i < 30; i++) Scroll(0.5f);
         if (hand.AttachedObject == null) throw new InvalidOperationException("the hand dropped the cup while lifting it");
         // warm-up: Jitter2's contact and island storage grow on the first contacts
         for (int i = 0; i < 300; i++) Frame();

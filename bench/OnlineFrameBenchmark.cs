@@ -19,70 +19,18 @@ namespace Handful.Bench;
 public class OnlineFrameBenchmark
 {
     RoomServer _server = null!;
-    HeadlessSession _ann = null!, _bob = null!;
+    HeadlessSession _ann = null!;
     Thread _bobThread = null!;
     volatile bool _stop;
-
-    static HeadlessSession Client(RoomServer server, string nick)
-    {
-        var s = new HeadlessSession(ContentFolder.Find()) { FrameTime = 0.02f };
-        var client = new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false })
-        {
-            Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = server.LocalPort },
-            NickName = nick,
-            AutomaticallySyncScene = true,
-        };
-        OnlineSession.Open(s.Engine, client).Loader = s.Loader;
-        return s;
-    }
-
-    static void Until(Func<bool> condition, HeadlessSession s, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException(what);
-            s.Step();
-            Thread.Sleep(5);
-        }
-    }
 
     [GlobalSetup]
     public void Setup()
     {
         _server = new RoomServer(new RoomServerOptions());
         if (!_server.Start(IPAddress.Loopback, 0)) throw new InvalidOperationException("no service");
-        _ann = Client(_server, "ann");
-        var annSession = OnlineSession.For(_ann.Engine);
-        annSession.Connect();
-        Until(() => annSession.Client.IsConnected, _ann, "ann to connect");
-        Matchmaking.Create(annSession.Client, RoomKinds.Kitchen, true, 2, null);
-        Until(() => annSession.Client.InRoom, _ann, "ann's room");
-        _ann.Engine.MakeCurrent();
-        annSession.LoadRoomScene();
-        Until(() => annSession.LocalPlayer != null, _ann, "ann's player");
-
-        var bobReady = new ManualResetEventSlim();
-        Exception? failure = null;
-        _bobThread = new Thread(() =>
-        {
-            try
-            {
-                _bob = Client(_server, "bob");
-                var bob = OnlineSession.For(_bob.Engine);
-                bob.Connect();
-                Until(() => bob.Client.IsConnected, _bob, "bob to connect");
-                Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
-                Until(() => bob.LocalPlayer != null, _bob, "bob's player");
-                bobReady.Set();
-                while (!_stop) { _bob.Step(); Thread.Sleep(20); }
-                _bob.Dispose();
-            }
-            catch (Exception e) { failure = e; bobReady.Set(); }
-        }) { IsBackground = true };
-        _bobThread.Start();
-        while (!bobReady.Wait(5)) _ann.Step();
-        if (failure != null) throw failure;
+        _ann = LoopbackKitchen.Client(_server, "ann");
+        LoopbackKitchen.Create(_ann, "ann");
+        _bobThread = LoopbackKitchen.Background(_server, "bob", creates: false, () => _stop, () => _ann.Step());
         for (int i = 0; i < 100; i++) { _ann.Step(); Thread.Sleep(5); }
     }
 

@@ -201,27 +201,15 @@ public sealed class Transform : Component
         }
     }
 
-    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
-    {
-        var q = Quat.NormalizeSafe(worldRotation);
-        if (_parent is null)
-        {
-            _localPosition = worldPosition;
-            _localRotation = q;
-        }
-        else
-        {
-            _localPosition = _parent.InverseTransformPoint(worldPosition);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * q);
-        }
-        MarkDirty();
-    }
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation) => SetWorldPose(worldPosition, worldRotation, report: true);
 
     /// <summary>
     /// The physics write-back: the pose of a body Jitter2 just moved. The world knows it moved what it
     /// wrote (and the children), so nothing is reported back to it.
     /// </summary>
-    internal void SetPoseFromPhysics(Vector3 worldPosition, Quaternion worldRotation)
+    internal void SetPoseFromPhysics(Vector3 worldPosition, Quaternion worldRotation) => SetWorldPose(worldPosition, worldRotation, report: false);
+
+    void SetWorldPose(Vector3 worldPosition, Quaternion worldRotation, bool report)
     {
         var q = Quat.NormalizeSafe(worldRotation);
         if (_parent is null)
@@ -234,7 +222,7 @@ public sealed class Transform : Component
             _localPosition = _parent.InverseTransformPoint(worldPosition);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * q);
         }
-        MarkDirty(report: false);
+        MarkDirty(report);
     }
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion q)
