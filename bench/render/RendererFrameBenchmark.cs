@@ -74,8 +74,8 @@ public class RendererFrameBenchmark
     public void Close()
     {
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuFrom;
-        string what = _probe != null ? "raw DrawMesh probe" : _turning != null ? "shadows on, a box turning" : RenderWorld.For(_engine).stats.shadows ? "shadows on" : "shadows off";
-        if (_frames > 0) Console.WriteLine(FormattableString.Invariant($"cpu per frame ({what}): {cpu.TotalMilliseconds / _frames:0.0} ms over {_frames} frames, {RenderWorld.For(_engine).stats.drawCalls} draw calls in the last; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+        string what = _probe != null ? "raw DrawMesh probe" : _turning != null ? "shadows on, a box turning" : _renderer!.Stats.shadows ? "shadows on" : "shadows off";
+        if (_frames > 0) Console.WriteLine(FormattableString.Invariant($"cpu per frame ({what}): {cpu.TotalMilliseconds / _frames:0.0} ms over {_frames} frames, {(_renderer != null ? _renderer.Stats.drawCalls : _probe!.Cubes + 1)} draw calls in the last; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         _turning = null;
         _probe?.Dispose();
         _renderer?.Dispose();
