@@ -247,8 +247,11 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         Interlocked.Increment(ref _connections);
         // The transport sends its accept before it files the connection, so a client that spoke at
         // once could be answered "unknown peer" and dropped. Clients speak after this greeting, and
-        // Accept has returned, so the connection is filed by the time it goes out.
-        Send(session, new BareMsg(MessageId.Welcome));
+        // Accept has returned, so the connection is filed by the time it goes out. The greeting
+        // waits for the transport's own next send rather than waking it: sent the instant the
+        // request is read, it can reach a client that has not taken in the accept yet, which then
+        // answers "unknown peer" and the connection is dropped.
+        session.Peer.Send(Bytes(new BareMsg(MessageId.Welcome)), DeliveryMethod.ReliableOrdered);
     }
 
     // The refusal is sent once and forgotten (force). A reliable reject keeps a peer on the service
