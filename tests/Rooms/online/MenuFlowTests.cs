@@ -53,6 +53,30 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void EscapeThenLeaveInAKitchenRoomBringsTheMenuBackWithAFreePointer()
+    {
+        using var h = new RoomHarness();
+        using var ann = AtTheMenu(h, "ann");
+        Click(ann, "Menu/Lobby/Create Kitchen");
+        OnlineGame.RunUntil(() => ann.Engine.ActiveSceneName == "kitchen" && ann.Engine.FindByPath("Player 1/Interface/Room/Leave") != null
+            && ann.Engine.InputState.cursorLocked, "ann playing in her kitchen room with the pointer locked", ann);
+
+        ann.Engine.InputState.SetKey(KeyCode.Escape, true);
+        OnlineGame.Frames(1, ann);
+        ann.Engine.InputState.SetKey(KeyCode.Escape, false);
+        OnlineGame.Frames(1, ann);
+        Assert.False(ann.Engine.InputState.cursorLocked); // paused
+        Click(ann, "Player 1/Interface/Room/Leave");
+        OnlineGame.RunUntil(() => ann.Engine.ActiveSceneName == "menu" && Flow(ann).ActiveStateName == "Lobby", "ann back in the lobby", ann);
+        OnlineGame.Frames(3, ann);
+
+        Assert.False(ann.Engine.InputState.cursorLocked, "the menu's pointer is still locked");
+        Assert.True(ann.Engine.InputState.cursorVisible, "the menu's pointer is hidden");
+        Assert.Equal(1f, ann.Engine.TimeState.timeScale);
+        Assert.False(ann.Client.InRoom);
+    }
+
+    [Fact]
     public void APrivateRoomWaitsWithItsCodeAndTheHostsPlayTakesEveryoneJoinedByCode()
     {
         using var h = new RoomHarness();
