@@ -51,8 +51,11 @@ public sealed class Gun : Behaviour, IReportState
 
     public float FlashSeconds = 0.06f;
 
-    [Tooltip("Shown at the foot of the screen while the gun is in the player's hand.")]
+    [Tooltip("Shown at the foot of the screen while the gun is in the player's fist.")]
     public string Hint = "Gun in hand:  E (or the Shoot button): fire  -  let go of the left button to put it down";
+
+    [Tooltip("Shown while the hand has the gun but has not yet brought it clear of the bench.")]
+    public string LiftHint = "Gun taken: lift it clear of the bench (or carry it out over the range) and it sits in your fist";
 
     /// <summary>Shots fired by this gun since the scene started.</summary>
     public int Shots { get; private set; }
@@ -308,9 +311,11 @@ public sealed class Gun : Behaviour, IReportState
     public override void OnGUI()
     {
         // only the holding client has the hand's grab on the gun, so only its player reads this
-        if (_holder == null || string.IsNullOrEmpty(Hint)) return;
+        if (_holder == null) return;
+        var text = _inGrip ? Hint : LiftHint;
+        if (string.IsNullOrEmpty(text)) return;
         const float height = 28f, margin = 10f;
-        GUI.Box(new Rect(margin, Screen.height - height - margin, Screen.width - 2f * margin, height), Hint);
+        GUI.Box(new Rect(margin, Screen.height - height - margin, Screen.width - 2f * margin, height), text);
     }
 
     public void WriteReportState(Utf8JsonWriter writer)
