@@ -157,7 +157,7 @@ public static class WindowRunner
             engine.ScreenWidth = Raylib.GetScreenWidth();
             engine.ScreenHeight = Raylib.GetScreenHeight();
             input.BeginFrame(engine, scripted);
-            script.Apply(frames + 1, engine.InputState, engine.ScreenWidth, engine.ScreenHeight);
+            script.Apply(frames + 1, engine);
 
             long now = Stopwatch.GetTimestamp();
             float dt = options.FixedDt ?? (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;

@@ -39,7 +39,7 @@ public sealed class HeadlessSession : IDisposable
     public void Step()
     {
         int frame = FramesRun + 1;
-        Input.Apply(frame, Engine.InputState, Engine.ScreenWidth, Engine.ScreenHeight);
+        Input.Apply(frame, Engine);
         Engine.Tick(FrameTime ?? Engine.TimeState.fixedDeltaTime);
         FramesRun = frame;
     }

@@ -9,10 +9,14 @@ namespace Handful.Platform.Host;
 /// (screen pixels, x right, y down, every frame F1..F2), {"frames": [F1, F2], "scroll": notches}
 /// or {"frame": F, "pointer": [x, y]} (pixels, origin top left). Frames count from 1. A recorded
 /// session also says its frame length ("dt") and how many frames it ran ("frames").
+/// {"wait": "CONDITION"} holds the events after it until the condition holds ("scene NAME": that
+/// scene is loaded; "active PATH": that object is active; "interactable PATH": that object's
+/// button takes clicks); their frames then count from the frame before the one it first held on,
+/// so a "frame": 1 after a wait runs on that very frame.
 /// </summary>
 public sealed class InputScript
 {
-    enum Kind { Down, Up, Mouse, Scroll, Pointer }
+    enum Kind { Down, Up, Mouse, Scroll, Pointer, Wait }
 
     readonly struct Event
     {
@@ -20,16 +24,24 @@ public sealed class InputScript
         public readonly int From, To;
         public readonly KeyCode[] Keys;
         public readonly Vector2 Value;
+        public readonly string Condition;
 
-        public Event(Kind kind, int from, int to, KeyCode[] keys, Vector2 value)
+        public Event(Kind kind, int from, int to, KeyCode[] keys, Vector2 value, string condition = "")
         {
-            Kind = kind; From = from; To = to; Keys = keys; Value = value;
+            Kind = kind; From = from; To = to; Keys = keys; Value = value; Condition = condition;
         }
     }
 
     readonly Event[] _events;
+    // per wait: the frame its events count from, once its condition has held (-1 until then)
+    readonly int[] _waitedAt;
 
-    InputScript(Event[] events) => _events = events;
+    InputScript(Event[] events)
+    {
+        _events = events;
+        _waitedAt = new int[events.Length];
+        Array.Fill(_waitedAt, -1);
+    }
 
     public static InputScript Empty { get; } = new(Array.Empty<Event>());
 
@@ -39,16 +51,21 @@ public sealed class InputScript
     /// <summary>How many frames a recorded session ran ("frames"), idle ones after the last event included.</summary>
     public int? RecordedFrames { get; private init; }
 
-    /// <summary>The last frame any event touches.</summary>
+    /// <summary>The last frame any event touches (a wait counted as over at once).</summary>
     public int LastFrame
     {
         get
         {
-            int last = 0;
-            foreach (var e in _events) last = Math.Max(last, e.To);
+            int last = 0, from = 0;
+            foreach (var e in _events)
+            {
+                if (e.Kind == Kind.Wait) from = Math.Max(last, from);
+                else last = Math.Max(last, from + e.To);
+            }
             return last;
         }
     }
+
 
     // A script stands for a person at a mouse: past these it only feeds overflow to the hand and the physics.
     public const int MaxPointerMotionPerFrame = 10_000;
@@ -118,9 +135,32 @@ public sealed class InputScript
         }
     }
 
+    static readonly string[] s_conditions = { "scene", "active", "interactable" };
+
+    static Event? ReadWait(JsonElement e, string loc, string file, ContentErrorList errors)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name == "wait") continue;
+            errors.Add(file, $"{loc}.{p.Name}", null, "a wait has only \"wait\": \"CONDITION\"; the frames of the events after it count from when it held");
+            return null;
+        }
+        var text = e.GetProperty("wait");
+        string condition = text.ValueKind == JsonValueKind.String ? text.GetString()!.Trim() : "";
+        int space = condition.IndexOf(' ', StringComparison.Ordinal);
+        string verb = space > 0 ? condition[..space] : condition;
+        if (space < 0 || condition[(space + 1)..].Trim().Length == 0 || Array.IndexOf(s_conditions, verb) < 0)
+        {
+            errors.Add(file, $"{loc}.wait", null, $"a wait is \"scene NAME\", \"active PATH\" or \"interactable PATH\", not {ValueReader.Describe(text)}");
+            return null;
+        }
+        return new Event(Kind.Wait, 0, 0, Array.Empty<KeyCode>(), default, condition);
+    }
+
     static Event? ReadEvent(JsonElement e, string loc, string file, ContentErrorList errors)
     {
         if (e.ValueKind != JsonValueKind.Object) { errors.Add(file, loc, null, "an event is an object such as { \"frame\": 1, \"down\": [\"Space\"] }"); return null; }
+        if (e.TryGetProperty("wait", out _)) return ReadWait(e, loc, file, errors);
         int? frame = null, from = null, to = null;
         Kind? kind = null;
         JsonElement payload = default;
@@ -203,16 +243,32 @@ public sealed class InputScript
         }
     }
 
-    static string Name(Kind k) => k switch { Kind.Down => "down", Kind.Up => "up", Kind.Mouse => "mouse", Kind.Scroll => "scroll", _ => "pointer" };
+    static string Name(Kind k) => k switch { Kind.Down => "down", Kind.Up => "up", Kind.Mouse => "mouse", Kind.Scroll => "scroll", Kind.Wait => "wait", _ => "pointer" };
 
-    /// <summary>Feeds the events of <paramref name="frame"/> to the input backend side, before that frame runs.</summary>
-    public void Apply(int frame, InputState input, int screenWidth, int screenHeight)
+    /// <summary>Feeds the events of <paramref name="frame"/> to <paramref name="engine"/>'s input, before that frame runs; waits look at the engine.</summary>
+    public void Apply(int frame, Engine engine) => Apply(frame, engine.InputState, engine.ScreenWidth, engine.ScreenHeight, engine);
+
+    /// <summary>Feeds the events of <paramref name="frame"/> to the input backend side, before that frame runs (a script that waits never gets past its first wait here).</summary>
+    public void Apply(int frame, InputState input, int screenWidth, int screenHeight) => Apply(frame, input, screenWidth, screenHeight, null);
+
+    void Apply(int frame, InputState input, int screenWidth, int screenHeight, Engine? engine)
     {
         var events = _events;
+        int from = 0;
         for (int i = 0; i < events.Length; i++)
         {
             ref readonly var e = ref events[i];
-            if (frame < e.From || frame > e.To) continue;
+            if (e.Kind == Kind.Wait)
+            {
+                if (_waitedAt[i] < 0)
+                {
+                    if (engine == null || !Holds(e.Condition, engine)) return;
+                    _waitedAt[i] = frame - 1;
+                }
+                from = _waitedAt[i];
+                continue;
+            }
+            if (frame < from + e.From || frame > from + e.To) continue;
             switch (e.Kind)
             {
                 case Kind.Down:
@@ -239,6 +295,29 @@ public sealed class InputScript
                 case Kind.Pointer:
                     input.SetPointerPosition(new Vector2(e.Value.X, screenHeight - e.Value.Y));
                     break;
+            }
+        }
+    }
+
+    static bool Holds(string condition, Engine engine)
+    {
+        int space = condition.IndexOf(' ', StringComparison.Ordinal);
+        string verb = condition[..space], what = condition[(space + 1)..].Trim();
+        switch (verb)
+        {
+            case "scene":
+                return string.Equals(engine.ActiveSceneName, what, StringComparison.Ordinal);
+            case "active":
+            {
+                var go = engine.FindByPath(what);
+                return go != null && go.activeInHierarchy;
+            }
+            default:
+            {
+                var go = engine.FindByPath(what);
+                if (go == null || !go.activeInHierarchy) return false;
+                var button = go.GetComponent<Button>();
+                return button != null && button.interactable && button.isActiveAndEnabled;
             }
         }
     }

@@ -4,21 +4,9 @@ namespace Handful.Desktop.Tests.Window;
 
 /// <summary>The links menu under Xvfb: "Show ad" clicked by script, then the house ad over the menu.</summary>
 [Collection("display")]
-public sealed class HouseAdWindowTests : IDisposable
+public sealed class HouseAdWindowTests : WindowTest
 {
-    readonly DisplayFixture _display;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "handful-ad-window-" + Guid.NewGuid().ToString("N"));
-
-    public HouseAdWindowTests(DisplayFixture display)
-    {
-        _display = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public HouseAdWindowTests(DisplayFixture display) : base(display, "handful-ad-window") { }
 
     [Fact]
     public void ShowAdDrawsTheHouseAdOverTheMenu()

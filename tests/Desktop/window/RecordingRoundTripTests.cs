@@ -4,21 +4,9 @@ namespace Handful.Desktop.Tests.Window;
 
 /// <summary>A session played in the window with a real pointer, recorded, replays headless to the same place.</summary>
 [Collection("display")]
-public sealed class RecordingRoundTripTests : IDisposable
+public sealed class RecordingRoundTripTests : WindowTest
 {
-    readonly DisplayFixture _display;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "handful-recording-" + Guid.NewGuid().ToString("N"));
-
-    public RecordingRoundTripTests(DisplayFixture display)
-    {
-        _display = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public RecordingRoundTripTests(DisplayFixture display) : base(display, "handful-recording") { }
 
     static Dictionary<string, float[]> Positions(string report)
     {

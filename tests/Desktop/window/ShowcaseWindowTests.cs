@@ -2,21 +2,9 @@ namespace Handful.Desktop.Tests.Window;
 
 /// <summary>The weapon showcase under Xvfb: the pistol clean, then with the blood overlay switched on by its button.</summary>
 [Collection("display")]
-public sealed class ShowcaseWindowTests : IDisposable
+public sealed class ShowcaseWindowTests : WindowTest
 {
-    readonly DisplayFixture _display;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "handful-showcase-window-" + Guid.NewGuid().ToString("N"));
-
-    public ShowcaseWindowTests(DisplayFixture display)
-    {
-        _display = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public ShowcaseWindowTests(DisplayFixture display) : base(display, "handful-showcase-window") { }
 
     const string Next = """
         { "frame": 10, "down": ["RightArrow"] }, { "frame": 11, "up": ["RightArrow"] },

@@ -2,21 +2,9 @@ namespace Handful.Desktop.Tests.Window;
 
 /// <summary>Real pointer events from the X server against the window's frame loop.</summary>
 [Collection("display")]
-public sealed class WindowInputTests : IDisposable
+public sealed class WindowInputTests : WindowTest
 {
-    readonly DisplayFixture _display;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "handful-window-input-" + Guid.NewGuid().ToString("N"));
-
-    public WindowInputTests(DisplayFixture display)
-    {
-        _display = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public WindowInputTests(DisplayFixture display) : base(display, "handful-window-input") { }
 
     Dictionary<string, string?> Env() => new()
     {

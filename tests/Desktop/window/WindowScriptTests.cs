@@ -5,36 +5,24 @@ namespace Handful.Desktop.Tests.Window;
 
 /// <summary>A script replayed in the window owns the input: the live pointer does not undo its pointer or held buttons.</summary>
 [Collection("display")]
-public sealed class WindowScriptTests : IDisposable
+public sealed class WindowScriptTests : WindowTest
 {
-    readonly DisplayFixture _display;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "handful-window-script-" + Guid.NewGuid().ToString("N"));
-
-    public WindowScriptTests(DisplayFixture display)
-    {
-        _display = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public WindowScriptTests(DisplayFixture display) : base(display, "handful-window-script") { }
 
     [Fact]
     public void OneScriptedPointerMoveAndClickJoinsAKitchenFromTheMenu()
     {
-        // A service of the test's own, so the menu is online within moments: with none, the game
-        // first waits out a silent loopback port before it starts one of its own, and the menu
-        // runs unthrottled (over 200 frames a second here), so a click a few hundred frames in came
-        // before the menu was online. The default port may also be someone else's.
+        // A service of the test's own: the default port may be someone else's.
         using var service = new RoomServer(new RoomServerOptions());
         Assert.True(service.Start(IPAddress.Loopback, 0));
-        // the pointer is placed once; the press and release come frames later and must still land on "Join Kitchen"
+        // the click waits until the menu is online (its join button takes clicks), however long that
+        // takes; the pointer is placed once, and the press and release come frames later and must
+        // still land on "Join Kitchen"
         var input = Path.Combine(_dir, "join.json");
         File.WriteAllText(input, """
-            { "events": [ { "frame": 480, "pointer": [190, 226] },
-                          { "frame": 483, "down": ["Mouse0"] }, { "frame": 486, "up": ["Mouse0"] } ] }
+            { "events": [ { "wait": "interactable Menu/Lobby/Join Kitchen" },
+                          { "frame": 1, "pointer": [190, 226] },
+                          { "frame": 4, "down": ["Mouse0"] }, { "frame": 7, "up": ["Mouse0"] } ] }
             """);
         var env = new Dictionary<string, string?>
         {

@@ -1,21 +1,9 @@
 namespace Handful.Desktop.Tests.Window;
 
 [Collection("display")]
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : WindowTest
 {
-    readonly DisplayFixture _display;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "handful-window-" + Guid.NewGuid().ToString("N"));
-
-    public WindowTests(DisplayFixture display)
-    {
-        _display = display;
-        Directory.CreateDirectory(_dir);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public WindowTests(DisplayFixture display) : base(display, "handful-window") { }
 
     Dictionary<string, string?> Env(bool audioDevice = false) => new()
     {
@@ -112,9 +100,9 @@ public sealed class WindowTests : IDisposable
             ]}
             """);
         var shot = Path.Combine(_dir, "keys.png");
-        // wait for the window to be mapped, give it a moment to draw, then press with the pointer over it
-        void PressBackquote() => XDoTool.Run(_display.Display, XDoTool.WaitForWindow, "sleep 0.5", "mousemove 800 500", "key grave");
-        var r = HandfulProcess.Run(Env(), PressBackquote, "play", scene, "--frames", "360", "--screenshot", shot);
+        // once the window has drawn its first frame (it says so), press with the pointer over it
+        void PressBackquote() => XDoTool.Run(_display.Display, XDoTool.WaitForWindow, "mousemove 800 500", "key grave");
+        var r = HandfulProcess.Run(Env(), ": first frame", PressBackquote, "play", scene, "--frames", "360", "--screenshot", shot);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         var png = Png.Load(shot);
         // the console covers the top of the window in near black; below it the blue background shows

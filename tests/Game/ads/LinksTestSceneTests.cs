@@ -1,5 +1,4 @@
 using Handful.Game.Ads;
-using System.Runtime.CompilerServices;
 using Handful.Platform;
 using Handful.Platform.Content;
 
@@ -14,19 +13,12 @@ public sealed class LinksTestSceneTests : IDisposable
     public LinksTestSceneTests()
     {
         _engine = new Engine(new EngineOptions { UrlOpener = _opener });
-        var result = new ContentLoader(RepoContent()).LoadScene(_engine, "links-test");
+        var result = new ContentLoader(TestContent.Root).LoadScene(_engine, "links-test");
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
         _engine.Tick(0.02f);
     }
 
     public void Dispose() => _engine.Dispose();
-
-    static string RepoContent([CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no content folder above " + here);
-    }
 
     [Theory]
     [InlineData("Menu/Vandrel", AdsConfig.VandrelStoreUrl)]

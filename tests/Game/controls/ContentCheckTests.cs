@@ -18,7 +18,7 @@ public sealed class ContentCheckTests : IDisposable
     {
         var file = Path.Combine(_dir, "scene.json");
         File.WriteAllText(file, $$"""{"name": "scene", "objects": [{{objects}}]}""");
-        return new ContentLoader(ContentFolder.Find()).Check(file);
+        return new ContentLoader(TestContent.Root).Check(file);
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Handful.Game.Controls;
 using Handful.Platform;
@@ -9,23 +8,13 @@ namespace Handful.Game.Tests.Controls;
 /// <summary>The kitchen run headless with scripted pointer input, read back through the report.</summary>
 public sealed class KitchenSceneTests
 {
-    static string ContentRoot([CallerFilePath] string file = "")
-    {
-        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content folder not found above " + file);
-    }
-
     /// <summary>
     /// The kitchen seen through its own camera with a free pointer: the player that plays it alone
     /// is taken out again, so the pointer positions below land where they are aimed.
     /// </summary>
     static HeadlessSession Open()
     {
-        var session = new HeadlessSession(ContentRoot()) { FrameTime = 0.02f };
+        var session = new HeadlessSession(TestContent.Root) { FrameTime = 0.02f };
         var result = session.Load("kitchen");
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
         session.Run(1);
@@ -88,7 +77,7 @@ public sealed class KitchenSceneTests
     public void ScriptedDragTurnsTheStoveKnobAndLightsItsBurnerAndTheButtonTurnsGravityRight()
     {
         using var s = Open();
-        s.Input = InputScript.Load(Path.Combine(ContentRoot(), "inputs", "kitchen-controls.json"), out var errors)!;
+        s.Input = InputScript.Load(TestContent.Input("kitchen-controls.json"), out var errors)!;
         Assert.Empty(errors);
 
         s.Run(29);

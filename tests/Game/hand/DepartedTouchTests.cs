@@ -13,7 +13,7 @@ public sealed class DepartedTouchTests
     public void AHeldCubeThatGoesAwayFreesTheFingersAndTheHandClosesFullyOnTheNextPress(bool destroy)
     {
         using var s = HandSceneTests.Open("sandbox");
-        var script = InputScript.Load(Path.Combine(HandSceneTests.ContentRoot(), "inputs", "grab.json"), out var errors);
+        var script = InputScript.Load(TestContent.Input("grab.json"), out var errors);
         Assert.Empty(errors);
         s.Input = script!;
         var hand = s.Engine.FindByPath("Hand")!.GetComponent<HandPhysicsController>()!;
@@ -43,7 +43,7 @@ public sealed class TeardownWhileHoldingTests
     public void LeavingTheSceneWhileHoldingRunsNoReleaseOnTheObjectsThatGo()
     {
         using var s = HandSceneTests.Open("sandbox");
-        s.Input = InputScript.Load(Path.Combine(HandSceneTests.ContentRoot(), "inputs", "grab.json"), out _)!;
+        s.Input = InputScript.Load(TestContent.Input("grab.json"), out _)!;
         s.Run(230);
         var hand = s.Engine.FindByPath("Hand")!.GetComponent<HandPhysicsController>()!;
         Assert.True(hand.AttachedObject != null, "the script holds the cube by now");

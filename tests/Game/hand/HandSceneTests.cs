@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Handful.Game.Hand;
 using Handful.Platform;
@@ -9,19 +8,9 @@ namespace Handful.Game.Tests.Hand;
 /// <summary>The hand template in hand-test.json, run headless in real physics.</summary>
 public sealed class HandSceneTests
 {
-    internal static string ContentRoot([CallerFilePath] string file = "")
-    {
-        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content folder not found above " + file);
-    }
-
     internal static HeadlessSession Open(string scene = "hand-test", float frameTime = 0.02f)
     {
-        var session = new HeadlessSession(ContentRoot()) { FrameTime = frameTime };
+        var session = new HeadlessSession(TestContent.Root) { FrameTime = frameTime };
         var result = session.Load(scene);
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
         return session;

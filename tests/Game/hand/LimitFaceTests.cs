@@ -13,7 +13,7 @@ public sealed class LimitFaceTests : IDisposable
         // the player's hand alone in empty space, so nothing but the box stops it
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         Directory.CreateDirectory(Path.Combine(_root, "templates"));
-        File.Copy(Path.Combine(HandSceneTests.ContentRoot(), "templates", "hand.json"), Path.Combine(_root, "templates", "hand.json"));
+        File.Copy(Path.Combine(TestContent.Root, "templates", "hand.json"), Path.Combine(_root, "templates", "hand.json"));
         File.WriteAllText(Path.Combine(_root, "scenes", "limits.json"), """
         {
           "name": "limits",

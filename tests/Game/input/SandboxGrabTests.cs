@@ -9,18 +9,7 @@ namespace Handful.Game.Tests.HandInput;
 /// <summary>The sandbox played end to end through the headless host with the committed input scripts.</summary>
 public sealed class SandboxGrabTests
 {
-    /// <summary>The repository's content folder, found from this file so that builds outside the tree find it too.</summary>
-    static string ContentRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new FileInfo(here).Directory; dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-        }
-        return ContentFolder.Find() ?? "content";
-    }
-
-    static string Script(string name) => Path.Combine(ContentRoot(), "inputs", name);
+    static string Script(string name) => TestContent.Input(name);
 
     static InputScript LoadScript(string name)
     {
@@ -34,7 +23,7 @@ public sealed class SandboxGrabTests
     [Fact]
     public void PointerAndWheelBringTheHandToTheCubeTheLeftButtonHoldsItAndReleasingDropsIt()
     {
-        using var session = new HeadlessSession(ContentRoot());
+        using var session = new HeadlessSession(TestContent.Root);
         var loaded = session.Load("sandbox");
         Assert.True(loaded.Loaded, string.Join("\n", loaded.Errors));
         session.Input = LoadScript("grab.json");
@@ -74,7 +63,7 @@ public sealed class SandboxGrabTests
     [Fact]
     public void TheSandboxCarriesTheInputTheCameraAndTheInterface()
     {
-        using var session = new HeadlessSession(ContentRoot());
+        using var session = new HeadlessSession(TestContent.Root);
         var loaded = session.Load("sandbox");
         Assert.True(loaded.Loaded, string.Join("\n", loaded.Errors));
         var engine = session.Engine;

@@ -23,7 +23,7 @@ public sealed class MenuFirstFrameTests : IDisposable
 
     public MenuFirstFrameTests()
     {
-        _session = new HeadlessSession(ContentFolder.Find(), options: new EngineOptions { UrlOpener = _opener }) { FrameTime = 0.02f };
+        _session = new HeadlessSession(TestContent.Root, options: new EngineOptions { UrlOpener = _opener }) { FrameTime = 0.02f };
         var client = OnlineSession.For(_session.Engine).Client;
         client.Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = ((IPEndPoint)_silent.Client.LocalEndPoint!).Port };
         Assert.True(_session.Load("menu").Loaded);

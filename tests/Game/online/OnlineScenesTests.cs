@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Handful.Game.Online;
 using Handful.Platform;
 using Handful.Platform.Content;
@@ -9,29 +8,19 @@ namespace Handful.Game.Tests.Online;
 /// <summary>The online scenes and the player template offline: they load, the range stands still until hit, and a hit knocks things over.</summary>
 public sealed class OnlineScenesTests
 {
-    static string ContentRoot([CallerFilePath] string file = "")
-    {
-        for (var dir = new FileInfo(file).Directory; dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content folder not found above " + file);
-    }
-
     [Theory]
     [InlineData("scenes/menu.json")]
     [InlineData("scenes/shooter.json")]
     [InlineData("templates/player.json")]
     public void FilesCheckClean(string file)
     {
-        var errors = new ContentLoader(ContentRoot()).Check(Path.Combine(ContentRoot(), file));
+        var errors = new ContentLoader(TestContent.Root).Check(Path.Combine(TestContent.Root, file));
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
     static HeadlessSession Range()
     {
-        var s = new HeadlessSession(ContentRoot()) { FrameTime = 0.02f };
+        var s = new HeadlessSession(TestContent.Root) { FrameTime = 0.02f };
         Assert.True(s.Load("shooter").Loaded);
         return s;
     }
@@ -66,7 +55,7 @@ public sealed class OnlineScenesTests
     {
         // nothing networked: PhotonDisabler finds no identity and leaves the template as it is
         // (in a scene without a spawn point, which would build a player of its own)
-        using var s = new HeadlessSession(ContentRoot()) { FrameTime = 0.02f };
+        using var s = new HeadlessSession(TestContent.Root) { FrameTime = 0.02f };
         Assert.True(s.Load("sandbox").Loaded);
         var prefab = s.Loader.LoadPrefab(s.Engine, "templates/player.json", out var errors);
         Assert.True(prefab != null, string.Join("\n", errors));

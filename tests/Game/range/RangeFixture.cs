@@ -24,23 +24,13 @@ sealed class RangeFixture : IDisposable
 
     public RangeFixture()
     {
-        Session = new HeadlessSession(ContentRoot());
+        Session = new HeadlessSession(TestContent.Root);
         var loaded = Session.Load("range-test");
         Assert.True(loaded.Loaded, string.Join("\n", loaded.Errors));
         Engine = Session.Engine;
         Hand = Find("Hand").GetComponent<HandPhysicsController>()!;
         HandInput = Find("Hand").GetComponent<HandPhysicsStandaloneInput>()!;
         Session.Run(5);
-    }
-
-    public static string ContentRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new FileInfo(here).Directory; dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-        }
-        return ContentFolder.Find() ?? "content";
     }
 
     public GameObject Find(string path) => Engine.Find(path) ?? throw new InvalidOperationException($"no object '{path}' in the range");

@@ -97,7 +97,7 @@ public sealed class ShooterRangeTests(ITestOutputHelper output)
     public void TheCommittedShootScriptEndsWithThePistolHeldAShotFiredAndATargetDown()
     {
         using var s = HandSceneTests.Open("shooter");
-        var script = InputScript.Load(Path.Combine(RangeFixture.ContentRoot(), "inputs", "shooter-shoot.json"), out var errors);
+        var script = InputScript.Load(TestContent.Input("shooter-shoot.json"), out var errors);
         Assert.Empty(errors);
         s.Input = script!;
         s.Run(script!.LastFrame + 20);

@@ -59,7 +59,38 @@ public sealed class InputScriptTests
         Assert.Equal(6, script!.LastFrame);
     }
 
+    [Fact]
+    public void EventsAfterAWaitCountFromTheFrameItsConditionHeld()
+    {
+        using var c = new TempContent();
+        c.Scene("s", """{ "objects": [ { "name": "R", "components": [ { "type": "InputRecorder" } ] }, { "name": "Door", "active": false } ] }""");
+        var script = InputScript.Parse("""
+            { "events": [
+                { "wait": "scene s" },
+                { "frame": 1, "down": ["Space"] },
+                { "frame": 2, "up": ["Space"] },
+                { "wait": "active Door" },
+                { "frame": 1, "down": ["Space"] },
+                { "frame": 2, "up": ["Space"] },
+            ] }
+            """, "input.json", out var errors);
+        Assert.Empty(errors);
+        using var session = new HeadlessSession(c.Root) { Input = script! };
+        Assert.True(session.Load("s").Loaded);
+        session.Run(6); // the door stays shut: nothing after the wait happens, however long
+        session.Engine.FindByPath("Door")!.SetActive(true);
+        session.Run(3);
+        var rec = session.Engine.FindByPath("R")!.GetComponent<InputRecorder>()!;
+        var downs = rec.frames.Where(f => f.Contains(" down ", StringComparison.Ordinal)).Select(f => f.Split(' ')[0]);
+        Assert.Equal(new[] { "f1", "f7" }, downs);
+        Assert.Contains(rec.frames, f => f.StartsWith("f8 - - up", StringComparison.Ordinal));
+        Assert.Equal(4, script!.LastFrame); // a wait counted as over at once
+    }
+
     [Theory]
+    [InlineData("""{ "events": [ { "wait": "sunrise" } ] }""", "$.events[0].wait", "a wait is")]
+    [InlineData("""{ "events": [ { "wait": "active " } ] }""", "$.events[0].wait", "a wait is")]
+    [InlineData("""{ "events": [ { "wait": "scene menu", "frame": 3 } ] }""", "$.events[0].frame", "only \"wait\"")]
     [InlineData("""{ "events": [ { "frame": 0, "down": ["A"] } ] }""", "$.events[0].frame", "from 1")]
     [InlineData("""{ "events": [ { "frame": 1, "down": ["Banana"] } ] }""", "$.events[0].down[0]", "unknown key name")]
     [InlineData("""{ "events": [ { "frames": [3, 2], "mouse": [1, 1] } ] }""", "$.events[0].frames", "first <= last")]

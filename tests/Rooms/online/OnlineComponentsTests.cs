@@ -51,6 +51,21 @@ sealed class GameSide : IDisposable
         }
     }
 
+    /// <summary>
+    /// A request the service answers, waited for: whatever this side sent before it has reached the
+    /// service, and whatever the service sent before the answer has arrived (one ordered channel).
+    /// The service counts it as one message.
+    /// </summary>
+    public void RoundTrip()
+    {
+        int answered = 0;
+        void Renamed(Player p) { if (p.ActorNumber == Client.LocalActorNumber) answered++; }
+        Client.PlayerNicknameChanged += Renamed;
+        Client.NickName = Client.NickName;
+        Run(() => answered > 0, "the service to answer");
+        Client.PlayerNicknameChanged -= Renamed;
+    }
+
     public void Dispose()
     {
         Engine.Dispose();
@@ -206,9 +221,9 @@ public class OnlineComponentsTests
         ann.Room.SetToShooter();
         ann.Room.SetToKitchen();
         ann.Room.JoinChat("someone");
-        for (int i = 0; i < 20; i++) { ann.Tick(); Thread.Sleep(1); }
+        ann.RoundTrip();
 
-        Assert.Equal(messages, h.Server.Counters.Messages);
+        Assert.Equal(messages + 1, h.Server.Counters.Messages); // the round trip's own request alone
         Assert.Equal(events, ann.Probe.Events.Count);
         Assert.Equal("kept", ann.Room.RoomName);
         Assert.Equal("Kitchen", ann.Client.CurrentRoom!.CustomProperties["Scene"]);
