@@ -148,12 +148,13 @@ public sealed class Text : Widget
         var words = text ?? "";
         if (backgroundColor.a > 0f && words.Length > 0)
         {
-            // as wide as the words (plus a margin) where the alignment puts them, as high as the box
-            float w = MathF.Min(rect.width, TextMetrics.Measure(words, fontSize * scale).X + 16f * scale);
+            // as wide as the words where the alignment puts them, a margin either side, as high as the box
+            float margin = 8f * scale;
+            float w = MathF.Min(rect.width, TextMetrics.Measure(words, fontSize * scale).X) + 2f * margin;
             float x = alignment switch
             {
-                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.x,
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.xMax - w,
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.x - margin,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.xMax - w + margin,
                 _ => rect.x + (rect.width - w) * 0.5f,
             };
             draw.Fill(new Rect(x, rect.y, w, rect.height), backgroundColor);
