@@ -5,6 +5,10 @@ namespace Handful.Game.Hand;
 // Grabbing: the thumb and one other bending finger touching the same body hold it on a fixed joint to the wrist.
 public sealed partial class HandPhysicsController
 {
+    // The body another hand took from this one: the fingers that let it go still close on it,
+    // and must not snatch it back until this hand's grip opens.
+    Rigidbody? _takenAway;
+
     /// <summary>Grabs the first body that the thumb and the lowest other bending finger both touch.</summary>
     void TryAttachObject()
     {
@@ -23,7 +27,7 @@ public sealed partial class HandPhysicsController
             for (int k = 0; k < bodies.Count; k++)
             {
                 var body = bodies[k];
-                if (Contains(thumbBodies, body) && finger.IsBending)
+                if (Contains(thumbBodies, body) && finger.IsBending && !ReferenceEquals(body, _takenAway))
                 {
                     AttachObject(body, FingerType.Thumb, (FingerType)i);
                     return;
@@ -42,6 +46,10 @@ public sealed partial class HandPhysicsController
     void AttachObject(Rigidbody objectToAttach, FingerType holdingFinger1, FingerType holdingFinger2)
     {
         if (Parts.Forearm != null) _lastForearmPosition = Parts.Forearm!.transform.position;
+        // an object held by the other hand is handed over: that hand lets go first
+        var heldBefore = objectToAttach.GetComponent<AttachedObject>();
+        if (heldBefore != null && heldBefore.Controller != null && !ReferenceEquals(heldBefore.Controller, this))
+            heldBefore.Controller.GiveAway(objectToAttach);
         var fingers = Parts.Fingers!;
         fingers[(int)holdingFinger2]!.IsHoldingObject = true;
         fingers[(int)holdingFinger1]!.IsHoldingObject = true;
@@ -50,6 +58,15 @@ public sealed partial class HandPhysicsController
         attached.Attach(this, DetachObject);
         Parts.IgnoreCollisions(objectToAttach, true);
         OnObjectAttached?.Invoke(objectToAttach);
+    }
+
+    /// <summary>Lets go of <paramref name="body"/> because another hand takes it.</summary>
+    void GiveAway(Rigidbody body)
+    {
+        var held = AttachedObject;
+        if (held == null || !ReferenceEquals(held.Rigidbody, body)) return;
+        DetachObject();
+        _takenAway = body;
     }
 
     /// <summary>Releases the held object: collisions come back, the joint and the attachment go.</summary>

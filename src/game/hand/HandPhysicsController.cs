@@ -118,6 +118,7 @@ public sealed partial class HandPhysicsController : Behaviour
     {
         var finger = FingerAt(fingerType);
         if (finger != null) finger!.StopBending();
+        if (fingerType == FingerType.Thumb) _takenAway = null;
         var fingers = Parts.Fingers;
         int holding = 0;
         if (fingers is not null)
@@ -128,6 +129,7 @@ public sealed partial class HandPhysicsController : Behaviour
 
     void StopAllFingers()
     {
+        _takenAway = null;
         var fingers = Parts.Fingers;
         if (fingers is null) return;
         for (int i = 0; i < fingers.Length; i++)

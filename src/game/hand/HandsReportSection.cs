@@ -1,12 +1,14 @@
 using System.Text.Json;
+using Handful.Game.HandInput;
 using Handful.Platform;
 using Handful.Platform.Host;
 
 namespace Handful.Game.Hand;
 
 /// <summary>
-/// The "hands" section of the headless report: for every hand controller its path, the paths of
-/// its forearm and wrist parts, the held object's path (or null) and each finger's state.
+/// The "hands" section of the headless report: for every hand controller its path, whether it is
+/// the one the player steers, the paths of its forearm and wrist parts, the held object's path
+/// (or null) and each finger's state. The local player's steered hand comes first.
 /// </summary>
 public sealed class HandsReportSection : IReportSection
 {
@@ -16,19 +18,44 @@ public sealed class HandsReportSection : IReportSection
     public void Write(Engine engine, Utf8JsonWriter w)
     {
         var hands = new List<HandPhysicsController>();
+        var switchers = new List<HandSwitcher>();
         engine.ForEachObject(go =>
         {
             foreach (var c in go.GetComponents<HandPhysicsController>()) hands.Add(c);
+            foreach (var c in go.GetComponents<HandSwitcher>()) switchers.Add(c);
         });
         w.WriteStartArray();
-        foreach (var hand in hands) WriteHand(hand, w);
+        // the hand the local player steers leads; the rest keep their scene order
+        foreach (var hand in hands)
+            if (IsSteered(hand, switchers) && IsLocal(hand)) WriteHand(hand, true, w);
+        foreach (var hand in hands)
+            if (!(IsSteered(hand, switchers) && IsLocal(hand))) WriteHand(hand, IsSteered(hand, switchers), w);
         w.WriteEndArray();
     }
 
-    static void WriteHand(HandPhysicsController hand, Utf8JsonWriter w)
+    /// <summary>
+    /// A hand of a pair is steered when its switcher says so (for another client's player, as
+    /// that client relays it); a hand of its own is steered when it has an input at all.
+    /// </summary>
+    static bool IsSteered(HandPhysicsController hand, List<HandSwitcher> switchers)
+    {
+        foreach (var s in switchers)
+            if (s.Holds(hand)) return s.IsSteered(hand);
+        return hand.GetComponent<HandPhysicsStandaloneInput>() != null;
+    }
+
+    // another client's copy of a player has its inputs switched off
+    static bool IsLocal(HandPhysicsController hand)
+    {
+        var input = hand.GetComponent<HandPhysicsStandaloneInput>();
+        return input != null && input.enabled;
+    }
+
+    static void WriteHand(HandPhysicsController hand, bool steered, Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteString("path", hand.gameObject.path);
+        w.WriteBoolean("steered", steered);
         WritePath(w, "forearm", hand.Parts.Forearm);
         WritePath(w, "wrist", hand.Parts.Wrist);
         WritePath(w, "attached", hand.AttachedObject);

@@ -22,8 +22,11 @@ public sealed class ControlsHint : Behaviour
     [Tooltip("The hand whose first grab hides the hint; the scene's first hand when unset.")]
     public HandPhysicsController? Controller;
 
+    [Tooltip("A player of two hands: the first grab of either hides the hint.")]
+    public HandSwitcher? Switcher;
+
     bool _hidden;
-    HandPhysicsController? _hooked;
+    readonly List<HandPhysicsController> _hooked = new();
     readonly ObjectAttached _onAttached;
 
     public ControlsHint() => _onAttached = OnAttached;
@@ -53,19 +56,27 @@ public sealed class ControlsHint : Behaviour
 
     void Hook()
     {
-        if (_hidden || _hooked != null) return;
+        if (_hidden || _hooked.Count > 0) return;
         if (Controller == null) Controller = Object.FindObjectOfType<HandPhysicsController>();
-        var c = Controller;
-        if (c == null) return;
+        HookOne(Controller);
+        var switcher = Switcher;
+        if (switcher == null) return;
+        foreach (var input in switcher.Hands)
+            if (input != null) HookOne(input.Controller);
+    }
+
+    void HookOne(HandPhysicsController? c)
+    {
+        if (c == null || _hooked.Contains(c)) return;
         c.OnObjectAttached += _onAttached;
-        _hooked = c;
+        _hooked.Add(c);
     }
 
     void Unhook()
     {
-        var c = _hooked;
-        _hooked = null;
-        if (c != null) c.OnObjectAttached = (c.OnObjectAttached - _onAttached)!;
+        foreach (var c in _hooked)
+            if (c != null) c.OnObjectAttached = (c.OnObjectAttached - _onAttached)!;
+        _hooked.Clear();
     }
 
     void OnAttached(Rigidbody body)

@@ -15,6 +15,9 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
     [Tooltip("The hand input whose controls pause with the game; the scene's first one when unset.")]
     public HandPhysicsStandaloneInput? HandInput;
 
+    [Tooltip("A player's two hands: the pause acts on the steered one and the tilt setting on both.")]
+    public HandSwitcher? Switcher;
+
     [Tooltip("Scene the menu button loads; empty hides the button.")]
     public string MenuScene = "";
 
@@ -163,8 +166,16 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
     {
         var hand = FindInput();
         if (hand == null || _forearmAxis == null) return;
+        var switcher = Switcher;
+        if (switcher == null) { ApplyTilt(hand); return; }
+        foreach (var h in switcher.Hands)
+            if (h != null) ApplyTilt(h);
+    }
+
+    void ApplyTilt(HandPhysicsStandaloneInput hand)
+    {
         bool tilt = TiltWithMovement;
-        hand.RotateForearmAxis = tilt ? "Mouse X" : _forearmAxis;
+        hand.RotateForearmAxis = tilt ? "Mouse X" : _forearmAxis!;
         hand.RotateWristAxis = tilt ? "Mouse Y" : _wristAxis ?? "";
     }
 
@@ -274,6 +285,8 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
 
     HandPhysicsStandaloneInput? FindInput()
     {
+        var switcher = Switcher;
+        if (switcher != null) return switcher.SteeredInput;
         if (HandInput == null) HandInput = Object.FindObjectOfType<HandPhysicsStandaloneInput>();
         return HandInput;
     }

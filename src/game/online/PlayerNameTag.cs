@@ -1,3 +1,4 @@
+using Handful.Game.HandInput;
 using Handful.Platform;
 using Handful.Platform.Net;
 
@@ -11,6 +12,9 @@ public sealed class PlayerNameTag : Behaviour
 {
     /// <summary>What the tag floats above (the hand's palm).</summary>
     public Transform? Anchor;
+
+    /// <summary>A player of two hands: the tag floats over the palm of the one being steered instead.</summary>
+    public HandSwitcher? Switcher;
 
     /// <summary>How far the hand reaches above its anchor, in world units: the tag sits over that.</summary>
     public float Height = 0.1f;
@@ -44,12 +48,13 @@ public sealed class PlayerNameTag : Behaviour
         Shown = null;
         if (_identity == null) _identity = GetComponent<NetworkIdentity>();
         var id = _identity;
-        if (id == null || id.netObject == null || id.IsMine || _name == null || string.IsNullOrEmpty(_name.namer) || Anchor == null) return;
+        var anchor = SteeredAnchor();
+        if (id == null || id.netObject == null || id.IsMine || _name == null || string.IsNullOrEmpty(_name.namer) || anchor == null) return;
         var cam = Camera.main;
         if (cam == null) return;
         // The hand's top is a point of the world, so its height shrinks with distance as the hand
         // does; the gap and the tag are pixels, so the tag sits just over the hand near or far.
-        var top = cam.WorldToScreenPoint(Anchor.position + cam.transform.up * Height);
+        var top = cam.WorldToScreenPoint(anchor.position + cam.transform.up * Height);
         if (top.Z <= 0f) return; // behind the camera
         string text = _name.namer;
         float h = GuiSkin.fontSize + 8f;
@@ -58,5 +63,14 @@ public sealed class PlayerNameTag : Behaviour
         GUI.Box(rect, text);
         Shown = text;
         ShownRect = rect;
+    }
+
+    Transform? SteeredAnchor()
+    {
+        var switcher = Switcher;
+        var c = switcher == null ? null : switcher.SteeredController;
+        if (c == null) return Anchor;
+        var wrist = c.Parts.Wrist;
+        return wrist != null ? wrist.transform : c.transform;
     }
 }

@@ -313,6 +313,7 @@ internal sealed partial class LoadSession
             if (target is null) continue;
             ctx.Owner = target;
             JsonElement? component = null, fields = null, add = null;
+            bool moved = false;
             foreach (var p in o.EnumerateObject())
             {
                 switch (p.Name)
@@ -321,7 +322,12 @@ internal sealed partial class LoadSession
                     case "component": component = p.Value; break;
                     case "fields": fields = p.Value; break;
                     case "add": add = p.Value; break;
-                    default: ctx.Error($"{at}.{p.Name}", $"unknown override field '{p.Name}' (path, component, fields, add)"); break;
+                    case "position": case "rotation":
+                        // a variant of a template moves a part of it (a mirrored hand's fingers)
+                        ReadTransformField(p, $"{at}.{p.Name}", ctx, target);
+                        moved = true;
+                        break;
+                    default: ctx.Error($"{at}.{p.Name}", $"unknown override field '{p.Name}' (path, component, fields, add, position, rotation)"); break;
                 }
             }
             if (fields is not null || component is not null)
@@ -341,7 +347,7 @@ internal sealed partial class LoadSession
                 }
             }
             if (add is not null) ReadComponents(add.Value, file, $"{at}.add", target, scope);
-            if (fields is null && component is null && add is null) ctx.Error(at, "an override needs \"component\" with \"fields\", or \"add\"");
+            if (fields is null && component is null && add is null && !moved) ctx.Error(at, "an override needs \"component\" with \"fields\", \"add\", or \"position\"/\"rotation\"");
         }
     }
 }
