@@ -11,14 +11,18 @@ namespace Handful.Game.Online;
 /// finger segment's bend a few times a second, stamped with its clock; on the other clients the
 /// hand stops steering itself, its bodies turn kinematic and follow those poses from a short
 /// interpolation buffer (about two updates behind, carried on over a lost one), so a steady move
-/// there is a steady move here, and its fingers bend to the received amounts.
+/// there is a steady move here, and its fingers bend to the received amounts. A player of two
+/// hands has a rig on each, all sending on the player's one view: each update carries its hand's
+/// slot (the rig's place among the player's rigs), which the other rigs skip, and whether the
+/// player steers that hand just now, which the other clients show.
 /// </summary>
 public sealed class NetHandRig : Behaviour, INetBehaviour
 {
-    const byte Layout = 2;
+    const byte Layout = 3;
     const int PoseBytes = 12 + 16;
     const int MaxSegments = 32;
-    const int Head = 1 + 4; // layout, sender's time
+    const int Head = 1 + 1 + 1 + 4; // layout, slot, flags, sender's time
+    const byte SteeredFlag = 1;
     const int BendsAt = Head + 2 * PoseBytes + 1;
 
     /// <summary>Seconds between updates from the controlling client.</summary>
@@ -40,6 +44,8 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     readonly Vector3[] _pos = new Vector3[2];
     readonly Quaternion[] _rot = new Quaternion[2];
     NetView? _view;
+    HandSwitcher? _switcher;
+    byte _slot;
     bool _remote, _resolved;
     float _sinceSend;
 
@@ -51,6 +57,9 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     /// <summary>Updates applied from the controlling client.</summary>
     public int StatesReceived { get; private set; }
 
+    /// <summary>This hand's place among its player's rigs, the same on every client.</summary>
+    public int Slot => _slot;
+
     /// <summary>The received poses this hand is shown from.</summary>
     public InterpolationBuffer Poses => _poses;
 
@@ -58,6 +67,7 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     {
         _view = view;
         Resolve();
+        _slot = SlotIn(view);
         if (!view.IsMine) BecomeRemote();
     }
 
@@ -69,10 +79,10 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     public void OnNetState(NetView view, ReadOnlySpan<byte> payload)
     {
         if (!_remote || !_resolved) return;
-        if (payload.Length < BendsAt || payload[0] != Layout) return;
+        if (payload.Length < BendsAt || payload[0] != Layout || payload[1] != _slot) return;
         int n = payload[BendsAt - 1];
         if (n > MaxSegments || payload.Length != BendsAt + n) return;
-        float sent = BinaryPrimitives.ReadSingleLittleEndian(payload.Slice(1));
+        float sent = BinaryPrimitives.ReadSingleLittleEndian(payload.Slice(3));
         if (!float.IsFinite(sent)) return;
         if (!ReadPose(payload.Slice(Head), out _pos[0], out _rot[0]) || !ReadPose(payload.Slice(Head + PoseBytes), out _pos[1], out _rot[1])) return;
         _poses.Delay = BufferedIntervals * SendInterval;
@@ -81,6 +91,7 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
         _bendDuration = SendInterval;
         int count = Math.Min(n, _segments.Length);
         for (int i = 0; i < count; i++) _bendTarget[i] = payload[BendsAt + i] / 255f;
+        if ((payload[2] & SteeredFlag) != 0 && _switcher != null && _controller != null) _switcher.ShowSteered(_controller);
         StatesReceived++;
     }
 
@@ -142,7 +153,9 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     {
         var b = _buffer.AsSpan();
         b[0] = Layout;
-        BinaryPrimitives.WriteSingleLittleEndian(b.Slice(1), Time.time);
+        b[1] = _slot;
+        b[2] = _switcher != null && _controller != null && _switcher.IsSteered(_controller) ? SteeredFlag : (byte)0;
+        BinaryPrimitives.WriteSingleLittleEndian(b.Slice(3), Time.time);
         WritePose(b.Slice(Head), _forearm);
         WritePose(b.Slice(Head + PoseBytes), _wrist);
         int n = _segments.Length;
@@ -183,8 +196,18 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
         return true;
     }
 
+    // every client builds the player from the same template, so the rigs come in the same order
+    byte SlotIn(NetView view)
+    {
+        var rigs = view.GetComponentsInChildren<NetHandRig>(includeInactive: true);
+        for (int i = 0; i < rigs.Length; i++)
+            if (ReferenceEquals(rigs[i], this)) return (byte)Math.Min(i, 255);
+        return 0;
+    }
+
     void Resolve()
     {
+        _switcher = GetComponentInParent<HandSwitcher>();
         _controller = GetComponent<HandPhysicsController>();
         if (_controller == null)
         {

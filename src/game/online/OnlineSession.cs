@@ -86,8 +86,12 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     /// <summary>Where players appear: the object of this name in the room's scene (the origin when there is none).</summary>
     public string SpawnPointName { get; set; } = "HandSpawn";
 
-    /// <summary>Players stand this far apart along X, by actor number, so their hands do not start inside each other.</summary>
-    public float SpawnSpacing { get; set; } = 0.45f;
+    /// <summary>
+    /// Players stand this far apart along X, by actor number, so their hands do not start inside
+    /// each other: a player's left hand sits 0.3 to the left of its right one, and the next
+    /// player's left hand comes 0.45 to the right of this one's right hand.
+    /// </summary>
+    public float SpawnSpacing { get; set; } = 0.75f;
 
     /// <summary>When false, scene props stay each client's own (no sharing).</summary>
     public bool ShareSceneProps { get; set; } = true;

@@ -9,7 +9,7 @@ namespace Handful.Rooms.Tests.Online;
 /// <summary>The shipped player grabbing a shared prop on a client that is not the master.</summary>
 public class NetworkedGrabTests
 {
-    // Bob (actor 2) appears 0.45 along X from the spawn point; a block waits under his palm on a thin post.
+    // Bob (actor 2) appears with his left hand 0.45 along X from the spawn point; a block waits under that palm on a thin post.
     const string Arena = """
         { "name": "arena", "physics": {"gravity": [0, -9.81, 0]}, "time": {"fixedDeltaTime": 0.02},
           "objects": [
@@ -20,7 +20,7 @@ public class NetworkedGrabTests
         """;
 
     [Fact]
-    public void BobsHandTakesTheBlockWhileHoldingItAndAnnSeesItCarried()
+    public void BobsLeftHandTakesTheBlockWhileHoldingItAndAnnSeesItCarried()
     {
         using var h = new RoomHarness();
         using var content = TempContent.WithShippedPlayer(Arena);
@@ -30,7 +30,7 @@ public class NetworkedGrabTests
         OnlineGame.RunUntil(() => ann.Session.BoundCount == 3 && bob.Session.BoundCount == 3, "both players and the block on both sides", ann, bob);
         OnlineGame.Frames(20, ann, bob);
 
-        var hand = bob.Get("Player 2/Hand");
+        var hand = bob.Get("Player 2/LeftHand");
         hand.GetComponent<HandPhysicsStandaloneInput>()!.enabled = false; // the test steers
         var controller = hand.GetComponent<HandPhysicsController>()!;
         var bobBlock = bob.Get("Block");

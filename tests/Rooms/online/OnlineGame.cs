@@ -23,7 +23,8 @@ sealed class TempContent : IDisposable
     {
         var shipped = new ContentLoader().ContentRoot;
         var content = new TempContent(File.ReadAllText(Path.Combine(shipped, "templates", "player.json")), scene);
-        File.WriteAllText(Path.Combine(content.Root, "templates", "hand.json"), File.ReadAllText(Path.Combine(shipped, "templates", "hand.json")));
+        foreach (var hand in new[] { "hand.json", "hand-left.json" })
+            File.WriteAllText(Path.Combine(content.Root, "templates", hand), File.ReadAllText(Path.Combine(shipped, "templates", hand)));
         return content;
     }
 

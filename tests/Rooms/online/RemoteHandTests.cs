@@ -18,14 +18,14 @@ public class RemoteHandTests
         return (ann, bob);
     }
 
-    // layout 2: layout byte, the sender's time, forearm pose, wrist pose, segment count, bends
-    const int PosesAt = 5, CountAt = 5 + 56, BendsAt = CountAt + 1;
+    // layout 3: layout byte, the hand's slot (0 the right hand), flags, the sender's time, forearm pose, wrist pose, segment count, bends
+    const int PosesAt = 7, CountAt = 7 + 56, BendsAt = CountAt + 1;
 
     static byte[] Pose(float time, Vector3 forearm, Vector3 wrist, int segments, float bend)
     {
         var b = new byte[BendsAt + segments];
-        b[0] = 2;
-        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(1), time);
+        b[0] = 3;
+        BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(3), time);
         void Put(int at, Vector3 p)
         {
             BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(at), p.X);
@@ -66,15 +66,16 @@ public class RemoteHandTests
             Assert.Equal("ann", bob.Get("Player 1").GetComponent<PlayerNameTag>()!.Shown);
             Assert.Null(bob.Get("Player 2").GetComponent<PlayerNameTag>()!.Shown);
 
-            // bob's rig falls silent; bob then speaks for it by hand
+            // bob's rigs fall silent; bob then speaks for the right hand by hand
             bob.Engine.MakeCurrent();
             own.GetComponent<NetHandRig>()!.enabled = false;
+            bob.Get("Player 2/LeftHand").GetComponent<NetHandRig>()!.enabled = false;
             var view = bob.Get("Player 2").GetComponent<NetView>()!;
             var forearm = ann.Get("Player 2/Hand/Forearm").transform;
             OnlineGame.Frames(10, ann, bob);
             var before = forearm.position;
 
-            // broken bodies change nothing
+            // broken bodies, and the other hand's, change nothing here
             bob.Engine.MakeCurrent();
             float now = Time.time;
             var nan = Pose(now, new Vector3(float.NaN, 1, 1), Vector3.One, 15, 0);
@@ -82,7 +83,8 @@ public class RemoteHandTests
             var cut = Pose(now, before + Vector3.UnitX, before, 15, 0)[..40];
             var tooMany = Pose(now, before + Vector3.UnitX, before, 15, 0); tooMany[CountAt] = 200;
             var noTime = Pose(float.NaN, before + Vector3.UnitX, before, 15, 0);
-            foreach (var junk in new[] { nan, badLayout, cut, tooMany, noTime, Array.Empty<byte>() })
+            var leftHands = Pose(now, before + Vector3.UnitX, before, 15, 0); leftHands[1] = 1; // the left hand's update is not the right hand's
+            foreach (var junk in new[] { nan, badLayout, cut, tooMany, noTime, leftHands, Array.Empty<byte>() })
             {
                 bob.Engine.MakeCurrent();
                 view.SendState(junk);

@@ -9,7 +9,7 @@ namespace Handful.Rooms.Tests.Online;
 /// <summary>Props two hands reach for at once, and players who leave and come back, over real UDP.</summary>
 public class SharedPropsAndLeaversTests
 {
-    // Ann (actor 1) stands at the spawn, Bob 0.45 along X: one long plank lies under both palms.
+    // Ann (actor 1) stands at the spawn, Bob's left hand 0.45 along X: one long plank lies under ann's right palm and bob's left.
     const string Arena = """
         { "name": "arena", "physics": {"gravity": [0, -9.81, 0]}, "time": {"fixedDeltaTime": 0.02},
           "objects": [
@@ -19,9 +19,10 @@ public class SharedPropsAndLeaversTests
             { "name": "Plank", "position": [0.225, 0.9, 0], "components": [ {"type": "BoxCollider", "size": [0.75, 0.12, 0.12]}, {"type": "Rigidbody", "mass": 0.3} ] } ] }
         """;
 
+    // the first player's right hand, the second's left one: the two nearest each other
     static HandPhysicsController Hand(OnlineGame g, int actor)
     {
-        var hand = g.Get($"Player {actor}/Hand");
+        var hand = g.Get(actor == 1 ? "Player 1/Hand" : $"Player {actor}/LeftHand");
         hand.GetComponent<HandPhysicsStandaloneInput>()!.enabled = false; // the test steers
         return hand.GetComponent<HandPhysicsController>()!;
     }
@@ -70,6 +71,9 @@ public class SharedPropsAndLeaversTests
         }
     }
 
+    // each player brings a right and a left hand
+    const int PerPlayer = 2;
+
     static int Hands(OnlineGame g)
     {
         g.Engine.MakeCurrent();
@@ -79,33 +83,33 @@ public class SharedPropsAndLeaversTests
     }
 
     [Fact]
-    public void ALeaversHandGoesEverywhereAndEachRejoinAddsExactlyOneHand()
+    public void ALeaversHandsGoEverywhereAndEachRejoinAddsExactlyOnePlayersHands()
     {
         using var h = new RoomHarness();
         var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, null, a => a.Session.LoadRoomScene());
         using (ann)
         using (bob)
         {
-            OnlineGame.RunUntil(() => Hands(ann) == 2 && Hands(bob) == 2, "two hands on both sides", ann, bob);
+            OnlineGame.RunUntil(() => Hands(ann) == 2 * PerPlayer && Hands(bob) == 2 * PerPlayer, "two players' hands on both sides", ann, bob);
             string room = ann.Client.CurrentRoom!.Name;
             for (int round = 0; round < 2; round++)
             {
                 bob.Engine.MakeCurrent();
                 bob.Client.LeaveRoom();
-                OnlineGame.RunUntil(() => Hands(ann) == 1, $"bob's hand to leave ann's kitchen (round {round})", ann, bob);
+                OnlineGame.RunUntil(() => Hands(ann) == PerPlayer, $"bob's hands to leave ann's kitchen (round {round})", ann, bob);
                 bob.Engine.MakeCurrent();
                 OnlineGame.RunUntil(() => bob.Client.State == Handful.Platform.Net.ClientState.Connected, "bob out of the room", ann, bob);
                 Assert.True(bob.Client.JoinRoom(room));
-                OnlineGame.RunUntil(() => Hands(ann) == 2 && Hands(bob) == 2 && bob.Session.LocalPlayer != null, $"bob back (round {round})", ann, bob);
+                OnlineGame.RunUntil(() => Hands(ann) == 2 * PerPlayer && Hands(bob) == 2 * PerPlayer && bob.Session.LocalPlayer != null, $"bob back (round {round})", ann, bob);
                 OnlineGame.Frames(10, ann, bob);
-                Assert.Equal(2, Hands(ann));
-                Assert.Equal(2, Hands(bob));
+                Assert.Equal(2 * PerPlayer, Hands(ann));
+                Assert.Equal(2 * PerPlayer, Hands(bob));
             }
             // the props ann's room shared stay when she goes; only her rig leaves
             int props = bob.Session.BoundCount;
             ann.Engine.MakeCurrent();
             ann.Client.LeaveRoom();
-            OnlineGame.RunUntil(() => Hands(bob) == 1 && bob.Client.IsMasterClient, "ann's hand to go and bob to be master", ann, bob);
+            OnlineGame.RunUntil(() => Hands(bob) == PerPlayer && bob.Client.IsMasterClient, "ann's hands to go and bob to be master", ann, bob);
             OnlineGame.Frames(5, ann, bob);
             Assert.Equal(props - 1, bob.Session.BoundCount);
             bob.Engine.MakeCurrent();
