@@ -50,14 +50,31 @@ public sealed class ReachTests
     /// <summary>Over the prop, down onto it, close the hand, lift; then open it again. Returns what went wrong, or null.</summary>
     internal static string? TakeAndLift(ReachPlayer p, GameObject prop, float travel = 0f)
     {
-        var t = prop.transform;
+        var problem = TakeAndLiftAndHold(p, prop, travel, Vector3.Zero, out bool covered, out var front);
+        p.Up("Mouse0");
+        p.Idle(40);
+        if (covered) p.MoveTo(() => front with { Y = p.Wrist.position.Y }, 0.03f, 300);
+        return problem;
+    }
+
+    /// <summary>
+    /// Over the prop (at <paramref name="at"/> from its middle, in its own axes), down onto it,
+    /// close the hand and lift, leaving the button down. Returns what went wrong, or null.
+    /// </summary>
+    internal static string? TakeAndLiftAndHold(ReachPlayer p, GameObject prop, float travel, Vector3 at = default)
+        => TakeAndLiftAndHold(p, prop, travel, at, out _, out _);
+
+    static string? TakeAndLiftAndHold(ReachPlayer p, GameObject prop, float travel, Vector3 at, out bool covered, out Vector3 front)
+    {
+        var t = new GrabPoint(prop.transform, at);
         float cruise = MathF.Max(travel, Top(prop) + 0.2f);
         // under a shelf the hand comes in from the front at the height it grabs at
-        bool covered = Physics.Raycast(new Vector3(t.position.X, Top(prop) + 0.01f, t.position.Z), Vector3.UnitY, 0.6f);
-        Vector3 front = new(t.position.X, Top(prop) + 0.05f, t.position.Z - 0.45f);
+        covered = Physics.Raycast(new Vector3(t.position.X, Top(prop) + 0.01f, t.position.Z), Vector3.UnitY, 0.6f);
+        front = new(t.position.X, Top(prop) + 0.05f, t.position.Z - 0.45f);
+        var frontGoal = front;
         if (covered)
         {
-            p.MoveTo(() => front, 0.02f, 400);
+            p.MoveTo(() => frontGoal, 0.02f, 400);
             if (!p.MoveTo(() => new Vector3(t.position.X, Top(prop) + 0.05f, t.position.Z), 0.015f, 300))
                 return $"never got under the shelf to it (wrist {p.Wrist.position}, prop {t.position})";
         }
@@ -88,10 +105,13 @@ public sealed class ReachTests
             if (p.Held != prop) problem = "dropped it while lifting";
             else if (lift < 0.1f) problem = $"lifted it only {lift:0.000} m";
         }
-        p.Up("Mouse0");
-        p.Idle(40);
-        if (covered) p.MoveTo(() => front with { Y = p.Wrist.position.Y }, 0.03f, 300);
         return problem;
+    }
+
+    /// <summary>A point fixed on a prop, where the hand goes to take it.</summary>
+    readonly struct GrabPoint(Transform prop, Vector3 at)
+    {
+        public Vector3 position => prop.position + Vector3.Transform(at, prop.rotation);
     }
 
     [Theory]
