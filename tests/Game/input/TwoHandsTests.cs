@@ -42,21 +42,21 @@ public sealed class TwoHandsTests
         p.Idle(10);
         Assert.Equal(new[] { (right, true), (left, false) }, ReportedHands(s));
 
-        var r0 = At(s, right + "/Wrist");
-        var l0 = At(s, left + "/Wrist");
-        for (int i = 0; i < 30; i++) { p.Mouse(6f, 0f); p.Step(); }
-        p.Idle(10);
-        Assert.True(At(s, right + "/Wrist").X - r0.X > 0.1f, $"the steered right hand went only from {r0} to {At(s, right + "/Wrist")}");
-        Assert.True(Vector3.Distance(At(s, left + "/Wrist"), l0) < 0.02f, $"the left hand drifted from {l0} to {At(s, left + "/Wrist")}");
+        // the pointer moves the steered hand to the right; the other stays within 2 cm
+        void PointerMoves(string steered, string still, int settle)
+        {
+            var from = At(s, steered + "/Wrist");
+            var stays = At(s, still + "/Wrist");
+            for (int i = 0; i < 30; i++) { p.Mouse(6f, 0f); p.Step(); }
+            p.Idle(settle);
+            Assert.True(At(s, steered + "/Wrist").X - from.X > 0.1f, $"the steered {steered} went only from {from} to {At(s, steered + "/Wrist")}");
+            Assert.True(Vector3.Distance(At(s, still + "/Wrist"), stays) < 0.02f, $"{still} drifted from {stays} to {At(s, still + "/Wrist")}");
+        }
 
+        PointerMoves(right, left, 10);
         Tap(p, "LeftShift");
         Assert.Equal(new[] { (left, true), (right, false) }, ReportedHands(s));
-        var r1 = At(s, right + "/Wrist");
-        var l1 = At(s, left + "/Wrist");
-        for (int i = 0; i < 30; i++) { p.Mouse(6f, 0f); p.Step(); }
-        p.Idle(60);
-        Assert.True(At(s, left + "/Wrist").X - l1.X > 0.1f, $"the steered left hand went only from {l1} to {At(s, left + "/Wrist")}");
-        Assert.True(Vector3.Distance(At(s, right + "/Wrist"), r1) < 0.02f, $"the right hand drifted from {r1} to {At(s, right + "/Wrist")}");
+        PointerMoves(left, right, 60);
         // the camera has come over to the left hand
         var follow = s.Engine.FindByPath(camera)!.GetComponent<HandPhysicsCamera>()!;
         Assert.Same(s.Engine.FindByPath(left + "/Wrist")!.transform, follow.CameraTarget);
