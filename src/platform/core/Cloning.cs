@@ -125,6 +125,9 @@ internal static class Cloning
                     return copy;
                 }
             case PersistentCall pc: return CopyCall(pc, map);
+            // an on-screen control's events name objects of the copied player: shared with the
+            // original, a copy's buttons would press on the original's hand
+            case TouchControl control: return CopyControl(control, map);
             case ValueType when value.GetType() is { IsPrimitive: false, IsEnum: false } st:
                 {
                     // a struct may hold references into the copied hierarchy (a parts record); the box is already a copy
@@ -135,6 +138,18 @@ internal static class Cloning
                 }
             default: return value;
         }
+    }
+
+    static readonly MethodInfo s_memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    static TouchControl CopyControl(TouchControl control, Dictionary<Object, Object> map)
+    {
+        var copy = (TouchControl)s_memberwiseClone.Invoke(control, null)!;
+        for (var type = control.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+            foreach (var f in type.GetFields(Fields | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && !f.IsLiteral) f.SetValue(copy, CopyValue(f.GetValue(control), map));
+        copy.Pressed = false;
+        return copy;
     }
 
     static PersistentCall CopyCall(PersistentCall c, Dictionary<Object, Object> map) => new()

@@ -69,6 +69,40 @@ public sealed class TwoHandsTests
         Assert.DoesNotContain(s.Engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("sandbox", "", "Interface", "Interface")]
+    [InlineData("kitchen", "Player/", "Player", "Player/Interface")]
+    public void TheOnScreenSwitchAndGrabButtonsReachTheSteeredHandAndAPauseHoldsTheSwitchKey(string scene, string player, string switcherAt, string ui)
+    {
+        using var s = ReachTests.Open(scene);
+        var switcher = s.Engine.FindByPath(switcherAt)!.GetComponent<HandSwitcher>()!;
+        var rightInput = s.Engine.FindByPath(player + "Hand")!.GetComponent<HandPhysicsStandaloneInput>()!;
+        var leftInput = s.Engine.FindByPath(player + "LeftHand")!.GetComponent<HandPhysicsStandaloneInput>()!;
+        var buttons = s.Engine.FindByPath(ui)!.GetComponent<TouchControls>()!.Buttons;
+        TouchButton Button(string label) => buttons.Single(b => b.Label == label);
+        bool Bending(HandPhysicsStandaloneInput h) => h.Controller!.Parts.Fingers!.All(f => f!.IsBending);
+        Assert.Equal((0, true, false), (switcher.Steered, rightInput.ControlsEnabled, leftInput.ControlsEnabled));
+
+        Button("Switch").OnPress.Invoke();
+        Assert.Equal((1, false, true), (switcher.Steered, rightInput.ControlsEnabled, leftInput.ControlsEnabled));
+        Button("Grab").OnPress.Invoke();
+        Assert.True(Bending(leftInput), "the Grab button did not close the steered left hand");
+        Assert.False(Bending(rightInput), "the Grab button closed the right hand, which is not steered");
+        Button("Grab").OnRelease.Invoke();
+        Assert.False(Bending(leftInput));
+
+        // paused, no hand has its controls and the switch key waits; resuming gives the steered one back
+        var p = new ReachPlayer(s, player + "LeftHand");
+        Tap(p, "Escape");
+        Assert.Equal((false, false), (rightInput.ControlsEnabled, leftInput.ControlsEnabled));
+        Tap(p, "LeftShift");
+        Assert.Equal(1, switcher.Steered);
+        Tap(p, "Escape");
+        Assert.Equal((1, false, true), (switcher.Steered, rightInput.ControlsEnabled, leftInput.ControlsEnabled));
+        Tap(p, "LeftShift");
+        Assert.Equal((0, true, false), (switcher.Steered, rightInput.ControlsEnabled, leftInput.ControlsEnabled));
+    }
+
     [Fact]
     public void TheCameraGlidesToTheNewlySteeredHandRatherThanJumping()
     {
@@ -76,7 +110,8 @@ public sealed class TwoHandsTests
         var p = new ReachPlayer(s, "Hand");
         p.Idle(20);
         var cam = s.Engine.FindByPath("Main Camera")!.transform;
-        float start = cam.position.X, goal = At(s, "LeftHand/Wrist").X;
+        var follow = cam.gameObject.GetComponent<HandPhysicsCamera>()!;
+        float start = cam.position.X, goal = At(s, "LeftHand/Wrist").X + follow.PositionOffset.X;
         Tap(p, "LeftShift");
         float afterTap = cam.position.X;
         Assert.True(afterTap < start && afterTap > goal + 0.5f * (start - goal), $"the camera went from {start} to {afterTap} at once (goal {goal})");

@@ -44,4 +44,27 @@ public sealed class CloningStructTests
         Assert.Same(child.transform, holder.Links.Target);      // the original is untouched
         Assert.Same(child, holder.Links.Nested.Object);
     }
+
+    [Fact]
+    public void OnScreenButtonsOfACopyAreItsOwnAndPressOnTheCopysObjects()
+    {
+        using var engine = new Engine();
+        var root = new GameObject("Player");
+        var hand = new GameObject("Hand");
+        hand.transform.SetParent(root.transform, false);
+        var rig = root.AddComponent<TouchControls>();
+        var grab = new TouchButton { Label = "Grab", Position = new Vector2(0.8f, 0.3f) };
+        grab.OnPress.calls.Add(new PersistentCall { target = hand, component = "GameObject", method = "SetActive", argument = false, hasArgument = true });
+        rig.Buttons = new[] { grab };
+        rig.Sticks = new[] { new TouchStick { Label = "Move" } };
+
+        var copy = Object.Instantiate(rig);
+        var button = copy.Buttons[0];
+        Assert.NotSame(grab, button);
+        Assert.Equal(("Grab", new Vector2(0.8f, 0.3f)), (button.Label, button.Position));
+        Assert.Same(copy.transform.Find("Hand")!.gameObject, button.OnPress.calls[0].target);
+        Assert.Same(hand, grab.OnPress.calls[0].target); // the original still presses on its own
+        Assert.NotSame(rig.Sticks[0], copy.Sticks[0]);
+        Assert.Equal("Move", copy.Sticks[0].Label);
+    }
 }

@@ -11,17 +11,17 @@ namespace Handful.Rooms.Tests.Online;
 /// <summary>A shot fired by a player who is not the master, over loopback: seen everywhere, the hit resolved by the master.</summary>
 public class NetworkedShotTests
 {
-    // Bob (actor 2) appears 0.45 along X from the spawn point, over a pistol lying on a plate; 3 m
+    // Bob (actor 2) appears 0.75 along X from the spawn point, his right hand over a pistol lying on a plate; 3 m
     // down the range a broad target stands on a stand, in line with whatever his gun points at.
     const string Arena = """
         { "name": "arena", "physics": {"gravity": [0, -9.81, 0]}, "time": {"fixedDeltaTime": 0.02},
           "objects": [
             { "name": "HandSpawn", "position": [0, 1, 0] },
             { "name": "Floor", "position": [0, -0.5, 0], "components": [ {"type": "BoxCollider", "size": [20, 1, 20]} ] },
-            { "name": "Plate", "position": [0.45, 0.86, 0.02], "components": [ {"type": "BoxCollider", "size": [0.3, 0.04, 0.3]} ] },
-            { "name": "Stand", "position": [0.45, 0.3, 3], "components": [ {"type": "BoxCollider", "size": [1.4, 0.6, 0.5]} ] },
-            { "template": "templates/guns/pistol.json", "position": [0.45, 0.8975, 0.02], "rotation": [90, -90, 0] },
-            { "name": "Target", "position": [0.45, 0.62, 3], "components": [
+            { "name": "Plate", "position": [0.75, 0.86, 0.02], "components": [ {"type": "BoxCollider", "size": [0.3, 0.04, 0.3]} ] },
+            { "name": "Stand", "position": [0.75, 0.3, 3], "components": [ {"type": "BoxCollider", "size": [1.4, 0.6, 0.5]} ] },
+            { "template": "templates/guns/pistol.json", "position": [0.75, 0.8975, 0.02], "rotation": [90, -90, 0] },
+            { "name": "Target", "position": [0.75, 0.62, 3], "components": [
               {"type": "BoxCollider", "size": [1.2, 1.0, 0.05], "center": [0, 0.54, 0]},
               {"type": "BoxCollider", "size": [0.3, 0.04, 0.16], "center": [0, 0.02, 0]},
               {"type": "Rigidbody", "mass": 1.5},
@@ -39,7 +39,8 @@ public class NetworkedShotTests
     static TempContent Content()
     {
         var content = new TempContent(Shipped("templates/player.json"), Arena);
-        File.WriteAllText(Path.Combine(content.Root, "templates", "hand.json"), Shipped("templates/hand.json"));
+        foreach (var hand in new[] { "hand.json", "hand-left.json" })
+            File.WriteAllText(Path.Combine(content.Root, "templates", hand), Shipped($"templates/{hand}"));
         foreach (var dir in new[] { "guns", "weapons" })
         {
             Directory.CreateDirectory(Path.Combine(content.Root, "templates", dir));
