@@ -77,6 +77,8 @@ public static class RoomServiceHost
         lock (s_localGate)
         {
             if (s_local != null) return s_local.LocalPort == port;
+            // another game's service holds it: asked first, so the transport writes no bind failure into this game's log
+            if (port != 0 && PortInUse(IPAddress.Loopback, port)) return false;
             var server = new RoomServer(new RoomServerOptions { GameVersion = RoomServiceSettings.DefaultGameVersion });
             if (!server.Start(IPAddress.Loopback, port)) { server.Dispose(); return false; }
             s_local = server;
