@@ -11,8 +11,10 @@ namespace Handful.Platform.Host;
 /// session also says its frame length ("dt") and how many frames it ran ("frames").
 /// {"wait": "CONDITION"} holds the events after it until the condition holds ("scene NAME": that
 /// scene is loaded; "active PATH": that object is active; "interactable PATH": that object's
-/// button takes clicks); their frames then count from the frame before the one it first held on,
-/// so a "frame": 1 after a wait runs on that very frame.
+/// button takes clicks). It looks at the world as the last frame left it, so from the second frame
+/// on (before the first, no component has started or updated). The frames of the events after it
+/// count from the frame before the one it first held on, so a "frame": 1 after a wait runs on that
+/// very frame.
 /// </summary>
 public sealed class InputScript
 {
@@ -262,7 +264,7 @@ public sealed class InputScript
             {
                 if (_waitedAt[i] < 0)
                 {
-                    if (engine == null || !Holds(e.Condition, engine)) return;
+                    if (engine == null || frame < 2 || !Holds(e.Condition, engine)) return;
                     _waitedAt[i] = frame - 1;
                 }
                 from = _waitedAt[i];

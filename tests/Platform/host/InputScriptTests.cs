@@ -82,7 +82,7 @@ public sealed class InputScriptTests
         session.Run(3);
         var rec = session.Engine.FindByPath("R")!.GetComponent<InputRecorder>()!;
         var downs = rec.frames.Where(f => f.Contains(" down ", StringComparison.Ordinal)).Select(f => f.Split(' ')[0]);
-        Assert.Equal(new[] { "f1", "f7" }, downs);
+        Assert.Equal(new[] { "f2", "f7" }, downs); // a wait first looks after a frame has run
         Assert.Contains(rec.frames, f => f.StartsWith("f8 - - up", StringComparison.Ordinal));
         Assert.Equal(4, script!.LastFrame); // a wait counted as over at once
     }
