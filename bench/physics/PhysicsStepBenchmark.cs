@@ -9,8 +9,11 @@ namespace Handful.Bench.Physics;
 /// <summary>What the bodies are doing while a step is measured; each state holds from step to step.</summary>
 public enum PileState
 {
-    /// <summary>Boxes far apart with no floor: integration and write-back only, no contacts.</summary>
-    Falling,
+    /// <summary>
+    /// Boxes far apart, without gravity or a floor, each turning in place: integration and write-back
+    /// of every body, no contacts, and nothing that drifts off or settles however many steps run.
+    /// </summary>
+    Turning,
     /// <summary>Stacks resting on a floor with sleeping switched off: every contact is solved each step.</summary>
     Colliding,
     /// <summary>The same stacks asleep: what a settled scene costs.</summary>
@@ -20,7 +23,7 @@ public enum PileState
 /// <summary>
 /// One physics step of the engine's world against a bare Jitter2 world holding the same boxes with
 /// the same mass, damping, friction and solver settings. The difference is the engine's own cost
-/// per step; divided by the body count at Falling it is the per-body overhead.
+/// per step; divided by the body count at Turning it is the per-body overhead.
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(3)]
@@ -33,7 +36,7 @@ public class PhysicsStepBenchmark
     [Params(100, 1000, 3000)]
     public int Bodies;
 
-    [Params(PileState.Falling, PileState.Colliding, PileState.Settled)]
+    [Params(PileState.Turning, PileState.Colliding, PileState.Settled)]
     public PileState State;
 
     World _raw = null!;
@@ -45,7 +48,12 @@ public class PhysicsStepBenchmark
         _raw = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
         _engine = new Engine();
         _engine.MakeCurrent();
-        bool floor = State != PileState.Falling;
+        bool floor = State != PileState.Turning;
+        if (!floor)
+        {
+            _raw.Gravity = Vector3.Zero;
+            _engine.Physics.Gravity = Vector3.Zero;
+        }
         if (floor)
         {
             var ground = _raw.CreateRigidBody();
@@ -66,12 +74,21 @@ public class PhysicsStepBenchmark
             body.Position = p;
             body.Friction = 0.6f;
             body.Restitution = 0f;
-            // the engine's defaults: no linear drag, 0.05 angular drag per second, as per-step damping
-            body.Damping = (0f, Rigidbody.PerStepDamping(0.05f, Dt));
+            // the engine's defaults: no linear drag, 0.05 angular drag per second, as per-step damping;
+            // turning boxes have none, so they keep turning
+            float angularDrag = floor ? 0.05f : 0f;
+            body.Damping = (0f, Rigidbody.PerStepDamping(angularDrag, Dt));
             var go = new GameObject("Box");
             go.transform.position = p;
             go.AddComponent<BoxCollider>();
-            go.AddComponent<Rigidbody>();
+            var rb = go.AddComponent<Rigidbody>();
+            rb.angularDrag = angularDrag;
+            if (!floor)
+            {
+                var spin = new Vector3(0.3f, 1f, 0.2f) * (1f + i % 3);
+                body.AngularVelocity = spin;
+                rb.angularVelocity = spin;
+            }
         }
         _engine.Physics.Flush();
         if (State == PileState.Colliding)
