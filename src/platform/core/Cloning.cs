@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Reflection;
 
+// HF0001 set aside: cloning copies references as they are, a destroyed one included, so a copy matches its original.
+#pragma warning disable HF0001
 namespace Handful.Platform;
 
 /// <summary>

@@ -15,15 +15,15 @@ public sealed partial class Engine
     public GameObject? ObjectUnderPointer()
     {
         var go = HitUnderPointer();
-        return go is not null && TakesPresses(go) ? go : null;
+        return go != null && TakesPresses(go) ? go : null;
     }
 
     GameObject? HitUnderPointer()
     {
         var cam = Camera.main;
-        if (cam is null) return null;
+        if (cam == null) return null;
         var ray = cam.ScreenPointToRay(new Vector3(InputState.pointerPosition, 0f));
-        if (Physics.Raycast(ray.origin, ray.direction, cam.farClipPlane, out var hit) && hit.collider is not null) return hit.collider.gameObject;
+        if (Physics.Raycast(ray.origin, ray.direction, cam.farClipPlane, out var hit) && hit.collider != null) return hit.collider.gameObject;
         return null;
     }
 
@@ -35,15 +35,15 @@ public sealed partial class Engine
         {
             _pressedObject = null;
             var go = HitUnderPointer();
-            if (go is not null && SendPointer(go, down: true)) _pressedObject = go;
+            if (go != null && SendPointer(go, down: true)) _pressedObject = go;
         }
-        if (input.GetKeyUp(KeyCode.Mouse0) && _pressedObject is not null)
+        if (input.GetKeyUp(KeyCode.Mouse0) && _pressedObject != null)
         {
             var go = _pressedObject;
             _pressedObject = null;
             if (go) SendPointer(go, down: false);
         }
-        input.pointerCaptured = _pressedObject is not null || input.overlayOwnsPress;
+        input.pointerCaptured = _pressedObject != null || input.overlayOwnsPress;
     }
 
     static bool TakesPresses(GameObject go)

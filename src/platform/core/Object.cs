@@ -1,3 +1,5 @@
+// HF0001 set aside: this is where a destroyed object comes to equal null: it has to look at raw references.
+#pragma warning disable HF0001
 namespace Handful.Platform;
 
 /// <summary>

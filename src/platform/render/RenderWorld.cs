@@ -33,7 +33,14 @@ public sealed class RenderWorld
     public Light? ShadowLight => Sun(shadowedOnly: true);
 
     /// <summary>The directional light the renderer uses: the brightest with shadows, else the brightest of all.</summary>
-    public Light? MainDirectionalLight => Sun(shadowedOnly: true) ?? Sun(shadowedOnly: false);
+    public Light? MainDirectionalLight
+    {
+        get
+        {
+            var shadowed = Sun(shadowedOnly: true);
+            return shadowed != null ? shadowed : Sun(shadowedOnly: false);
+        }
+    }
 
     Light? Sun(bool shadowedOnly)
     {

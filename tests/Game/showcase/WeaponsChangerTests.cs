@@ -122,7 +122,11 @@ public sealed class WeaponsChangerTests
         rig.Slider.maxValue = 3f;
         rig.Slider.value = 2.5f;
         rig.Changer.ChangeClothTextures();
-        Assert.All(rig.Cloths, c => Assert.NotEqual("M2", c.GetComponent<MeshRenderer>()!.sharedMaterial?.name));
+        Assert.All(rig.Cloths, c =>
+        {
+            var material = c.GetComponent<MeshRenderer>()!.sharedMaterial;
+            Assert.NotEqual("M2", material != null ? material.name : null);
+        });
     }
 
     [Fact]
