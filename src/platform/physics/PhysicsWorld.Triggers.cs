@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Handful.Platform;
 
@@ -55,6 +56,8 @@ public sealed partial class PhysicsWorld
                 var ob = other.RigidBody;
                 if (ob is null || ob == body || ob.MotionType == MotionType.Dynamic) continue;
                 if (ob.MotionType == MotionType.Static && body.MotionType == MotionType.Static) continue;
+                // the tree answers with its margin-grown boxes: shapes whose own boxes miss cannot overlap
+                if (Disjoint(shape.WorldBoundingBox, other.WorldBoundingBox)) continue;
                 if (!ShouldCollide(shape, other)) continue;
                 if (NarrowPhase.Overlap(shape, other, body.Orientation, ob.Orientation, body.Position, ob.Position))
                     _found.Add(new TriggerPair(shape.Owner, other.Owner));
@@ -70,6 +73,9 @@ public sealed partial class PhysicsWorld
             if (BothAsleep(p)) _current.Add(p);
         }
     }
+
+    static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
     static bool BothAsleep(in TriggerPair p)
     {
