@@ -45,9 +45,10 @@ public sealed partial class HandPhysicsController
                 var target = GetForearmTargetVelocity(_curForearmDirection);
                 body.velocity = v + (target - v) * h;
                 var p = part!.transform.position;
-                if (!Mathf.Approximately(_curForearmDirection.X, 0f)) _lastForearmPosition.X = p.X;
-                if (!Mathf.Approximately(_curForearmDirection.Y, 0f)) _lastForearmPosition.Y = p.Y;
-                if (!Mathf.Approximately(_curForearmDirection.Z, 0f)) _lastForearmPosition.Z = p.Z;
+                var d = _curForearmDirection;
+                if (!Mathf.Approximately(d.X, 0f)) _lastForearmPosition.X = Anchor(_lastForearmPosition.X, p.X, d.X, ref _sinceCommand.X, ref _commandSign.X);
+                if (!Mathf.Approximately(d.Y, 0f)) _lastForearmPosition.Y = Anchor(_lastForearmPosition.Y, p.Y, d.Y, ref _sinceCommand.Y, ref _commandSign.Y);
+                if (!Mathf.Approximately(d.Z, 0f)) _lastForearmPosition.Z = Anchor(_lastForearmPosition.Z, p.Z, d.Z, ref _sinceCommand.Z, ref _commandSign.Z);
                 IsForearmMoving = false;
             }
             else
@@ -66,8 +67,37 @@ public sealed partial class HandPhysicsController
         return s;
     }
 
+    // Frames since the last move command on each axis, and which way it went. A wheel gives its
+    // notches on single frames with idle frames between, in which the held weight drags the
+    // forearm down: an anchor taken afresh at each notch, and pulled back to in the frames after
+    // it, would undo every notch, and a held object could never be lifted by wheel. So while the
+    // forearm still carries the speed a command gave it, the anchor follows it the way the command
+    // went, and a command in the same direction soon after keeps the ground the last one gained;
+    // the held weight never moves the anchor.
+    (int X, int Y, int Z) _sinceCommand = (CommandRunFrames, CommandRunFrames, CommandRunFrames);
+    (float X, float Y, float Z) _commandSign;
+
+    /// <summary>Frames after a command on an axis in which the fixation anchor follows the braking forearm.</summary>
+    public const int AnchorFollowFrames = 3;
+
+    /// <summary>Commands this close together, the same way, count as one run (a spin of the wheel).</summary>
+    public const int CommandRunFrames = 15;
+
+    static float Follow(float anchor, float at, float sign) => sign > 0f ? MathF.Max(anchor, at) : sign < 0f ? MathF.Min(anchor, at) : anchor;
+
+    static float Anchor(float anchor, float at, float direction, ref int since, ref float sign)
+    {
+        float s = MathF.Sign(direction);
+        float result = since < CommandRunFrames && s == sign ? Follow(anchor, at, s) : at;
+        since = 0;
+        sign = s;
+        return result;
+    }
+
     void TryFixForearmAxes()
     {
+        var since = _sinceCommand;
+        _sinceCommand = (Math.Min(since.X + 1, CommandRunFrames), Math.Min(since.Y + 1, CommandRunFrames), Math.Min(since.Z + 1, CommandRunFrames));
         if (AttachedObject == null) return;
         var part = Parts.Forearm;
         if (part == null) return;
@@ -78,18 +108,18 @@ public sealed partial class HandPhysicsController
         float t = Mathf.Clamp01(fix.Hardness);
         if (fix.X && Mathf.Approximately(_curForearmDirection.X, 0f))
         {
-            p.X += (_lastForearmPosition.X - p.X) * t;
-            body!.MovePosition(p);
+            if (since.X < AnchorFollowFrames) _lastForearmPosition.X = Follow(_lastForearmPosition.X, p.X, _commandSign.X);
+            else { p.X += (_lastForearmPosition.X - p.X) * t; body!.MovePosition(p); }
         }
         if (fix.Y && Mathf.Approximately(_curForearmDirection.Y, 0f))
         {
-            p.Y += (_lastForearmPosition.Y - p.Y) * t;
-            body!.MovePosition(p);
+            if (since.Y < AnchorFollowFrames) _lastForearmPosition.Y = Follow(_lastForearmPosition.Y, p.Y, _commandSign.Y);
+            else { p.Y += (_lastForearmPosition.Y - p.Y) * t; body!.MovePosition(p); }
         }
         if (fix.Z && Mathf.Approximately(_curForearmDirection.Z, 0f))
         {
-            p.Z += (_lastForearmPosition.Z - p.Z) * t;
-            body!.MovePosition(p);
+            if (since.Z < AnchorFollowFrames) _lastForearmPosition.Z = Follow(_lastForearmPosition.Z, p.Z, _commandSign.Z);
+            else { p.Z += (_lastForearmPosition.Z - p.Z) * t; body!.MovePosition(p); }
         }
     }
 
