@@ -14,7 +14,7 @@ public sealed class WheelLiftTests
     public void NotchesOfTheWheelLiftAHeldCubeAndTheHandHoldsItThere(int every, int notches, float least)
     {
         using var s = HandSceneTests.Open("sandbox");
-        var grab = InputScript.Load(Path.Combine(HandSceneTests.ContentRoot(), "inputs", "grab.json"), out var errors)!;
+        var grab = InputScript.Load(TestContent.Input("grab.json"), out var errors)!;
         Assert.Empty(errors);
         s.Input = grab;
         s.Run(215); // the script's grab, before its own lift
