@@ -179,7 +179,8 @@ public sealed class TwoHandsTests
         p.Step();
         var q = new ReachPlayer(s, "LeftHand");
         Vector3 LeftEnd() => t.position - Vector3.Transform(new Vector3(0.12f, 0f, 0f), t.rotation);
-        Assert.True(q.MoveTo(() => LeftEnd() with { Y = 1.15f }, 0.015f, 600), $"the left hand never got over the stick's end (wrist {q.Wrist.position}, end {LeftEnd()})");
+        // over the lifted stick, wherever the right hand holds it up
+        Assert.True(q.MoveTo(() => LeftEnd() with { Y = MathF.Max(1.15f, ReachTests.Top(stick) + 0.1f) }, 0.015f, 600), $"the left hand never got over the stick's end (wrist {q.Wrist.position}, end {LeftEnd()})");
         q.MoveTo(() => LeftEnd() with { Y = LeftEnd().Y + (top - 0.775f) + 0.05f }, 0.01f, 200, maxSpeed: 0.25f);
         q.Idle(5);
         int taken = 0;
