@@ -155,7 +155,8 @@ public sealed class HandSwitcher : Behaviour
         if (input == null || !input.isActiveAndEnabled) return;
         string text = Label(_steered);
         float w = GuiSkin.ContentSize(text).X + 8f;
-        var r = new Rect(10f, 40f, w, 26f);
+        // top left, level with the pointer hint in the middle: clear of the scene's own plates below
+        var r = new Rect(10f, 8f, w, 26f);
         GUI.DrawRect(r, s_backing);
         GUI.Label(r, text);
     }
