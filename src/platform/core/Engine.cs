@@ -320,13 +320,12 @@ public sealed partial class Engine : IDisposable
         InputState.cursorVisible = true;
     }
 
-    internal void RaiseSceneLoaded(string name)
+    /// <summary>Makes <paramref name="name"/> the active scene and tells whoever listens that it has loaded.</summary>
+    public void MarkSceneLoaded(string name)
     {
         ActiveSceneName = name;
         SceneLoaded?.Invoke(name);
     }
-
-    public void MarkSceneLoaded(string name) => RaiseSceneLoaded(name);
 
     internal void MarkPersistent(GameObject root) => _persistent.Add(root);
 
@@ -507,20 +506,7 @@ public sealed partial class Engine : IDisposable
 
     public GameObject? Find(string nameOrPath)
     {
-        if (nameOrPath.Contains('/'))
-        {
-            var trimmed = nameOrPath.TrimStart('/');
-            int slash = trimmed.IndexOf('/');
-            string first = slash < 0 ? trimmed : trimmed[..slash];
-            foreach (var r in _roots)
-            {
-                if (r._destroyed || r.name != first || !r.activeInHierarchy) continue;
-                if (slash < 0) return r;
-                var t = r.transform.Find(trimmed[(slash + 1)..]);
-                if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
-            }
-            return null;
-        }
+        if (nameOrPath.Contains('/')) return FindPath(nameOrPath, activeOnly: true);
         foreach (var r in _roots)
         {
             var found = FindByName(r, nameOrPath);
@@ -530,17 +516,20 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Finds by path regardless of active state (content references, reports).</summary>
-    public GameObject? FindByPath(string path)
+    public GameObject? FindByPath(string path) => FindPath(path, activeOnly: false);
+
+    // one reading of "Root/Child/Grandchild" for both lookups; Find sees active objects only
+    GameObject? FindPath(string path, bool activeOnly)
     {
         var trimmed = path.TrimStart('/');
         int slash = trimmed.IndexOf('/');
         string first = slash < 0 ? trimmed : trimmed[..slash];
         foreach (var r in _roots)
         {
-            if (r._destroyed || r.name != first) continue;
+            if (r._destroyed || r.name != first || (activeOnly && !r.activeInHierarchy)) continue;
             if (slash < 0) return r;
             var t = r.transform.Find(trimmed[(slash + 1)..]);
-            if (t is not null) return t.gameObject;
+            if (t is not null && (!activeOnly || t.gameObject.activeInHierarchy)) return t.gameObject;
         }
         return null;
     }
