@@ -79,8 +79,12 @@ public sealed class HeadlessOnlineRun
     /// <summary>Whether the client was in a room when its frames were done.</summary>
     public bool EndedInRoom { get; private set; }
 
-    /// <summary>Runs <paramref name="frames"/> frames of the session's frame time each, paced to the wall clock; then reports and lingers.</summary>
-    public void Run(int frames, Action? report = null)
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of the session's frame time each, paced to the wall
+    /// clock (fewer when <paramref name="until"/>, asked after each frame, says the run is done);
+    /// then reports and lingers.
+    /// </summary>
+    public void Run(int frames, Action? report = null, Func<bool>? until = null)
     {
         _clock.Start();
         float dt = _host.FrameTime ?? _host.Engine.TimeState.fixedDeltaTime;
@@ -88,6 +92,7 @@ public sealed class HeadlessOnlineRun
         {
             _host.Step();
             AfterFrame();
+            if (until != null && until()) break;
             WaitUntil((i + 1) * (double)dt);
         }
         EndedInRoom = Session.Client.InRoom;

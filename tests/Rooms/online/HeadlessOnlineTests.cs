@@ -14,21 +14,20 @@ public class HeadlessOnlineTests
         public bool EndedInRoom;
     }
 
-    static Thread Start(Run result, string scene, HeadlessOnlineOptions options, int frames, string? input = null)
+    /// <summary>
+    /// Runs a headless game on its own thread for at most <paramref name="frames"/> frames;
+    /// <paramref name="until"/> (asked after each frame, on that thread) ends it sooner.
+    /// </summary>
+    static Thread Start(Run result, string scene, HeadlessOnlineOptions options, int frames, Func<HeadlessSession, HeadlessOnlineRun, bool> until)
     {
         var t = new Thread(() =>
         {
             try
             {
                 using var session = new HeadlessSession();
-                if (input != null)
-                {
-                    session.Input = InputScript.Parse(input, "test input", out var errors)!;
-                    Assert.Empty(errors);
-                }
                 var run = new HeadlessOnlineRun(session, options);
                 Assert.True(session.Load(scene).Loaded);
-                run.Run(frames, () => result.Report = session.ReportJson());
+                run.Run(frames, until: () => until(session, run));
                 result.EndedInRoom = run.EndedInRoom;
             }
             catch (Exception e) { result.Failure = e; }
@@ -51,29 +50,68 @@ public class HeadlessOnlineTests
         return new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
     }
 
+    /// <summary>Frames of 0.02 s, a minute: only ends a run that is already failing.</summary>
+    const int MaxFrames = 3000;
+
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(120);
+
     [Fact]
     public void OneCreatesAKitchenTheOtherJoinsAtRandomAndSeesTheFirstHandMove()
     {
         using var h = new RoomHarness();
-        // Ann's pointer drags the hand sideways for a second and a half, then lets it rest.
-        const string move = """{ "events": [ { "frames": [40, 115], "mouse": [6, 0] } ] }""";
+        // Each step waits on what the one before it brought about, not on a frame count: on a
+        // loaded machine joining alone can take longer than the whole move.
+        // Once bob is in her room, ann's pointer drags the hand sideways for a second and a half,
+        // then lets it rest for as long again before she reports.
+        const int MoveFrames = 75, RestFrames = 60;
+        var annReported = new ManualResetEventSlim();
+        var bobReported = new ManualResetEventSlim();
         var ann = new Run();
         var bob = new Run();
+        int moveFrom = 0;
         var annThread = Start(ann, "kitchen", new HeadlessOnlineOptions
         {
-            Host = "127.0.0.1", Port = h.Server.LocalPort, Nick = "ann", Request = OnlineRequest.Create, Kind = RoomKinds.Kitchen, LingerSeconds = 1.5,
+            Host = "127.0.0.1", Port = h.Server.LocalPort, Nick = "ann", Request = OnlineRequest.Create, Kind = RoomKinds.Kitchen, LingerSeconds = 0.5,
             DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs,
-        }, 175, move);
+        }, MaxFrames, (session, run) =>
+        {
+            if (moveFrom == 0 && run.Session.Client.InRoom && run.Session.Client.CurrentRoom!.PlayerCount == 2 && session.Engine.Find("Player 1") != null)
+            {
+                moveFrom = session.FramesRun + 1;
+                session.Input = InputScript.Parse($$"""{ "events": [ { "frames": [{{moveFrom}}, {{moveFrom + MoveFrames}}], "mouse": [6, 0] } ] }""", "test input", out var errors)!;
+                Assert.Empty(errors);
+            }
+            if (moveFrom > 0 && !annReported.IsSet && session.FramesRun >= moveFrom + MoveFrames + RestFrames)
+            {
+                ann.Report = session.ReportJson();
+                annReported.Set();
+            }
+            return bobReported.IsSet; // still in the room, and still showing her hand, until bob has his report
+        });
+        int receivedBeforeAnnReported = -1;
         var bobThread = Start(bob, "kitchen", new HeadlessOnlineOptions
         {
-            Host = "127.0.0.1", Port = h.Server.LocalPort, Nick = "bob", Request = OnlineRequest.JoinRandom, Kind = RoomKinds.Kitchen, RetrySeconds = 0.2, LingerSeconds = 1.5,
+            Host = "127.0.0.1", Port = h.Server.LocalPort, Nick = "bob", Request = OnlineRequest.JoinRandom, Kind = RoomKinds.Kitchen, RetrySeconds = 0.2, LingerSeconds = 0.5,
             DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs,
-        }, 175);
-        Assert.True(annThread.Join(TimeSpan.FromSeconds(30)), "ann's run did not end");
-        Assert.True(bobThread.Join(TimeSpan.FromSeconds(30)), "bob's run did not end");
+        }, MaxFrames, (session, run) =>
+        {
+            if (!annReported.IsSet) return false;
+            var hand = session.Engine.Find("Player 1/Hand");
+            var rig = hand != null ? hand.GetComponent<NetHandRig>() : null;
+            if (rig == null) return false;
+            if (receivedBeforeAnnReported < 0) receivedBeforeAnnReported = rig.StatesReceived;
+            // half a second of updates sent after ann's hand came to rest: bob shows the rest pose
+            if (rig.StatesReceived < receivedBeforeAnnReported + 10) return false;
+            bob.Report = session.ReportJson();
+            bobReported.Set();
+            return true;
+        });
+        Assert.True(annThread.Join(Bound), $"ann's run did not end within {Bound.TotalSeconds} s");
+        Assert.True(bobThread.Join(Bound), $"bob's run did not end within {Bound.TotalSeconds} s");
         Assert.Null(ann.Failure);
         Assert.Null(bob.Failure);
         Assert.True(ann.EndedInRoom && bob.EndedInRoom);
+        Assert.True(ann.Report != null && bob.Report != null, "a run ended at its frame limit before its report");
 
         using var a = JsonDocument.Parse(ann.Report!);
         using var b = JsonDocument.Parse(bob.Report!);
