@@ -18,25 +18,23 @@ public sealed class DisplayFixture : IDisposable
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "Window tests need an X display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb, or run .ci/run)");
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // The server picks a free display number itself and writes it back once it listens there:
+        // choosing a number here could pick one that another run's Xvfb takes at the same moment.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1600x1000x24 -nolisten tcp -noreset")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1600x1000x24 -nolisten tcp -noreset")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited) continue; // lost a race for that number
-            if (!File.Exists($"/tmp/.X11-unix/X{n}")) { p.Kill(); throw new InvalidOperationException($"Xvfb :{n} did not come up within 10 s"); }
-            _xvfb = p;
-            Display = $":{n}";
-            return;
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out int n))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException(p.HasExited ? $"Xvfb exited with {p.ExitCode} before it listened" : "Xvfb did not say its display within 60 s");
         }
-        throw new InvalidOperationException("no free X display number for Xvfb");
+        _ = p.StandardOutput.ReadToEndAsync(); // nothing more is expected there, but a full pipe would stall the server
+        _xvfb = p;
+        Display = $":{n}";
     }
 
     static string? FindOnPath(string name)
@@ -52,8 +50,17 @@ public sealed class DisplayFixture : IDisposable
     public void Dispose()
     {
         if (_xvfb is null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
-        catch (InvalidOperationException) { }
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                // asked to stop, the server takes its lock file and socket away; killed outright it
+                // leaves them behind, and every later run steps over that display number
+                using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {_xvfb.Id}") { UseShellExecute = false })) term?.WaitForExit(5000);
+                if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         _xvfb.Dispose();
     }
 }
