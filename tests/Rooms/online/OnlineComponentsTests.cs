@@ -96,7 +96,7 @@ public class OnlineComponentsTests
         Assert.NotEqual(ClientState.Disconnected, side.Client.State);
         side.Run(() => side.Client.IsConnected, "the connection");
         for (int i = 0; i < 10; i++) side.Tick();
-        Assert.Equal(1, h.Server.Counters.Connections);
+        Assert.True(h.Server.Counters.Connections == 1, $"{h.Server.Counters}; ann: {side.Probe.Timeline()}");
         Assert.Equal(new[] { "connected" }, side.Probe.Events);
     }
 
