@@ -29,7 +29,9 @@ public sealed class WindowScriptTests : WindowTest
             ["DISPLAY"] = _display.Display, ["HANDFUL_NO_AUDIO"] = "1", ["HANDFUL_WINDOW"] = "1280x720",
             ["HANDFUL_ROOMS"] = $"127.0.0.1:{service.LocalPort}",
         };
-        var r = HandfulProcess.Run(env, "play", "menu", "--frames", "900", "--input", input, "--screenshot", Path.Combine(_dir, "room.png"));
+        // frames of a fixed 0.02 s: unthrottled, the frames left after the click (a few seconds at
+        // hundreds a second) could run out before the join and the kitchen's load on a loaded machine
+        var r = HandfulProcess.Run(env, "play", "menu", "--dt", "0.02", "--frames", "900", "--input", input, "--screenshot", Path.Combine(_dir, "room.png"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.Contains("kitchen: ran 900 frame(s)", r.Output); // the menu it started on said its first frame before
         Assert.Equal(1, service.Counters.RoomsCreated); // the kitchen is a room of the test's service
