@@ -33,7 +33,8 @@ public sealed class WindowScriptTests : WindowTest
         // hundreds a second) could run out before the join and the kitchen's load on a loaded machine
         var r = HandfulProcess.Run(env, "play", "menu", "--dt", "0.02", "--frames", "900", "--input", input, "--screenshot", Path.Combine(_dir, "room.png"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
-        Assert.Contains("kitchen: ran 900 frame(s)", r.Output); // the menu it started on said its first frame before
+        // the menu it started on said its first frame before
+        Assert.True(r.Output.Contains("kitchen: ran 900 frame(s)", StringComparison.Ordinal), $"the run did not end in the kitchen:\n{r.Output}\n{r.Error}");
         Assert.Equal(1, service.Counters.RoomsCreated); // the kitchen is a room of the test's service
     }
 }
