@@ -103,6 +103,27 @@ sealed class OnlineGame : IDisposable
         }
     }
 
+    /// <summary>
+    /// Services the games' room clients, without running their frames, until
+    /// <paramref name="condition"/> holds, bounded in time. The network's time passes while the
+    /// games' clocks stand still: a wait that a loaded machine drags out does not look to the
+    /// games, which measure in their own frames, like a slow link.
+    /// </summary>
+    public static void ServiceUntil(Func<bool> condition, string what, params OnlineGame[] games)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}; {Story(games)}");
+            foreach (var g in games)
+            {
+                g.Engine.MakeCurrent(); // what the client hands on reads this game's clock
+                g.Client.Service();
+            }
+            Thread.Sleep(1);
+        }
+    }
+
     static string Story(OnlineGame[] games)
     {
         var parts = new List<string>();

@@ -99,7 +99,9 @@ public class RemoteHandTests
             Assert.True(view.SendState(Pose(Time.time, target, target + new Vector3(0, 0, 0.2f), 15, 1f)));
             var rig = remote.GetComponent<NetHandRig>()!;
             int received = rig.StatesReceived;
-            OnlineGame.RunUntil(() => rig.StatesReceived > received, "the pose to arrive", ann, bob);
+            // in no frames of either game: counted in frames, the time the pose spent on its way on
+            // a loaded machine came to more than the hand is shown behind, and it was shown at once
+            OnlineGame.ServiceUntil(() => rig.StatesReceived > received, "the pose to arrive", ann, bob);
             OnlineGame.Frames(1, ann);
             float first = forearm.position.X - before.X;
             Assert.True(first > 0f && first < 0.3f - 1e-3f, $"after one frame the hand is {first} of 0.3 along: it should be on its way");
