@@ -92,15 +92,18 @@ public class UnreliableNetworkTests
         var mine = ann.Client.Objects.Values.Single();
         var copy = bob.Client.Objects.Values.Single();
 
-        for (int i = 1; i <= 120; i++)
+        // At least 120 states, and more until ten state packets came round out of order: a loaded
+        // service merges what it sends in one tick, so 120 states can make too few packets for that.
+        int sent = 0;
+        h.WaitFor(() =>
         {
-            ann.Client.SendState(mine, new NetTransformState { Position = new Vector3(i, 0, 0), Rotation = Quaternion.Identity });
+            sent++;
+            ann.Client.SendState(mine, new NetTransformState { Position = new Vector3(sent, 0, 0), Rotation = Quaternion.Identity });
             ann.Client.Flush();
             Thread.Sleep(2);
-            h.Pump();
             bob.Client.Service();
-        }
-        h.WaitFor(() => { bob.Client.Service(); return layer.Reordered >= 10; }, "reordered states to arrive");
+            return sent >= 120 && layer.Reordered >= 10;
+        }, "reordered states to arrive");
 
         var seen = bob.States.Select(s => s.Seq).ToList();
         // a third of the state packets pass as they came (fewer states when the service merged them)
