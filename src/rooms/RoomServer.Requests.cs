@@ -12,6 +12,7 @@ public sealed partial class RoomServer
     void OnReceive(LiteNetPeer peer, ReadOnlySpan<byte> data)
     {
         if (peer.Tag is not Session s) return;
+        s.Heard = true;
         Interlocked.Increment(ref _messages);
         long now = Stopwatch.GetTimestamp();
         bool allowed = data.Length > 0 && data[0] == (byte)MessageId.State ? s.States.TryConsume(now) : s.Requests.TryConsume(now);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -25,6 +26,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.OrdinalIgnoreCase);
     readonly List<ServerRoom> _roomOrder = new();
     readonly Dictionary<string, Session> _tokens = new(StringComparer.Ordinal);
+    readonly LostUnheardTokens _lostUnheard = new();
     readonly RecentRefusals _recentRefusals = new();
     readonly ConnectCookies _cookies = new();
     readonly AddressLimits _limits;
@@ -140,7 +142,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
                 Interlocked.Increment(ref server._timeouts);
                 server.Say($"dropped {peer.Address}:{peer.Port}: nothing heard for {server._options.DisconnectTimeoutMs} ms");
             }
-            try { lock (server._gate) { try { server.OnPeerDisconnected(peer); } finally { server.FlushLocked(); } } }
+            try { lock (server._gate) { try { server.OnPeerDisconnected(peer, info.Reason); } finally { server.FlushLocked(); } } }
             catch (Exception e) { Interlocked.Increment(ref server._handlerErrors); server.Say($"disconnect handling failed: {e.Message}"); }
         }
 
@@ -244,7 +246,11 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         _tokens.Add(token, session);
         _peerCount++;
         _limits.Connected(peer.Address);
-        Interlocked.Increment(ref _connections);
+        // A client's transport sends its request before it files the connection, so on a busy
+        // machine the greeting can reach it first; it answers "unknown peer", the transport drops
+        // the connection here, and the client's next try of the same request is accepted anew.
+        // That is still the one connection the client asked for, and it is counted once.
+        if (!_lostUnheard.Returned(token, Stopwatch.GetTimestamp())) Interlocked.Increment(ref _connections);
         // The transport sends its accept before it files the connection, so a client that spoke at
         // once could be answered "unknown peer" and dropped. Clients speak after this greeting, and
         // Accept has returned, so the connection is filed by the time it goes out. The greeting
@@ -286,12 +292,13 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         _sent = true;
     }
 
-    void OnPeerDisconnected(LiteNetPeer peer)
+    void OnPeerDisconnected(LiteNetPeer peer, DisconnectReason reason)
     {
         if (peer.Tag is not Session s) return;
         peer.Tag = null;
         s.Gone = true;
         _tokens.Remove(s.Token);
+        if (reason == DisconnectReason.PeerNotFound && !s.Heard) _lostUnheard.Lost(s.Token, Stopwatch.GetTimestamp());
         _peerCount--;
         _limits.Disconnected(peer.Address);
         if (s.Room != null) RemoveFromRoom(s);

@@ -201,6 +201,42 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void AConnectionWhoseGreetingOutranTheClientsFilingIsCountedOnce()
+    {
+        using var h = new RoomHarness();
+        var listener = new EventBasedLiteNetListener();
+        int connected = 0;
+        byte[]? cookie = null;
+        listener.PeerConnectedEvent += _ => connected++;
+        listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            var answer = info.AdditionalData != null ? info.AdditionalData.GetRemainingBytesSpan() : default;
+            if (ChallengeMsg.TryRead(answer, out var c)) cookie = c.Cookie;
+        };
+        // files each connection 50 ms after its request left: the greeting comes back before that
+        var late = new LateRegisteringManager(listener);
+        Assert.True(late.Start());
+        try
+        {
+            var token = Enumerable.Repeat((byte)9, NetLimits.TokenBytes).ToArray();
+            var ep = new IPEndPoint(IPAddress.Loopback, h.Server.LocalPort);
+            var w = new WireWriter();
+            new ConnectRequestMsg(NetLimits.ProtocolVersion, "handful", "", "1", token, "x").Write(w);
+            late.Connect(ep, w.Span);
+            h.WaitFor(() => { late.PollEvents(); return cookie != null; }, "the challenge");
+            new ConnectRequestMsg(NetLimits.ProtocolVersion, "handful", "", "1", token, "x", cookie).Write(w);
+            late.Connect(ep, w.Span);
+            h.WaitFor(() => { late.PollEvents(); return connected == 1 && h.Server.Counters.Peers == 1; }, "the connection");
+            h.Settle(300); // the transport's own retries have come and gone
+            late.PollEvents();
+            Assert.Equal(1, connected);
+            Assert.Equal(1, h.Server.Counters.Peers);
+            Assert.Equal(1, h.Server.Counters.Connections);
+        }
+        finally { late.Stop(); }
+    }
+
+    [Fact]
     public void ReplayedConnectionTokenIsRefusedWhileTheOriginalIsConnected()
     {
         using var h = new RoomHarness();
