@@ -217,4 +217,27 @@ public sealed class KitchenSceneTests
         Assert.False(knob.isGrabbed);
         Assert.True(knob.AmountRotated > -135f);
     }
+
+    /// <summary>
+    /// The room creator's knob script, played alone from the same spawn: the follow camera, the rig
+    /// and the layout all move the point the crosshair lands on, and this is the first thing a
+    /// change to any of them breaks.
+    /// </summary>
+    [Fact]
+    public void TheCommittedOnlineKnobScriptTurnsTheFirstStoveKnobFromTheSpawnAndLeavesTheOthers()
+    {
+        using var s = new HeadlessSession(TestContent.Root) { FrameTime = 0.02f };
+        var result = s.Load("kitchen");
+        Assert.True(result.Loaded, string.Join("\n", result.Errors));
+        var script = InputScript.Load(TestContent.Input("kitchen-online-knob.json"), out var errors);
+        Assert.Empty(errors);
+        s.Input = script!;
+        s.Run(script!.LastFrame + 20);
+        var o = Objects(s);
+        float value = State(o, "Kitchen/Stove/Knob1", "value");
+        Assert.InRange(value, 0.2f, 0.8f);
+        Assert.False(o["Kitchen/Stove/Knob1"].GetProperty("state").GetProperty("grabbed").GetBoolean()); // let go at the end
+        Assert.True(State(o, "Kitchen/Stove/Burner1/Flame", "intensity") > 0f);
+        for (int i = 2; i <= 4; i++) Assert.Equal(0f, State(o, $"Kitchen/Stove/Knob{i}", "value"));
+    }
 }
