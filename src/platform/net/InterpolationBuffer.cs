@@ -15,7 +15,9 @@ public sealed class InterpolationBuffer
     readonly Vector3[] _positions;
     readonly Quaternion[] _rotations;
     int _count;
-    float _offset, _lastLocal;
+    // _offset is the clock the shown time runs on; _target is where the link's delay says it
+    // should be. The one follows the other only as local time passes between samples.
+    float _offset, _target, _lastSampled;
     bool _hasOffset;
 
     public InterpolationBuffer(int bodies, int capacity = 16)
@@ -92,11 +94,18 @@ public sealed class InterpolationBuffer
     // instead of jumping with each update.
     void TrackClock(float offset, float localTime)
     {
-        if (!_hasOffset) { _offset = offset; _lastLocal = localTime; _hasOffset = true; return; }
-        float target = offset < _offset ? offset : _offset + (offset - _offset) * 0.02f;
-        float most = ClockSlew * MathF.Max(0f, localTime - _lastLocal);
-        _offset += Math.Clamp(target - _offset, -most, most);
-        _lastLocal = localTime;
+        if (!_hasOffset) { _offset = _target = offset; _lastSampled = localTime; _hasOffset = true; return; }
+        _target = offset < _target ? offset : _target + (offset - _target) * 0.02f;
+    }
+
+    // Moved at each sample by no more than the slew allows for the local time since the last one:
+    // moved as each update arrives instead, the shown time stepped there, and a sample just after
+    // a late batch of updates showed the motion faster or slower than the slew permits.
+    void SlewClock(float localTime)
+    {
+        float most = ClockSlew * MathF.Max(0f, localTime - _lastSampled);
+        _offset += Math.Clamp(_target - _offset, -most, most);
+        _lastSampled = MathF.Max(_lastSampled, localTime);
     }
 
     /// <summary>The sender's time shown at this local time.</summary>
@@ -106,6 +115,7 @@ public sealed class InterpolationBuffer
     public bool Sample(float localTime, Span<Vector3> positions, Span<Quaternion> rotations)
     {
         if (_count == 0) return false;
+        SlewClock(localTime);
         float t = ShownTime(localTime);
         int last = _count - 1;
         if (_count == 1 || t <= _times[0])
