@@ -34,6 +34,20 @@ public sealed class HandPhysicsStandaloneInput : Behaviour
     [Tooltip("While held the forearm is not moved; the twists still follow the axes.")]
     public KeyCode HoldRotation = KeyCode.Mouse1;
 
+    // A wheel gives each notch on a single frame, a few frames apart. A one-frame command barely
+    // moves the forearm before the hold's axis fixation pulls it back in the idle frames after it,
+    // so a held object hardly rises. Spread over a few frames, a notch is a short steady push the
+    // fixation follows; the scale sets how far one notch takes the hand.
+    [Tooltip("Frames over which each frame's value of the vertical axis is spread (1: used as it comes).")]
+    public int VerticalSpreadFrames = 1;
+
+    [Tooltip("Factor on the vertical axis (after spreading).")]
+    public float VerticalScale = 1f;
+
+    const int MaxSpreadFrames = 32;
+    readonly float[] _spread = new float[MaxSpreadFrames];
+    int _spreadAt, _spreadFrames = 1;
+
     HandPhysicsController? _controller;
     bool _reportedNoController;
 
@@ -58,10 +72,15 @@ public sealed class HandPhysicsStandaloneInput : Behaviour
 
     public override void Update()
     {
-        if (!ControlsEnabled) return;
+        if (!ControlsEnabled)
+        {
+            Array.Clear(_spread);
+            return;
+        }
         var hand = Commands();
         if (hand == null) return;
         var input = Input.State;
+        float vertical = Spread(Axis(input, MoveForearmAxisY)) * VerticalScale;
 
         int edge = Edge(input, BendAllFingers, 0);
         if (edge > 0) hand.StartBendFingers();
@@ -76,12 +95,30 @@ public sealed class HandPhysicsStandaloneInput : Behaviour
         if (!input.GetKey(HoldRotation))
         {
             float x = Axis(input, MoveForearmAxisX);
-            float y = Axis(input, MoveForearmAxisY);
             float z = Axis(input, MoveForearmAxisZ);
-            hand.MoveForearm(new Vector3(x, y, z));
+            hand.MoveForearm(new Vector3(x, vertical, z));
         }
         hand.RotateWrist(Axis(input, RotateWristAxis));
         hand.RotateForearm(Axis(input, RotateForearmAxis));
+    }
+
+    /// <summary>The mean of the last <see cref="VerticalSpreadFrames"/> values: a steady value passes unchanged, a single frame's is spread evenly.</summary>
+    float Spread(float value)
+    {
+        int n = Math.Clamp(VerticalSpreadFrames, 1, MaxSpreadFrames);
+        if (n != _spreadFrames)
+        {
+            Array.Clear(_spread);
+            _spreadFrames = n;
+            _spreadAt = 0;
+        }
+        if (n == 1) return value;
+        _spread[_spreadAt] = value;
+        _spreadAt = (_spreadAt + 1) % n;
+        // summed afresh each frame, so the idle frames after the last notch read exactly zero
+        float sum = 0f;
+        for (int i = 0; i < n; i++) sum += _spread[i];
+        return sum / n;
     }
 
     /// <summary>An axis left without a name reads zero.</summary>
