@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Handful.Game.Hand;
+using Handful.Game.HandInput;
 using Handful.Platform;
 using Handful.Platform.Host;
 
@@ -15,10 +16,18 @@ namespace Handful.Game.Tests.Scene;
 internal sealed class ReachPlayer
 {
     // One pixel of pointer motion is 0.1 of "Mouse X"/"Mouse Y"; the rig moves 0.6 m/s per unit on
-    // x and z, and 6 m/s per unit of "Mouse ScrollWheel" (0.1 per notch) on y.
+    // x and z, and 6 m/s per unit of "Mouse ScrollWheel" (0.1 per notch) on y, times the rig's own
+    // factor on its vertical axis.
     const float MetresPerSecondPerPixel = 0.06f;
-    const float MetresPerSecondPerNotch = 0.6f;
+    const float MetresPerSecondPerBareNotch = 0.6f;
     const float MaxPixels = 10f, MaxNotches = 1f;
+    readonly float _metresPerSecondPerNotch;
+
+    // The rig spreads each frame's wheel over its next frames: the notches sent and not yet
+    // spent still move the hand, so the player steers for where they will leave it.
+    readonly float[] _sentNotches;
+    int _sentAt;
+    float _notchThisFrame;
 
     readonly HeadlessSession _s;
     readonly StringBuilder _events = new();
@@ -30,6 +39,9 @@ internal sealed class ReachPlayer
         var hand = session.Engine.FindByPath(handPath) ?? throw new InvalidOperationException($"no hand at {handPath}");
         Hand = hand.GetComponent<HandPhysicsController>() ?? throw new InvalidOperationException($"{handPath} has no hand controller");
         Wrist = session.Engine.FindByPath(handPath + "/Wrist")!.transform;
+        var input = hand.GetComponent<HandPhysicsStandaloneInput>();
+        _metresPerSecondPerNotch = MetresPerSecondPerBareNotch * (input != null ? input.VerticalScale : 1f);
+        _sentNotches = new float[input != null ? Math.Max(1, input.VerticalSpreadFrames) : 1];
     }
 
     public HandPhysicsController Hand { get; }
@@ -65,20 +77,38 @@ internal sealed class ReachPlayer
         }
         else _s.Input = InputScript.Empty;
         _s.Step();
+        _sentNotches[_sentAt] = _notchThisFrame;
+        _sentAt = (_sentAt + 1) % _sentNotches.Length;
+        _notchThisFrame = 0f;
+    }
+
+    /// <summary>How far the notches already sent will still move the wrist up (down when negative).</summary>
+    float PendingLift()
+    {
+        int n = _sentNotches.Length;
+        float spread = 0f;
+        for (int age = 0; age < n; age++)
+            spread += _sentNotches[(_sentAt - 1 - age + 2 * n) % n] * (n - 1 - age) / n;
+        return spread * _metresPerSecondPerNotch * _s.Engine.TimeState.fixedDeltaTime;
     }
 
     /// <summary>Pointer and wheel input that steers the wrist toward <paramref name="goal"/> this frame.</summary>
-    public void SteerToward(Vector3 goal, float gain = 4f, float maxSpeed = 0.5f)
+    public void SteerToward(Vector3 goal, float gain = 4f, float maxSpeed = 0.5f, bool ahead = true)
     {
         var err = goal - Wrist.position;
+        if (ahead) err.Y -= PendingLift();
         float vx = Math.Clamp(err.X * gain, -maxSpeed, maxSpeed);
         float vz = Math.Clamp(err.Z * gain, -maxSpeed, maxSpeed);
         float vy = Math.Clamp(err.Y * gain, -maxSpeed, maxSpeed);
         float dx = Math.Clamp(vx / MetresPerSecondPerPixel, -MaxPixels, MaxPixels);
         float dy = Math.Clamp(-vz / MetresPerSecondPerPixel, -MaxPixels, MaxPixels); // screen y runs down, "Mouse Y" up = +z
-        float n = Math.Clamp(vy / MetresPerSecondPerNotch, -MaxNotches, MaxNotches);
+        float n = Math.Clamp(vy / _metresPerSecondPerNotch, -MaxNotches, MaxNotches);
         if (MathF.Abs(dx) >= 0.05f || MathF.Abs(dy) >= 0.05f) Add($"{{\"frame\": {Frame}, \"mouse\": [{F(dx)}, {F(dy)}]}}");
-        if (MathF.Abs(n) >= 0.005f) Add($"{{\"frame\": {Frame}, \"scroll\": {F(n)}}}");
+        if (MathF.Abs(n) >= 0.005f)
+        {
+            Add($"{{\"frame\": {Frame}, \"scroll\": {F(n)}}}");
+            _notchThisFrame = float.Parse(F(n), CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>Steers until the wrist is within <paramref name="tolerance"/> of the goal (read again each frame) or the frames run out.</summary>
@@ -134,7 +164,9 @@ internal sealed class ReachPlayer
                 onIt = 0;
                 goal = new Vector3(c.X, c.Y, c.Z - standoff);
             }
-            SteerToward(goal, gain: 3f, maxSpeed: 0.4f);
+            // steered by where the crosshair lands now: the camera carries it after the hand, and
+            // looking ahead of the wheel as well overshoots the control
+            SteerToward(goal, gain: 3f, maxSpeed: 0.4f, ahead: false);
             Step();
         }
         return false;
