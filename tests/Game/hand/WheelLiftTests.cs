@@ -13,14 +13,7 @@ public sealed class WheelLiftTests
     [InlineData(4, 25, 0.04f)]
     public void NotchesOfTheWheelLiftAHeldCubeAndTheHandHoldsItThere(int every, int notches, float least)
     {
-        using var s = HandSceneTests.Open("sandbox");
-        var grab = InputScript.Load(TestContent.Input("grab.json"), out var errors)!;
-        Assert.Empty(errors);
-        s.Input = grab;
-        s.Run(215); // the script's grab, before its own lift
-        var hand = s.Engine.FindByPath("Hand")!.GetComponent<HandPhysicsController>()!;
-        var cube = s.Engine.FindByPath("Things/Cube")!.transform;
-        Assert.True(hand.AttachedObject != null && hand.AttachedObject!.transform == cube, "the script holds the cube by now");
+        using var s = HoldingTheCube(out var hand, out var cube);
         float start = cube.position.Y;
 
         var events = new List<string> { """{ "frame": 1, "down": ["Mouse0"] }""" };
@@ -33,5 +26,19 @@ public sealed class WheelLiftTests
         s.Run(100); // no input: the fixation keeps it up under its weight
         Assert.True(hand.AttachedObject != null, "the cube was dropped");
         Assert.InRange(cube.position.Y - start - lifted, -0.02f, 0.02f);
+    }
+
+    /// <summary>The sandbox where grab.json has taken the red cube and not yet lifted it.</summary>
+    internal static HeadlessSession HoldingTheCube(out HandPhysicsController hand, out Transform cube)
+    {
+        var s = HandSceneTests.Open("sandbox");
+        var grab = InputScript.Load(TestContent.Input("grab.json"), out var errors)!;
+        Assert.Empty(errors);
+        s.Input = grab;
+        s.Run(215); // the script's grab, before its own lift
+        hand = s.Engine.FindByPath("Hand")!.GetComponent<HandPhysicsController>()!;
+        cube = s.Engine.FindByPath("Things/Cube")!.transform;
+        Assert.True(hand.AttachedObject != null && hand.AttachedObject!.transform == cube, "the script holds the cube by now");
+        return s;
     }
 }

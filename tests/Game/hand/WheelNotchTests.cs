@@ -21,14 +21,7 @@ public sealed class WheelNotchTests(ITestOutputHelper output)
     [InlineData(8, 8)]
     public void SparseNotchesAfterAGrabLiftTheHeldCubeATenthOfAMetre(int every, int notches)
     {
-        using var s = HandSceneTests.Open("sandbox");
-        var grab = InputScript.Load(TestContent.Input("grab.json"), out var errors)!;
-        Assert.Empty(errors);
-        s.Input = grab;
-        s.Run(215); // the script's grab, before its own lift
-        var hand = s.Engine.FindByPath("Hand")!.GetComponent<HandPhysicsController>()!;
-        var cube = s.Engine.FindByPath("Things/Cube")!.transform;
-        Assert.True(hand.AttachedObject != null && hand.AttachedObject!.transform == cube, "the script holds the cube by now");
+        using var s = WheelLiftTests.HoldingTheCube(out var hand, out var cube);
         float start = cube.position.Y;
 
         s.Input = InputScript.Parse(Notches(s.FramesRun + 2, every, notches), "notches", out _)!;
