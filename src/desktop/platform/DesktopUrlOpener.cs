@@ -10,7 +10,7 @@ namespace Handful.Desktop;
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    public void Open(Uri address)
+    public void Open(Uri address, OpenFailures failures)
     {
         var info = StartInfo(address);
         // without a desktop session (a headless run) the handler would fall back to a terminal browser
@@ -23,7 +23,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         {
             int code = process.ExitCode;
             process.Dispose();
-            if (code != 0) Application.ReportOpenFailure(address, $"{info.FileName} found no program to open it (exit code {code})");
+            if (code != 0) failures.Report(address, $"{info.FileName} found no program to open it (exit code {code})");
         };
     }
 

@@ -76,7 +76,7 @@ public static class WindowRunner
         // device, and the game's online session
         var host = options.Host ?? HostOptions.Bare;
         var fonts = new FontCache();
-        var engine = new Engine(host.Engine(fonts));
+        var engine = new Engine(host.Engine(fonts) with { Clipboard = new RaylibClipboard() });
         engine.LogHub.Add(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         engine.ScreenWidth = Raylib.GetScreenWidth();
         engine.ScreenHeight = Raylib.GetScreenHeight();
@@ -84,8 +84,6 @@ public static class WindowRunner
         engine.Renderer = renderer;
         _ = engine.Ui;
         GameComposition.Compose(engine, host);
-        var previousClipboard = Application.Clipboard;
-        Application.Clipboard = new RaylibClipboard();
 
         var audio = engine.Audio;
         bool soundOff = Environment.GetEnvironmentVariable("HANDFUL_NO_AUDIO") == "1";
@@ -119,7 +117,6 @@ public static class WindowRunner
         {
             audio.Shutdown();
             renderer.Dispose();
-            Application.Clipboard = previousClipboard;
             engine.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();

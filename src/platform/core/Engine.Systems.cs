@@ -11,6 +11,7 @@ public sealed partial class Engine
     AudioSystem? _audio;
     UiSystem? _ui;
     GuiContext? _gui;
+    OpenFailures? _openFailures;
     readonly Dictionary<Type, object> _extensions = new();
 
     /// <summary>What the host decided for this engine.</summary>
@@ -27,6 +28,9 @@ public sealed partial class Engine
 
     /// <summary>The immediate-mode interface of OnGUI.</summary>
     public GuiContext Gui => _gui ??= new GuiContext(this);
+
+    /// <summary>The links that did not open, told to the player and copied to the options' clipboard.</summary>
+    public OpenFailures OpenFailures => _openFailures ??= new OpenFailures(Options.Clipboard);
 
     /// <summary>The system of type <typeparamref name="T"/> that a layer above the platform keeps for this engine, or null.</summary>
     public T? Extension<T>() where T : class => _extensions.TryGetValue(typeof(T), out var v) ? (T)v : null;

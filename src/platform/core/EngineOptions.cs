@@ -20,6 +20,9 @@ public sealed record EngineOptions
     /// <summary>Opens addresses outside the game (the desktop's opener, a test's recorder); none refuses with a warning.</summary>
     public IUrlOpener? UrlOpener { get; init; }
 
+    /// <summary>The clipboard a link that could not be opened is copied to (the window's); none headless.</summary>
+    public IClipboard? Clipboard { get; init; }
+
     /// <summary>A touch device: the on-screen controls show from the start.</summary>
     public bool MobilePlatform { get; init; }
 }

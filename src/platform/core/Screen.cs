@@ -15,7 +15,8 @@ public static class Screen
 /// <summary>Opens an address outside the application.</summary>
 public interface IUrlOpener
 {
-    void Open(Uri address);
+    /// <summary>Opens <paramref name="address"/>; a failure known only later goes to <paramref name="failures"/>.</summary>
+    void Open(Uri address, OpenFailures failures);
 }
 
 /// <summary>The system clipboard (the window has one; a headless run has none).</summary>
@@ -24,47 +25,9 @@ public interface IClipboard
     void SetText(string text);
 }
 
-/// <summary>The current engine's application settings and services (its <see cref="EngineOptions"/>), and the clipboard.</summary>
+/// <summary>The current engine's application settings and services (its <see cref="EngineOptions"/>).</summary>
 public static class Application
 {
-    static IClipboard? s_clipboard;
-    static readonly System.Collections.Concurrent.ConcurrentQueue<(Uri Address, string Why)> s_failedOpens = new();
-
-    /// <summary>The clipboard a link that could not be opened is copied to; none in a headless run.</summary>
-    public static IClipboard? Clipboard
-    {
-        get => s_clipboard;
-        set => s_clipboard = value;
-    }
-
-    /// <summary>
-    /// For an opener that learns only later that an address did not open (its helper program
-    /// failed): callable from any thread; the player is told on the next frame.
-    /// </summary>
-    public static void ReportOpenFailure(Uri address, string why) => s_failedOpens.Enqueue((address, why));
-
-    /// <summary>Tells the player about the links that did not open, on the frame's thread.</summary>
-    internal static void ShowOpenFailures(UiSystem ui)
-    {
-        while (s_failedOpens.TryDequeue(out var failed)) ShowOpenFailure(ui, failed.Address, failed.Why);
-    }
-
-    static void ShowOpenFailure(UiSystem ui, Uri address, string why)
-    {
-        Log.Warning($"OpenURL could not open '{address}': {why}");
-        bool copied = false;
-        var clipboard = s_clipboard;
-        if (clipboard is not null)
-        {
-            try { clipboard.SetText(address.AbsoluteUri); copied = true; }
-            catch (Exception ex) { Log.Warning($"The address could not be copied to the clipboard: {ex.Message}"); }
-        }
-        // the player pressed a link and must learn why nothing opened, and how to get there anyway
-        ui.ShowNotice(copied
-            ? $"Could not open a browser for {address.AbsoluteUri} (the address is copied to the clipboard: paste it into a browser)"
-            : $"Could not open a browser for {address.AbsoluteUri} (type the address into a browser)");
-    }
-
     public static int targetFrameRate
     {
         get => Engine.Current?.TargetFrameRate ?? -1;
@@ -85,21 +48,21 @@ public static class Application
             Log.Warning($"OpenURL refused '{url}': {why}");
             return false;
         }
-        var opener = Engine.Current?.Options.UrlOpener;
-        if (opener is null)
+        var engine = Engine.Current;
+        var opener = engine?.Options.UrlOpener;
+        if (engine is null || opener is null)
         {
             Log.Warning($"OpenURL: no opener installed for '{uri}'");
             return false;
         }
         try
         {
-            opener.Open(uri!);
+            opener.Open(uri!, engine.OpenFailures);
             return true;
         }
         catch (Exception ex)
         {
-            if (Engine.Current is { } engine) ShowOpenFailure(UiSystem.For(engine), uri!, ex.Message);
-            else Log.Warning($"OpenURL could not open '{uri}': {ex.Message}");
+            engine.OpenFailures.Show(engine.Ui, uri!, ex.Message);
             return false;
         }
     }

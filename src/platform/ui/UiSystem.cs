@@ -154,7 +154,7 @@ public sealed class UiSystem : IPointerOverlay
         }
 
         PaintGui(GuiContext.For(_engine).Records, draw, PointerOf(_engine));
-        Application.ShowOpenFailures(this);
+        _engine.OpenFailures.ShowPending(this);
         if (Notice.Length > 0) PaintNotice(draw);
         if (console.visible) console.Paint(draw, _engine.ScreenWidth, _engine.ScreenHeight);
         if (showStatus) PaintStatus(draw);

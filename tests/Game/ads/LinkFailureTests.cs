@@ -3,24 +3,16 @@ using Handful.Platform;
 
 namespace Handful.Game.Tests.Ads;
 
-/// <summary>Tests that install <see cref="Application.Clipboard"/>, a process-wide static, run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SharedClipboard
-{
-    public const string Name = "Application.Clipboard";
-}
-
 /// <summary>A link that cannot be opened tells the player so on screen and puts the address on the clipboard.</summary>
-[Collection(SharedClipboard.Name)]
 public sealed class LinkFailureTests : IDisposable
 {
     sealed class FailingOpener(bool later) : IUrlOpener
     {
-        public void Open(Uri address)
+        public void Open(Uri address, OpenFailures failures)
         {
             if (!later) throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
             // as the desktop's helper program does: it fails on its own thread after the call returned
-            var t = new Thread(() => Application.ReportOpenFailure(address, "xdg-open found no program to open it (exit code 3)"));
+            var t = new Thread(() => failures.Report(address, "xdg-open found no program to open it (exit code 3)"));
             t.Start();
             t.Join();
         }
@@ -32,27 +24,24 @@ public sealed class LinkFailureTests : IDisposable
         public void SetText(string text) => Texts.Add(text);
     }
 
-    readonly IClipboard? _previousClipboard = Application.Clipboard;
     Engine _engine = new();
 
-    /// <summary>The engine of the test, opening links with <paramref name="opener"/>.</summary>
-    void OpenWith(IUrlOpener opener)
+    /// <summary>The engine of the test, opening links with <paramref name="opener"/> and copying to <paramref name="clipboard"/>.</summary>
+    void OpenWith(IUrlOpener opener, IClipboard? clipboard)
     {
         _engine.Dispose();
-        _engine = new Engine(new EngineOptions { UrlOpener = opener });
+        _engine = new Engine(new EngineOptions { UrlOpener = opener, Clipboard = clipboard });
     }
 
-    public void Dispose()
-    {
-        Application.Clipboard = _previousClipboard;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
-    string NoticeAfterAFrame()
+    string NoticeAfterAFrame() => NoticeAfterAFrame(_engine);
+
+    static string NoticeAfterAFrame(Engine engine)
     {
-        _engine.Tick(0.02f);
-        UiSystem.For(_engine).Paint(new UiDrawList());
-        return UiSystem.For(_engine).Notice;
+        engine.Tick(0.02f);
+        UiSystem.For(engine).Paint(new UiDrawList());
+        return UiSystem.For(engine).Notice;
     }
 
     [Theory]
@@ -62,8 +51,7 @@ public sealed class LinkFailureTests : IDisposable
     public void TheMessageNamesTheAddressAndTheClipboardHasIt(bool failsLater, bool hasClipboard)
     {
         var clipboard = new RecordingClipboard();
-        OpenWith(new FailingOpener(failsLater));
-        Application.Clipboard = hasClipboard ? clipboard : null;
+        OpenWith(new FailingOpener(failsLater), hasClipboard ? clipboard : null);
         var links = new GameObject("Links").AddComponent<LoadURL>();
         Assert.Equal("", NoticeAfterAFrame());
 
@@ -80,9 +68,25 @@ public sealed class LinkFailureTests : IDisposable
     [Fact]
     public void AnAddressThatOpensShowsNothing()
     {
-        OpenWith(new RecordingOpener());
-        Application.Clipboard = new RecordingClipboard();
+        OpenWith(new RecordingOpener(), new RecordingClipboard());
         new GameObject("Links").AddComponent<LoadURL>().LoadPolicy();
         Assert.Equal("", NoticeAfterAFrame());
+    }
+
+    [Fact]
+    public void ALinkThatFailsInOneEngineStaysInIt()
+    {
+        var clipboard = new RecordingClipboard();
+        var otherClipboard = new RecordingClipboard();
+        OpenWith(new FailingOpener(later: true), clipboard);
+        using var other = new Engine(new EngineOptions { UrlOpener = new FailingOpener(later: true), Clipboard = otherClipboard });
+
+        _engine.MakeCurrent();
+        new GameObject("Links").AddComponent<LoadURL>().LoadPolicy();
+
+        Assert.Equal("", NoticeAfterAFrame(other));
+        Assert.Empty(otherClipboard.Texts);
+        Assert.Contains(AdsConfig.PrivacyPolicyUrl, NoticeAfterAFrame());
+        Assert.Equal(new[] { AdsConfig.PrivacyPolicyUrl }, clipboard.Texts);
     }
 }

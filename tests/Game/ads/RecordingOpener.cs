@@ -6,5 +6,5 @@ namespace Handful.Game.Tests.Ads;
 internal sealed class RecordingOpener : IUrlOpener
 {
     public readonly List<Uri> Opened = new();
-    public void Open(Uri address) => Opened.Add(address);
+    public void Open(Uri address, OpenFailures failures) => Opened.Add(address);
 }

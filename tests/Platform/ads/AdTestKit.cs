@@ -7,7 +7,7 @@ namespace Handful.Platform.Tests.Ads;
 sealed class RecordingOpener : IUrlOpener
 {
     public readonly List<Uri> Opened = new();
-    public void Open(Uri address) { lock (Opened) Opened.Add(address); }
+    public void Open(Uri address, OpenFailures failures) { lock (Opened) Opened.Add(address); }
 }
 
 /// <summary>Counts what the network asks to put on screen, without any window.</summary>
