@@ -26,9 +26,6 @@ sealed class AddressLimits
 
     public AddressLimits(RoomServerOptions options) => _options = options;
 
-    /// <summary>Addresses currently tracked (for the soak run and tests).</summary>
-    public int Tracked => _entries.Count;
-
     bool Exempt(IPAddress a) => !_options.LimitLoopback && IPAddress.IsLoopback(a);
 
     /// <summary>False when <paramref name="address"/> is over its connection-request rate: the request is dropped unanswered.</summary>

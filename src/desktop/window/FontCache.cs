@@ -23,7 +23,6 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     readonly Font _default;
 
     public string? Path { get; }
-    public bool UsesTrueType => Path is not null;
 
     public FontCache()
     {

@@ -66,7 +66,6 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
         if (settings.Shadows) CreateShadowMap(settings.ShadowMapSize);
     }
 
-    public bool ShadowsActive => _shadowReady;
     public RenderBatches Batches => _batches;
 
     // ------------------------------------------------------------------ 3D

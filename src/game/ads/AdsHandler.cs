@@ -17,7 +17,6 @@ public sealed class AdsHandler : Behaviour
 
     // replaced on the frame loop, read by the handlers on the network's thread
     volatile InterstitialAd? interstitial;
-    static string outputMessage = "";
     int _loadResult = NoResult;
     LogHub? _log;
     AdNetwork? _network;
@@ -30,8 +29,6 @@ public sealed class AdsHandler : Behaviour
 
     /// <summary>True after the last load failed.</summary>
     public bool InterisFailed => Volatile.Read(ref _loadResult) == Failed;
-
-    public static string OutputMessage { set => outputMessage = value ?? ""; }
 
     /// <summary>The network requests go to; tests give each handler its own.</summary>
     internal AdNetwork Network

@@ -11,7 +11,6 @@ public sealed class InterstitialAd
     readonly object _lock = new();
     InterstitialState _state = InterstitialState.New;
     int _generation;
-    AdRequest? _lastRequest;
     HouseAd? _creative;
 
     public InterstitialAd(string adUnitId) : this(adUnitId, AdNetwork.Default) { }
@@ -32,9 +31,6 @@ public sealed class InterstitialAd
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     public InterstitialState State { get { lock (_lock) return _state; } }
-
-    /// <summary>The request of the last load; none before the first.</summary>
-    public AdRequest? LastRequest { get { lock (_lock) return _lastRequest; } }
 
     /// <summary>The app advertised while the ad is (or was last) on screen.</summary>
     public HouseAd? Creative { get { lock (_lock) return _creative; } }
@@ -57,7 +53,6 @@ public sealed class InterstitialAd
             }
             _state = InterstitialState.Loading;
             generation = ++_generation;
-            _lastRequest = request;
         }
         _network.Record(AdUnitId, request);
         _network.Schedule(_network.Settings.loadDelaySeconds, () => FinishLoad(generation));

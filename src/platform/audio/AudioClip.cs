@@ -36,16 +36,6 @@ public sealed partial class AudioClip : Object
     /// <summary>The sample data; interleaved when stereo. Backends read it to build their own buffers.</summary>
     public ReadOnlySpan<float> Data => _samples;
 
-    /// <summary>Copies samples starting at frame <paramref name="offsetSamples"/> into <paramref name="destination"/>.</summary>
-    public bool GetData(float[] destination, int offsetSamples)
-    {
-        int start = offsetSamples * channels;
-        if (start < 0 || start > _samples.Length) return false;
-        int n = Math.Min(destination.Length, _samples.Length - start);
-        Array.Copy(_samples, start, destination, 0, n);
-        return true;
-    }
-
     /// <summary>Peak absolute sample value; 0 for silence.</summary>
     public float Peak()
     {

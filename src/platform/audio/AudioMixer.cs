@@ -58,7 +58,6 @@ public sealed class AudioMixer : Component
     readonly Dictionary<string, float> _overrides = new(StringComparer.Ordinal);
 
     public static float DecibelsToLinear(float db) => db <= MinDecibels ? 0f : MathF.Pow(10f, Math.Min(db, MaxDecibels) / 20f);
-    public static float LinearToDecibels(float g) => g <= 0.0001f ? MinDecibels : Math.Clamp(20f * MathF.Log10(g), MinDecibels, MaxDecibels);
 
     Dictionary<string, AudioMixerGroup> Groups
     {

@@ -69,8 +69,6 @@ public sealed class AudioSystem
     internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Remove(AudioSource s) => _sources.Remove(s);
 
-    public IReadOnlyList<AudioSource> Sources => _sources;
-
     /// <summary>Pushes volumes again after a mixer or master change.</summary>
     public void RefreshGains()
     {

@@ -5,9 +5,6 @@ public sealed partial class Engine
     GameObject? _pressedObject;
     internal readonly List<Camera> Cameras = new();
 
-    /// <summary>The object under the last press that received OnMouseDown, until the release.</summary>
-    public GameObject? PointerCapture => _pressedObject;
-
     /// <summary>
     /// The object a press at the pointer would reach now (one that takes presses), or null. The ray
     /// from the main camera passes through the ignore-raycast layer, where a player's own hand sits.

@@ -350,8 +350,6 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    public bool InBatch => _batchDepth > 0;
-
     // ------------------------------------------------------------------ registration
 
     internal void RegisterRoot(GameObject go)

@@ -49,7 +49,6 @@ public sealed class GameObject : Object
     /// <summary>Engine that owns this object; null for prefabs held outside any scene.</summary>
     public Engine? engine => _engine;
 
-    internal bool IsPrefab => _engine is null || _isPrefab;
     internal bool _isPrefab;
 
     public void SetActive(bool value)

@@ -58,7 +58,6 @@ public sealed class InputState
     public void AddScroll(float notches) => _rawScroll.Y += notches;
 
     public void SetVirtualAxis(string axis, float value) => _virtualAxes[axis] = value;
-    public void ClearVirtualAxes() => _virtualAxes.Clear();
 
     /// <summary>Holds or lets go of a key on behalf of an on-screen control; takes effect with the next frame.</summary>
     public void SetVirtualKey(KeyCode key, bool down)
@@ -66,8 +65,6 @@ public sealed class InputState
         int i = (int)key;
         if ((uint)i < KeyCount) _virtualKeys[i] = down;
     }
-
-    public void ClearVirtualKeys() => Array.Clear(_virtualKeys);
 
     /// <summary>Releases every key and button (focus lost).</summary>
     public void ReleaseAll() => Array.Clear(_raw);
@@ -132,8 +129,6 @@ public sealed class InputState
     public const string TwistX = "Twist X";
     /// <summary>"Mouse Y" while the secondary mouse button is held, else 0.</summary>
     public const string TwistY = "Twist Y";
-
-    internal static bool IsKnownAxis(string name) => name is "Mouse X" or "Mouse Y" or "Mouse ScrollWheel" or "Horizontal" or "Vertical" or TwistX or TwistY;
 }
 
 /// <summary>Something drawn over the scene that takes the pointer presses starting on it.</summary>
@@ -158,12 +153,9 @@ public static class Input
 
     /// <summary>"Mouse X"/"Mouse Y": pointer pixels this frame × 0.1 (y up); "Mouse ScrollWheel": notches × 0.1.</summary>
     public static float GetAxis(string axisName) => S.GetAxis(axisName);
-    public static float GetAxisRaw(string axisName) => S.GetAxis(axisName);
 
     /// <summary>Pointer in pixels, origin bottom left.</summary>
     public static Vector3 mousePosition => new(S.mousePosition, 0f);
-    public static Vector2 mouseScrollDelta => S.scrollDelta;
-    public static bool anyKey => false;
 
     public static bool cursorLocked
     {

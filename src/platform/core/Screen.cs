@@ -7,9 +7,6 @@ public static class Screen
 
     public static int width => Engine.Current is { } e ? e.ScreenWidth : s_width;
     public static int height => Engine.Current is { } e ? e.ScreenHeight : s_height;
-    public static float dpi => 96f;
-
-    internal static void SetDefault(int w, int h) { s_width = w; s_height = h; }
 }
 
 /// <summary>Opens an address outside the application.</summary>
@@ -37,7 +34,6 @@ public static class Application
     public static bool isFocused => Engine.Current?.HasFocus ?? true;
     public static bool isMobilePlatform => Engine.Current is { } e && e.Options.MobilePlatform;
     public static bool isPlaying => Engine.Current is not null;
-    public static string productName => "Handful";
     public static string version => "1.0";
 
     /// <summary>Opens an https address with the installed opener; anything else is refused with a warning.</summary>

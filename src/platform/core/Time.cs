@@ -34,7 +34,6 @@ public static class Time
     public static float deltaTime => S.inFixedTimeStep ? S.fixedDeltaTime * S.timeScale : S.deltaTime;
     public static float unscaledDeltaTime => S.unscaledDeltaTime;
     public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = MathF.Max(0.0001f, value); }
-    public static float fixedUnscaledDeltaTime => S.fixedDeltaTime;
     public static float timeScale { get => S.timeScale; set => S.timeScale = MathF.Max(0f, value); }
     public static float maximumDeltaTime { get => S.maximumDeltaTime; set => S.maximumDeltaTime = value; }
     public static float time => S.inFixedTimeStep ? S.fixedTime : S.time;

@@ -43,9 +43,6 @@ public class StateMachine : Behaviour, ICopySettings
     /// <summary>Name of the active state; empty before the machine has started.</summary>
     public string ActiveStateName => _active is null ? "" : _active.name;
 
-    /// <summary>True once the initial state has been entered.</summary>
-    public bool HasStarted => _entered;
-
     string Label => machineName.Length == 0 ? "state machine" : $"state machine '{machineName}'";
 
     public override void Awake() => Validate();

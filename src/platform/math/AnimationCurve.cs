@@ -72,10 +72,4 @@ public sealed class AnimationCurve
         float slope = rise / dt;
         return a.value + rise * s + h10 * dt * (a.outTangent - slope) + h11 * dt * (b.inTangent - slope);
     }
-
-    public void AddKey(float time, float value)
-    {
-        var list = new List<Keyframe>(_keys) { new Keyframe(time, value) };
-        keys = list.ToArray();
-    }
 }

@@ -55,15 +55,6 @@ public static class Quat
         return Quaternion.CreateFromAxisAngle(axis / len, degrees * Mathf.Deg2Rad);
     }
 
-    public static void ToAngleAxis(Quaternion q, out float degrees, out Vector3 axis)
-    {
-        q = NormalizeSafe(q);
-        if (q.W < 0f) q = Quaternion.Negate(q);
-        degrees = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f)) * Mathf.Rad2Deg;
-        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
-        axis = s < 1e-6f ? Vector3.UnitX : new Vector3(q.X, q.Y, q.Z) / s;
-    }
-
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
@@ -125,13 +116,6 @@ public static class Quat
     }
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathf.Clamp01(t));
-
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegreesDelta)
-    {
-        float angle = Angle(from, to);
-        if (angle == 0f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegreesDelta / angle));
-    }
 
     public static Quaternion Inverse(Quaternion q) => Quaternion.Inverse(q);
 

@@ -32,30 +32,5 @@ public static class Random
         }
     }
 
-    public static Vector3 onUnitSphere
-    {
-        get
-        {
-            while (true)
-            {
-                var p = insideUnitSphere;
-                float l = p.Length();
-                if (l > 1e-4f) return p / l;
-            }
-        }
-    }
-
-    public static Vector2 insideUnitCircle
-    {
-        get
-        {
-            while (true)
-            {
-                var p = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
-                if (p.LengthSquared() <= 1f) return p;
-            }
-        }
-    }
-
     public static Quaternion rotation => Quat.Euler(Range(0f, 360f), Range(0f, 360f), Range(0f, 360f));
 }

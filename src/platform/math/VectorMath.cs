@@ -10,8 +10,6 @@ public static class VectorMath
     public static readonly Vector3 right = Vector3.UnitX;
     public static readonly Vector3 left = -Vector3.UnitX;
 
-    public static float Magnitude(this Vector3 v) => v.Length();
-
     /// <summary>Unit vector, or zero for a vector too short to normalise.</summary>
     public static Vector3 Normalized(this Vector3 v)
     {
@@ -27,13 +25,6 @@ public static class VectorMath
         float dist = d.Length();
         if (dist <= maxDistanceDelta || dist == 0f) return target;
         return current + d / dist * maxDistanceDelta;
-    }
-
-    public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
-    {
-        float sq = v.LengthSquared();
-        if (sq > maxLength * maxLength) return v / MathF.Sqrt(sq) * maxLength;
-        return v;
     }
 
     /// <summary>Unsigned angle in degrees between two directions.</summary>
@@ -59,11 +50,5 @@ public static class VectorMath
         return sq < 1e-15f ? Vector3.Zero : onNormal * (Vector3.Dot(v, onNormal) / sq);
     }
 
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
-
     public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
-
-    public static Vector3 WithX(this Vector3 v, float x) => new(x, v.Y, v.Z);
-    public static Vector3 WithY(this Vector3 v, float y) => new(v.X, y, v.Z);
-    public static Vector3 WithZ(this Vector3 v, float z) => new(v.X, v.Y, z);
 }

@@ -58,18 +58,6 @@ public struct Ray
         set => _direction = value.Normalized();
     }
 
-    public Vector3 GetPoint(float distance) => origin + _direction * distance;
-
-    /// <summary>Distance along the ray to the plane through <paramref name="point"/> with <paramref name="normal"/>; false when parallel or behind.</summary>
-    public bool IntersectPlane(Vector3 normal, Vector3 point, out float enter)
-    {
-        var n = normal.Normalized();
-        float denom = Vector3.Dot(_direction, n);
-        if (MathF.Abs(denom) < 1e-7f) { enter = 0f; return false; }
-        enter = Vector3.Dot(point - origin, n) / denom;
-        return enter > 0f;
-    }
-
     public override string ToString() => $"Origin: {origin}, Dir: {_direction}";
 }
 

@@ -57,9 +57,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Number of Jitter2 bodies (rigid bodies plus static colliders); for tests and tools.</summary>
-    public int BodyCount => _jworld is null ? 0 : _jworld.RigidBodies.Count - 1;
-
     World CreateWorld()
     {
         var w = new World

@@ -30,9 +30,6 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>View to clip space for the current aspect (left-handed, depth to [-1, 1] like OpenGL).</summary>
-    public Matrix4x4 projectionMatrix => Projection(aspect);
-
     public Matrix4x4 Projection(float aspectRatio)
     {
         float n = MathF.Max(1e-4f, nearClipPlane), f = MathF.Max(n + 1e-3f, farClipPlane);

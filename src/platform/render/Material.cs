@@ -11,7 +11,6 @@ public sealed partial class Material : Object
     public const string DefaultShader = "Standard";
 
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     Color _color = Color.white;
     Texture2D? _mainTexture;
@@ -31,7 +30,6 @@ public sealed partial class Material : Object
         mainTextureScale = source.mainTextureScale;
         mainTextureOffset = source.mainTextureOffset;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
-        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var k in source._keywords) _keywords.Add(k);
     }
 
@@ -66,18 +64,6 @@ public sealed partial class Material : Object
     /// <summary>The parameter's value; 0 when it was never set.</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
-    public bool HasProperty(string name) => name == "_Color" || name == "_MainTex" || _floats.ContainsKey(name) || _colors.ContainsKey(name);
-    public bool HasFloat(string name) => _floats.ContainsKey(name);
-
-    public void SetColor(string name, Color value)
-    {
-        if (name == "_Color") { color = value; return; }
-        _colors[name] = value;
-        _version++;
-    }
-
-    public Color GetColor(string name) => name == "_Color" ? _color : _colors.TryGetValue(name, out var c) ? c : Color.black;
-
     public void EnableKeyword(string keyword)
     {
         if (_keywords.Add(keyword)) _version++;
@@ -89,8 +75,6 @@ public sealed partial class Material : Object
     }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
-
-    public IReadOnlyCollection<string> shaderKeywords => _keywords;
 
     /// <summary>How much blood the shader draws: "_BloodAmount" while its keyword is on, else 0.</summary>
     public float EffectiveBloodAmount => _keywords.Contains("_BloodAmount") ? Mathf.Clamp01(GetFloat("_BloodAmount")) : 0f;

@@ -71,8 +71,6 @@ public sealed class MeshRenderer : Component, ICopySettings
     /// <summary>Whether <see cref="material"/> has made a private copy yet.</summary>
     public bool HasInstance(int index = 0) => _instances is not null && index < _instances.Length && _instances[index] != null;
 
-    public int materialCount => _shared.Length;
-
     /// <summary>The material drawn for part index <paramref name="index"/> (the last one when the index is past the end); never creates a copy.</summary>
     public Material? MaterialAt(int index)
     {

@@ -15,8 +15,6 @@ public sealed class Button : Widget
 
     bool _pressed;
 
-    public bool isPressed => _pressed;
-
     public override void Update()
     {
         if (!interactable) { _pressed = false; return; }
@@ -92,8 +90,6 @@ public sealed class Slider : Widget
         _value = Constrain(v);
         if (notify && _value != old) onValueChanged.Invoke(_value);
     }
-
-    public bool isDragging => _dragging;
 
     public override void Update()
     {

@@ -57,8 +57,6 @@ public sealed class UiSystem : IPointerOverlay
     /// <summary>The input field that takes typed characters.</summary>
     public InputField? focused { get; internal set; }
 
-    public IReadOnlyList<Widget> Widgets => _widgets;
-
     internal void Register(Widget w)
     {
         if (w is Canvas c && !_canvases.Contains(c)) { _canvases.Add(c); _canvasOrderDirty = true; }
@@ -121,9 +119,6 @@ public sealed class UiSystem : IPointerOverlay
         }
         return null;
     }
-
-    /// <summary>True when the pointer is over a widget that takes it (3D clicks can check).</summary>
-    public bool IsPointerOverWidget() => HitTest(PointerOf(_engine)) != null;
 
     // ---------------------------------------------------------------- paint
 
