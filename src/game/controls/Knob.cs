@@ -39,9 +39,6 @@ public abstract class Knob : Behaviour, IReportState
     /// <summary>True from a pointer press on the knob until its release.</summary>
     public bool isGrabbed => grabbed;
 
-    /// <summary>The value last handed to listeners and actions (after the taper curve); NaN before the first.</summary>
-    public float lastOutputValue => _lastOutput;
-
     /// <summary>The knob's own value in [0, 1], before the taper curve.</summary>
     public abstract float currentValue { get; }
 

@@ -11,7 +11,6 @@ namespace Handful.Game.Online;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Content events bind this public method to the instance by name (Delegate.CreateDelegate with a receiver)")]
 public sealed class JoinRandom_Prop_Room : Behaviour
 {
-    public const string MAP_PROP_KEY = "map";
     const string SceneKey = "Scene";
     const string Kitchen = "Kitchen";
     const string Shooter = "Shooter";

@@ -26,10 +26,7 @@ public sealed class WeaponsChanger : Behaviour
     GameObject[] m_WeaponsList = Array.Empty<GameObject>();
 
     public int SelectedWeapon => m_SelectedWeapon;
-    public bool BloodEnabled => m_BloodEnabled;
-    public bool ClothEnabled => m_ClothEnabled;
     public IReadOnlyList<GameObject> Weapons => m_WeaponsList;
-    public IReadOnlyList<GameObject> ClothObjects => m_ClothObjects;
 
     public override void Start()
     {
