@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Handful.Platform;
 
 namespace Handful.Game.HandInput;
@@ -9,11 +8,14 @@ namespace Handful.Game.HandInput;
 /// </summary>
 public sealed class SessionControls
 {
-    static readonly ConditionalWeakTable<Engine, SessionControls> s_table = new();
-
     /// <summary>Plain pointer motion also twists the forearm and bends the wrist (the right button is not needed).</summary>
     public bool TiltWithMovement { get; set; }
 
     /// <summary>The settings of this engine's session, made on first use.</summary>
-    public static SessionControls For(Engine engine) => s_table.GetValue(engine, _ => new SessionControls());
+    public static SessionControls For(Engine engine)
+    {
+        var s = engine.Extension<SessionControls>();
+        if (s == null) engine.SetExtension(s = new SessionControls());
+        return s;
+    }
 }
