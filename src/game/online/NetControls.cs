@@ -273,10 +273,7 @@ public sealed class NetControls : Behaviour, INetBehaviour, INetControllerMessag
 
     void SendChangesIfDue(NetView view, float now)
     {
-        if (!_anyDirty || _sinceSend < SendInterval) return;
-        var id = view.Identity;
-        var session = view.Session;
-        if (id == null || session == null) return;
+        if (!_anyDirty || _sinceSend < SendInterval || view.Session == null) return;
         _sinceSend = 0f;
         _anyDirty = false;
         Span<byte> b = stackalloc byte[6];
@@ -292,11 +289,11 @@ public sealed class NetControls : Behaviour, INetBehaviour, INetControllerMessag
                 e.Sent = e.Known;
                 e.ChangedAt = now;
                 BinaryPrimitives.WriteSingleLittleEndian(b.Slice(2), e.Known);
-                session.Client.SendToController(id, b);
+                view.SendToController(b);
             }
             else
             {
-                for (; e.PressesToSend > 0; e.PressesToSend--) session.Client.SendToController(id, b.Slice(0, 2));
+                for (; e.PressesToSend > 0; e.PressesToSend--) view.SendToController(b.Slice(0, 2));
             }
         }
     }

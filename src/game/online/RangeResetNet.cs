@@ -17,20 +17,20 @@ public sealed class RangeResetNet : Behaviour
     public override void OnEnable()
     {
         var reset = GetComponent<RangeReset>();
-        if (reset != null) reset!.MayPutBack = _may;
+        if (reset != null) reset.MayPutBack = _may;
     }
 
     public override void OnDisable()
     {
         var reset = GetComponent<RangeReset>();
-        if (reset != null) reset!.MayPutBack = null;
+        if (reset != null) reset.MayPutBack = null;
     }
 
     static bool MayPutBack()
     {
         var session = OnlineSession.Of(Engine.Current);
         if (session == null) return true;
-        var client = session!.Client;
+        var client = session.Client;
         return !client.InRoom || client.IsMasterClient;
     }
 }
