@@ -314,18 +314,11 @@ static class ClusterLoad
         if (!server.Start(IPAddress.Loopback, 0)) return 1;
         var ready = Stopwatch.StartNew();
         while (!server.DirectoryReady && ready.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(10);
-        Console.WriteLine($"PORT {server.LocalPort}");
-        Console.Out.Flush();
-        var self = Process.GetCurrentProcess();
-        string? line;
-        while ((line = Console.ReadLine()) != null && line != "quit")
+        LoadServer.AnswerMarks(server.LocalPort, () =>
         {
-            if (line != "mark") continue;
-            self.Refresh();
             var c = server.Counters;
-            Console.WriteLine($"MARK {self.TotalProcessorTime.Ticks} {c.RelayedStates} {c.Rooms} {c.Redirects}");
-            Console.Out.Flush();
-        }
+            return $"{c.RelayedStates} {c.Rooms} {c.Redirects}";
+        });
         server.Dispose();
         return 0;
     }

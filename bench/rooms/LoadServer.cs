@@ -31,6 +31,17 @@ static class LoadServer
             port = pr.Start();
             server = pr; relayed = () => pr.Relayed; errors = () => pr.NetworkErrors;
         }
+        AnswerMarks(port, () => $"{GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes(true)} {relayed()} {ThreadTimes()} {errors()}");
+        server.Dispose();
+        return 0;
+    }
+
+    /// <summary>
+    /// The child's side of the parent's protocol, shared by every server the benches start: the
+    /// port first, then each "mark" answered with the process's CPU time and <paramref name="counters"/>, until "quit".
+    /// </summary>
+    internal static void AnswerMarks(int port, Func<string> counters)
+    {
         Console.WriteLine($"PORT {port}");
         Console.Out.Flush();
         var self = Process.GetCurrentProcess();
@@ -39,11 +50,9 @@ static class LoadServer
         {
             if (line != "mark") continue;
             self.Refresh();
-            Console.WriteLine($"MARK {self.TotalProcessorTime.Ticks} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes(true)} {relayed()} {ThreadTimes()} {errors()}");
+            Console.WriteLine($"MARK {self.TotalProcessorTime.Ticks} {counters()}");
             Console.Out.Flush();
         }
-        server.Dispose();
-        return 0;
     }
 
     /// <summary>CPU time by thread name, in clock ticks (Linux only; empty elsewhere): where the service's time goes.</summary>
