@@ -26,6 +26,8 @@ public sealed class ControlsHint : Behaviour
     public HandSwitcher? Switcher;
 
     bool _hidden;
+    string? _measuredText, _measuredKeys;
+    Vector2 _first, _second;
     readonly List<HandPhysicsController> _hooked = new();
     readonly ObjectAttached _onAttached;
 
@@ -44,8 +46,19 @@ public sealed class ControlsHint : Behaviour
     {
         if (_hidden) return;
         const float margin = 10f;
-        var first = GuiSkin.ContentSize(Text);
-        var second = Keys.Length > 0 ? GuiSkin.ContentSize(Keys) : Vector2.Zero;
+        // measured when a line changes, not in every interface pass
+        if (!ReferenceEquals(Text, _measuredText))
+        {
+            _measuredText = Text;
+            _first = GuiSkin.ContentSize(Text);
+        }
+        if (!ReferenceEquals(Keys, _measuredKeys))
+        {
+            _measuredKeys = Keys;
+            _second = Keys.Length > 0 ? GuiSkin.ContentSize(Keys) : Vector2.Zero;
+        }
+        var first = _first;
+        var second = _second;
         float w = MathF.Min(MathF.Max(first.X, second.X) + 8f, Screen.width - 2f * margin);
         float h = first.Y + second.Y + 4f;
         var panel = new Rect(margin, Screen.height - margin - h, w, h);

@@ -33,6 +33,8 @@ public sealed class HandSwitcher : Behaviour
     int _steered;
     bool _applied;
     readonly string?[] _labels = new string?[4];
+    string? _measured;
+    float _labelWidth;
 
     /// <summary>Index into <see cref="Hands"/> of the steered hand.</summary>
     public int Steered => _steered;
@@ -154,7 +156,13 @@ public sealed class HandSwitcher : Behaviour
         var input = SteeredInput;
         if (input == null || !input.isActiveAndEnabled) return;
         string text = Label(_steered);
-        float w = GuiSkin.ContentSize(text).X + 8f;
+        // measured when the label changes, not in every interface pass
+        if (!ReferenceEquals(text, _measured))
+        {
+            _measured = text;
+            _labelWidth = GuiSkin.ContentSize(text).X + 8f;
+        }
+        float w = _labelWidth;
         // top left, level with the pointer hint in the middle: clear of the scene's own plates below
         var r = new Rect(10f, 8f, w, 26f);
         GUI.DrawRect(r, s_backing);
