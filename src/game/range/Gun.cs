@@ -79,6 +79,7 @@ public sealed class Gun : Behaviour, IReportState
     GameObject? _flash;
     AudioSource? _audio;
     Rigidbody? _body;
+    ShotEffects? _effects;
     readonly Predicate<Collider> _notOwnOrHolder;
 
     public Gun() => _notOwnOrHolder = NotOwnOrHolder;
@@ -89,6 +90,17 @@ public sealed class Gun : Behaviour, IReportState
         {
             if (_body == null) _body = GetComponent<Rigidbody>();
             return _body;
+        }
+    }
+
+    // a shotgun's pellets each leave a tracer: the scene is searched once, not once per pellet,
+    // and only when first needed, so the effects still come into being where they did
+    ShotEffects Effects
+    {
+        get
+        {
+            if (_effects == null) _effects = ShotEffects.Scene();
+            return _effects!;
         }
     }
 
@@ -261,7 +273,7 @@ public sealed class Gun : Behaviour, IReportState
                 end = hit.point;
                 Hit(hit, dir, share);
             }
-            ShotEffects.Scene().Tracer(shot.Origin, end);
+            Effects.Tracer(shot.Origin, end);
         }
     }
 
@@ -270,7 +282,7 @@ public sealed class Gun : Behaviour, IReportState
         var body = hit.rigidbody;
         if (body == null)
         {
-            ShotEffects.Scene().Mark(hit.point, hit.normal);
+            Effects.Mark(hit.point, hit.normal);
             return;
         }
         if (body!.isKinematic) return;
