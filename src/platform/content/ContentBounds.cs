@@ -12,15 +12,15 @@ internal static class ContentBounds
     /// <summary>No number of a content file is larger, unless it is written as "Infinity".</summary>
     public const double MaxMagnitude = 1e6;
 
-    /// <summary>Metres from the origin along any axis.</summary>
-    public const float MaxPosition = 1e5f;
+    /// <summary>Metres from the origin along any axis: as far as the physics world lets a body go, so a scene it loads is one it can step.</summary>
+    public const float MaxPosition = PhysicsWorld.MaxCoordinate;
 
     /// <summary>Times the object's own size along any axis.</summary>
     public const float MaxScale = 1e4f;
 
     public static bool Within(Vector3 v, float limit, string what, string unit, string loc, ValueContext ctx)
     {
-        if (MathF.Abs(v.X) <= limit && MathF.Abs(v.Y) <= limit && MathF.Abs(v.Z) <= limit) return true;
+        if (PhysicsWorld.IsSane(v, limit)) return true;
         ctx.Error(loc, $"{what} {Text(v)} is beyond ±{limit.ToString("G", CultureInfo.InvariantCulture)} {unit} on some axis, the most a {what} may be");
         return false;
     }
