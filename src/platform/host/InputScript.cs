@@ -26,11 +26,12 @@ public sealed class InputScript
         public readonly int From, To;
         public readonly KeyCode[] Keys;
         public readonly Vector2 Value;
-        public readonly string Condition;
+        // a wait's condition, split once when read: it is looked at every frame until it holds
+        public readonly string Verb, Target;
 
-        public Event(Kind kind, int from, int to, KeyCode[] keys, Vector2 value, string condition = "")
+        public Event(Kind kind, int from, int to, KeyCode[] keys, Vector2 value, string verb = "", string target = "")
         {
-            Kind = kind; From = from; To = to; Keys = keys; Value = value; Condition = condition;
+            Kind = kind; From = from; To = to; Keys = keys; Value = value; Verb = verb; Target = target;
         }
     }
 
@@ -151,12 +152,13 @@ public sealed class InputScript
         string condition = text.ValueKind == JsonValueKind.String ? text.GetString()!.Trim() : "";
         int space = condition.IndexOf(' ', StringComparison.Ordinal);
         string verb = space > 0 ? condition[..space] : condition;
-        if (space < 0 || condition[(space + 1)..].Trim().Length == 0 || Array.IndexOf(s_conditions, verb) < 0)
+        string target = space < 0 ? "" : condition[(space + 1)..].Trim();
+        if (space < 0 || target.Length == 0 || Array.IndexOf(s_conditions, verb) < 0)
         {
             errors.Add(file, $"{loc}.wait", null, $"a wait is \"scene NAME\", \"active PATH\" or \"interactable PATH\", not {ValueReader.Describe(text)}");
             return null;
         }
-        return new Event(Kind.Wait, 0, 0, Array.Empty<KeyCode>(), default, condition);
+        return new Event(Kind.Wait, 0, 0, Array.Empty<KeyCode>(), default, verb, target);
     }
 
     static Event? ReadEvent(JsonElement e, string loc, string file, ContentErrorList errors)
@@ -264,7 +266,7 @@ public sealed class InputScript
             {
                 if (_waitedAt[i] < 0)
                 {
-                    if (engine == null || frame < 2 || !Holds(e.Condition, engine)) return;
+                    if (engine == null || frame < 2 || !Holds(e.Verb, e.Target, engine)) return;
                     _waitedAt[i] = frame - 1;
                 }
                 from = _waitedAt[i];
@@ -301,10 +303,8 @@ public sealed class InputScript
         }
     }
 
-    static bool Holds(string condition, Engine engine)
+    static bool Holds(string verb, string what, Engine engine)
     {
-        int space = condition.IndexOf(' ', StringComparison.Ordinal);
-        string verb = condition[..space], what = condition[(space + 1)..].Trim();
         switch (verb)
         {
             case "scene":
