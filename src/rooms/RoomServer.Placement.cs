@@ -109,13 +109,12 @@ public sealed partial class RoomServer
     /// <summary>Tells every client why the connection ends, before the transport stops.</summary>
     void SayGoodbye(string reason)
     {
-        byte[] data;
         lock (_gate)
         {
-            data = Bytes(new GoodbyeMsg(reason)).ToArray();
-        }
-        lock (_gate)
+            // copied once: what a disconnection sets off may write the shared buffer again
+            var data = Bytes(new GoodbyeMsg(reason)).ToArray();
             foreach (var session in _tokens.Values.ToArray()) _net.DisconnectPeer(session.Peer, data);
+        }
     }
 
     /// <summary>False while a cluster node is not yet registered with its rooms in the shared directory.</summary>

@@ -186,7 +186,7 @@ public sealed partial class RoomServer
         return false;
     }
 
-        void Enter(Session s, ServerRoom room, bool created)
+    void Enter(Session s, ServerRoom room, bool created)
     {
         s.Room = room;
         s.Actor = room.NextActor++;
