@@ -8,14 +8,46 @@ public sealed partial class AudioClip : Object
 {
     public const int DefaultFrequency = 44100;
 
-    readonly float[] _samples;
+    float[]? _samples;
+    Func<float[]>? _make;
+    readonly int _count;
 
     AudioClip(string name, float[] samples, int channels, int frequency)
     {
         this.name = name;
         _samples = samples;
+        _count = samples.Length;
         this.channels = channels;
         this.frequency = frequency;
+    }
+
+    // A clip made in code is only worked out when something wants its samples: a scene plays its
+    // music loop from the first frame, but without a sound device only its length is ever asked.
+    AudioClip(string name, int count, Func<float[]> make, int channels, int frequency)
+    {
+        this.name = name;
+        _count = count;
+        _make = make;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    static readonly object s_making = new();
+
+    float[] Samples()
+    {
+        if (_samples is { } made) return made;
+        lock (s_making)
+        {
+            if (_samples is null)
+            {
+                var data = _make!();
+                if (data.Length != _count) throw new InvalidOperationException($"clip '{name}' made {data.Length} samples where it promised {_count}");
+                _samples = data;
+                _make = null;
+            }
+            return _samples;
+        }
     }
 
     /// <summary>A clip over the given samples (copied).</summary>
@@ -29,18 +61,18 @@ public sealed partial class AudioClip : Object
     public int channels { get; }
     public int frequency { get; }
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int samples => _samples.Length / channels;
+    public int samples => _count / channels;
     /// <summary>Seconds.</summary>
     public float length => (float)samples / frequency;
 
     /// <summary>The sample data; interleaved when stereo. Backends read it to build their own buffers.</summary>
-    public ReadOnlySpan<float> Data => _samples;
+    public ReadOnlySpan<float> Data => Samples();
 
     /// <summary>Peak absolute sample value; 0 for silence.</summary>
     public float Peak()
     {
         float p = 0f;
-        foreach (var s in _samples) p = MathF.Max(p, MathF.Abs(s));
+        foreach (var s in Samples()) p = MathF.Max(p, MathF.Abs(s));
         return p;
     }
 

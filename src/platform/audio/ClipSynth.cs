@@ -17,37 +17,47 @@ public sealed partial class AudioClip
         lock (s_cache)
         {
             if (s_cache.TryGetValue(name, out var c)) return c;
-            var data = Synthesize(name.ToLowerInvariant(), DefaultFrequency);
-            if (data is null) return null;
-            c = new AudioClip(name.ToLowerInvariant(), data, 1, DefaultFrequency);
+            if (Find(name.ToLowerInvariant(), DefaultFrequency) is not { } recipe) return null;
+            c = new AudioClip(name.ToLowerInvariant(), recipe.Count, recipe.Make, 1, DefaultFrequency);
             s_cache[name] = c;
             return c;
         }
     }
 
-    static float[]? Synthesize(string name, int rate) => name switch
+    /// <summary>How many samples a clip will have, and how to make them when they are wanted.</summary>
+    readonly record struct Recipe(int Count, Func<float[]> Make);
+
+    static Recipe? Find(string name, int rate) => name switch
     {
-        "click" => Click(rate, 1800f, 0.025f, 0.8f, 11),
-        "press" => Click(rate, 900f, 0.045f, 0.8f, 12),
-        "release" => Click(rate, 1300f, 0.035f, 0.6f, 13),
-        "switch" or "switch1" => Switch(rate, 520f, 760f, 14),
-        "switch2" => Switch(rate, 620f, 930f, 15),
-        "switch3" => Switch(rate, 440f, 660f, 16),
-        "hum" => Hum(rate),
-        "beep" => Tone(rate, 880f, 0.15f, 0.5f),
-        "music" => Music(rate),
-        "drop" => Thud(rate),
-        "shot" => Gunshot(rate, 0.35f, 900f, 70f, 21),
-        "blast" => Gunshot(rate, 0.6f, 500f, 45f, 22),
-        "crack" => Gunshot(rate, 0.45f, 1600f, 90f, 23),
-        "glass" => Glass(rate),
+        "click" => ClickRecipe(rate, 1800f, 0.025f, 0.8f, 11),
+        "press" => ClickRecipe(rate, 900f, 0.045f, 0.8f, 12),
+        "release" => ClickRecipe(rate, 1300f, 0.035f, 0.6f, 13),
+        "switch" or "switch1" => new(SwitchFrames(rate), () => Switch(rate, 520f, 760f, 14)),
+        "switch2" => new(SwitchFrames(rate), () => Switch(rate, 620f, 930f, 15)),
+        "switch3" => new(SwitchFrames(rate), () => Switch(rate, 440f, 660f, 16)),
+        "hum" => new(rate, () => Hum(rate)),
+        "beep" => new(Frames(rate, 0.15f), () => Tone(rate, 880f, 0.15f, 0.5f)),
+        "music" => new(Frames(rate, MusicSeconds), () => Music(rate)),
+        "drop" => new(rate / 8, () => Thud(rate)),
+        "shot" => GunshotRecipe(rate, 0.35f, 900f, 70f, 21),
+        "blast" => GunshotRecipe(rate, 0.6f, 500f, 45f, 22),
+        "crack" => GunshotRecipe(rate, 0.45f, 1600f, 90f, 23),
+        "glass" => new(Frames(rate, GlassSeconds), () => Glass(rate)),
         _ => null,
     };
+
+    static int Frames(int rate, float seconds) => (int)(rate * seconds);
+
+    static Recipe ClickRecipe(int rate, float freq, float seconds, float gain, int seed) =>
+        new(Frames(rate, seconds), () => Click(rate, freq, seconds, gain, seed));
+
+    static Recipe GunshotRecipe(int rate, float seconds, float cutoff, float thump, int seed) =>
+        new(Frames(rate, seconds), () => Gunshot(rate, seconds, cutoff, thump, seed));
 
     // A decaying sine with a burst of noise at the attack: reads as a mechanical click.
     static float[] Click(int rate, float freq, float seconds, float gain, int seed)
     {
-        int n = (int)(rate * seconds);
+        int n = Frames(rate, seconds);
         var s = new float[n];
         var rng = new System.Random(seed);
         for (int i = 0; i < n; i++)
@@ -60,13 +70,17 @@ public sealed partial class AudioClip
         return s;
     }
 
+    const float SwitchSecondClick = 0.05f;
+
+    static int SwitchFrames(int rate) => rate * 45 / 1000 + Frames(rate, SwitchSecondClick);
+
     // Two clicks a few milliseconds apart, pitched differently: the sound of a toggle.
     static float[] Switch(int rate, float f1, float f2, int seed)
     {
         var a = Click(rate, f1, 0.04f, 0.7f, seed);
-        var b = Click(rate, f2, 0.05f, 0.6f, seed + 100);
-        int gap = rate * 45 / 1000;
-        var s = new float[gap + b.Length];
+        var b = Click(rate, f2, SwitchSecondClick, 0.6f, seed + 100);
+        var s = new float[SwitchFrames(rate)];
+        int gap = s.Length - b.Length;
         Array.Copy(a, s, Math.Min(a.Length, s.Length));
         for (int i = 0; i < b.Length; i++) s[gap + i] += b[i];
         return s;
@@ -86,7 +100,7 @@ public sealed partial class AudioClip
 
     static float[] Tone(int rate, float freq, float seconds, float gain)
     {
-        int n = (int)(rate * seconds);
+        int n = Frames(rate, seconds);
         var s = new float[n];
         for (int i = 0; i < n; i++)
         {
@@ -97,13 +111,15 @@ public sealed partial class AudioClip
         return s;
     }
 
+    const float MusicSeconds = 8f;
+
     // Four bars of a soft arpeggio over a bass note; 8 seconds, loops cleanly.
     static float[] Music(int rate)
     {
         float[] chords = { 220f, 174.61f, 130.81f, 196f }; // A, F, C, G
         float[] steps = { 1f, 1.25f, 1.5f, 2f, 1.5f, 1.25f, 1f, 1.5f };
-        float bar = 2f, note = bar / steps.Length;
-        var s = new float[(int)(rate * bar * chords.Length)];
+        float bar = MusicSeconds / 4, note = bar / steps.Length;
+        var s = new float[Frames(rate, MusicSeconds)];
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / rate;
@@ -136,7 +152,7 @@ public sealed partial class AudioClip
     // cut-off and the thump, the bigger the gun sounds.
     static float[] Gunshot(int rate, float seconds, float cutoff, float thump, int seed)
     {
-        int n = (int)(rate * seconds);
+        int n = Frames(rate, seconds);
         var s = new float[n];
         var rng = new System.Random(seed);
         float low = 0f;
@@ -154,9 +170,11 @@ public sealed partial class AudioClip
     }
 
     // Breaking glass: a cluster of high, quickly dying rings at random moments over a hiss.
+    const float GlassSeconds = 0.5f;
+
     static float[] Glass(int rate)
     {
-        int n = (int)(rate * 0.5f);
+        int n = Frames(rate, GlassSeconds);
         var s = new float[n];
         var rng = new System.Random(31);
         for (int k = 0; k < 14; k++)

@@ -11,11 +11,27 @@ public static class ComponentTypes
 {
     static readonly object s_lock = new();
     static Dictionary<string, List<Type>>? s_byName;
-    static int s_assemblyCount = -1;
+    static List<Assembly>? s_assemblies;
     static bool s_loadedFromDisk;
+    static int s_generation;
+
+    // A scene is read component by component, so the lists are kept and thrown away only when
+    // another Handful assembly arrives (a test assembly, a plug-in loaded late).
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+    {
+        if (!IsHandful(e.LoadedAssembly)) return;
+        lock (s_lock)
+        {
+            s_generation++;
+            s_assemblies = null;
+            s_byName = null;
+        }
+    };
+
+    static bool IsHandful(Assembly a) => !a.IsDynamic && a.FullName is { } n && n.StartsWith("Handful", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Assemblies named Handful.* (and the `handful` executable) that are loaded now, after loading those next to the application.</summary>
-    public static List<Assembly> HandfulAssemblies()
+    public static IReadOnlyList<Assembly> HandfulAssemblies()
     {
         lock (s_lock)
         {
@@ -24,18 +40,26 @@ public static class ComponentTypes
                 s_loadedFromDisk = true;
                 LoadFromBaseDirectory();
             }
+            if (s_assemblies is { } known) return known;
+            int generation = s_generation;
+            var list = new List<(string Name, Assembly Assembly)>();
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (!IsHandful(a)) continue;
+                var n = a.GetName().Name;
+                if (n is not null && n.StartsWith("Handful", StringComparison.OrdinalIgnoreCase)) list.Add((n, a));
+            }
+            list.Sort((x, y) => string.CompareOrdinal(x.Name, y.Name));
+            var assemblies = new List<Assembly>(list.Count);
+            foreach (var (_, a) in list) assemblies.Add(a);
+            // one that arrived while these were listed is missed: list again next time
+            if (generation == s_generation) s_assemblies = assemblies;
+            return assemblies;
         }
-        var list = new List<Assembly>();
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (a.IsDynamic) continue;
-            var n = a.GetName().Name;
-            if (n is not null && n.StartsWith("Handful", StringComparison.OrdinalIgnoreCase)) list.Add(a);
-        }
-        list.Sort((x, y) => string.CompareOrdinal(x.GetName().Name, y.GetName().Name));
-        return list;
     }
 
+    // Assemblies are named after their files here, so the file name is enough to tell a loaded one
+    // without opening every file to read its name.
     static void LoadFromBaseDirectory()
     {
         string dir = AppContext.BaseDirectory;
@@ -43,15 +67,16 @@ public static class ComponentTypes
         try { files = Directory.GetFiles(dir, "Handful.*.dll"); }
         catch (IOException) { return; }
         catch (UnauthorizedAccessException) { return; }
+        var loaded = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (IsHandful(a) && a.GetName().Name is { } n) loaded.Add(n);
         foreach (var file in files)
         {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (loaded.Contains(name)) continue;
             try
             {
-                var name = AssemblyName.GetAssemblyName(file);
-                bool loaded = false;
-                foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-                    if (AssemblyName.ReferenceMatchesDefinition(a.GetName(), name)) { loaded = true; break; }
-                if (!loaded) Assembly.Load(name);
+                Assembly.Load(new AssemblyName(name));
             }
             catch (Exception ex) when (ex is BadImageFormatException or FileLoadException or FileNotFoundException)
             {
@@ -62,10 +87,11 @@ public static class ComponentTypes
 
     static Dictionary<string, List<Type>> Map()
     {
-        var assemblies = HandfulAssemblies();
         lock (s_lock)
         {
-            if (s_byName is not null && s_assemblyCount == assemblies.Count) return s_byName;
+            if (s_byName is { } known) return known;
+            var assemblies = HandfulAssemblies();
+            int generation = s_generation;
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             foreach (var a in assemblies)
             {
@@ -79,8 +105,7 @@ public static class ComponentTypes
                     if (t.FullName is { } full) Add(map, full.Replace('+', '.'), t);
                 }
             }
-            s_byName = map;
-            s_assemblyCount = assemblies.Count;
+            if (generation == s_generation) s_byName = map;
             return map;
         }
     }

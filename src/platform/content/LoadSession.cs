@@ -103,7 +103,7 @@ internal sealed partial class LoadSession : IDisposable
     {
         foreach (var c in spec.Components)
         {
-            foreach (RequireComponentAttribute need in c.Type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true))
+            foreach (var need in RequireComponentAttribute.Of(c.Type))
                 if (!spec.Has(need.type))
                     Errors.Add(c.File, c.Location, spec.Path, $"{c.Type.Name} needs a {need.type.Name} on the same object and '{spec.Path}' has none: it would never be used");
             foreach (var f in c.Fields)

@@ -33,4 +33,17 @@ public sealed class RequireComponentAttribute : Attribute
 {
     public RequireComponentAttribute(Type type) => this.type = type;
     public readonly Type type;
+
+    static readonly Dictionary<Type, RequireComponentAttribute[]> s_byType = new();
+
+    /// <summary>What a component type needs beside it, its bases' needs included; read once per type.</summary>
+    internal static RequireComponentAttribute[] Of(Type componentType)
+    {
+        lock (s_byType)
+        {
+            if (!s_byType.TryGetValue(componentType, out var needs))
+                s_byType[componentType] = needs = (RequireComponentAttribute[])componentType.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true);
+            return needs;
+        }
+    }
 }

@@ -72,24 +72,46 @@ internal static class Cloning
     internal static void CopyComponent(Component src, Component dst, Dictionary<Object, Object> map)
     {
         if (src is ICopySettings custom) { custom.CopySettingsTo(dst, o => Remap(o, map)); }
-        for (var type = src.GetType(); type is not null && type != typeof(Component) && type != typeof(Behaviour); type = type.BaseType)
+        foreach (var m in CopiedMembers(src.GetType()))
         {
-            if (type.Assembly == typeof(Cloning).Assembly && src is ICopySettings) break;
-            foreach (var f in type.GetFields(Fields | BindingFlags.DeclaredOnly))
+            if (m.Field is { } f) f.SetValue(dst, CopyValue(f.GetValue(src), map));
+            else m.Property!.SetValue(dst, CopyValue(m.Property.GetValue(src), map));
+        }
+    }
+
+    readonly record struct CopiedMember(FieldInfo? Field, PropertyInfo? Property);
+
+    static readonly Dictionary<Type, CopiedMember[]> s_copied = new();
+
+    // Which members a copy takes depends on the type alone; reading them and their attributes
+    // once per type keeps a prefab of many parts from asking reflection the same questions again.
+    static CopiedMember[] CopiedMembers(Type componentType)
+    {
+        lock (s_copied)
+        {
+            if (s_copied.TryGetValue(componentType, out var known)) return known;
+            var list = new List<CopiedMember>();
+            bool customCopy = typeof(ICopySettings).IsAssignableFrom(componentType);
+            for (var type = componentType; type is not null && type != typeof(Component) && type != typeof(Behaviour); type = type.BaseType)
             {
-                if (f.IsInitOnly || f.IsLiteral) continue;
-                if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() is null) continue;
-                if (f.GetCustomAttribute<NotSerializedAttribute>() is not null) continue;
-                f.SetValue(dst, CopyValue(f.GetValue(src), map));
+                if (type.Assembly == typeof(Cloning).Assembly && customCopy) break;
+                foreach (var f in type.GetFields(Fields | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsLiteral) continue;
+                    if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() is null) continue;
+                    if (f.GetCustomAttribute<NotSerializedAttribute>() is not null) continue;
+                    list.Add(new CopiedMember(f, null));
+                }
+                // engine components keep their settings in properties
+                if (type.Assembly != typeof(Cloning).Assembly) continue;
+                foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                {
+                    if (!p.CanRead || !p.CanWrite || p.GetSetMethod() is null || p.GetIndexParameters().Length > 0) continue;
+                    if (p.GetCustomAttribute<NotSerializedAttribute>() is not null) continue;
+                    list.Add(new CopiedMember(null, p));
+                }
             }
-            // engine components keep their settings in properties
-            if (type.Assembly != typeof(Cloning).Assembly) continue;
-            foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
-            {
-                if (!p.CanRead || !p.CanWrite || p.GetSetMethod() is null || p.GetIndexParameters().Length > 0) continue;
-                if (p.GetCustomAttribute<NotSerializedAttribute>() is not null) continue;
-                p.SetValue(dst, CopyValue(p.GetValue(src), map));
-            }
+            return s_copied[componentType] = list.ToArray();
         }
     }
 

@@ -112,8 +112,11 @@ public sealed class AudioTests
         foreach (var name in AudioClip.ProceduralNames)
         {
             var c = AudioClip.Procedural(name)!;
+            // the length is known before the samples are made, and must be theirs
+            int promised = c.samples;
             Assert.True(c.length > 0.01f, name);
             Assert.InRange(c.Peak(), 0.05f, 1f);
+            Assert.Equal(promised * c.channels, c.Data.Length);
         }
     }
 
