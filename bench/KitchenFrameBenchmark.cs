@@ -1,6 +1,7 @@
 using System.Net;
 using BenchmarkDotNet.Attributes;
 using Handful.Game.Hand;
+using Handful.Game.HandInput;
 using Handful.Game.Online;
 using Handful.Platform;
 using Handful.Platform.Content;
@@ -20,9 +21,9 @@ public enum KitchenSeat
 }
 
 /// <summary>
-/// One frame of the kitchen with the player's hand holding a cup and moving it up and down by the
-/// scroll wheel, as a player does. Target: a median under 150 µs and nothing allocated per frame
-/// once warm. The cup is put on a small stand under the palm, so the grab does not depend on
+/// One frame of the kitchen with the player's steered hand holding a cup and moving it up and down
+/// by the scroll wheel, as a player does (a twentieth of a notch each frame, half a second each
+/// way). Target: a median under 150 µs and nothing allocated per frame once warm. The cup is put on a small stand under the palm, so the grab does not depend on
 /// where the spawn point puts the hand.
 /// </summary>
 [MemoryDiagnoser]
@@ -51,8 +52,11 @@ public class KitchenFrameBenchmark
         if (!_session.Load("kitchen").Loaded) throw new InvalidOperationException("kitchen did not load");
         var e = _session.Engine;
         e.MakeCurrent();
-        var existing = Object.FindObjectOfType<HandPhysicsController>();
-        if (existing != null) return existing;
+        // the kitchen puts the player in on its first frame; the hand measured is the one steered
+        _session.Run(1);
+        var switcher = Object.FindObjectOfType<HandSwitcher>();
+        var steered = switcher == null || switcher!.SteeredInput == null ? null : switcher.SteeredInput!.GetComponent<HandPhysicsController>();
+        if (steered != null) return steered!;
         // a kitchen without a player of its own gets the room's player rig at its spawn point
         var prefab = _session.Loader.LoadPrefab(e, "templates/player.json", out var errors);
         if (prefab == null) throw new InvalidOperationException(string.Join("\n", errors));
@@ -83,17 +87,21 @@ public class KitchenFrameBenchmark
         // in a room the first player drives the shared props; the second player gets a cup of its own
         if (cup.GetComponent<NetProp>() != null) cup = OwnCup(cup);
         for (int i = 0; i < 36; i++) Scroll(-0.5f); // down to the rig's floor, or 0.2 m
-        for (int i = 0; i < 12; i++) _session.Step();
+        for (int i = 0; i < 60; i++) _session.Step(); // a notch is spread over several frames
 
         var wrist = hand.Parts.Wrist!.transform.position;
         float half = cup.GetComponent<BoxCollider>()!.size.Y * cup.transform.lossyScale.Y * 0.5f;
-        // where the fingers close on a cup: its centre a little under the wrist
+        // where the fingers close on a cup: under the knuckles of the middle fingers, its centre a
+        // little under the wrist
+        var fingers = hand.Parts.Fingers!;
+        var knuckles = (fingers[(int)FingerType.Middle]!.Parts![0]!.transform.position + fingers[(int)FingerType.Ring]!.Parts![0]!.transform.position) * 0.5f;
+        var grabAt = new Vector3((wrist.X + knuckles.X) * 0.5f, wrist.Y, (wrist.Z + knuckles.Z) * 0.5f);
         float centre = wrist.Y - 0.075f;
         var stand = new GameObject("BenchStand");
-        stand.transform.position = new Vector3(wrist.X, centre - half - 0.05f, wrist.Z);
+        stand.transform.position = new Vector3(grabAt.X, centre - half - 0.05f, grabAt.Z);
         stand.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.1f, 0.3f);
         var body = cup.GetComponent<Rigidbody>()!;
-        body.position = new Vector3(wrist.X, centre + 0.002f, wrist.Z);
+        body.position = new Vector3(grabAt.X, centre + 0.002f, grabAt.Z);
         body.rotation = Quaternion.Identity;
         body.velocity = Vector3.Zero;
         body.angularVelocity = Vector3.Zero;
@@ -103,7 +111,7 @@ public class KitchenFrameBenchmark
         for (int i = 0; i < 200 && hand.AttachedObject == null; i++) _session.Step();
         if (hand.AttachedObject == null)
             throw new InvalidOperationException($"the hand did not grab the cup (wrist at {hand.Parts.Wrist!.transform.position}, cup at {cup.transform.position})");
-        for (int i = 0; i < 30; i++) Scroll(0.5f);
+        for (int i = 0; i < 30; i++) Scroll(0.1f);
         if (hand.AttachedObject == null) throw new InvalidOperationException("the hand dropped the cup while lifting it");
         // warm-up: Jitter2's contact and island storage grow on the first contacts
         for (int i = 0; i < 300; i++) Frame();
@@ -140,6 +148,6 @@ public class KitchenFrameBenchmark
     public void Frame()
     {
         _frame++;
-        Scroll((_frame / 25) % 2 == 0 ? 0.2f : -0.2f);
+        Scroll((_frame / 25) % 2 == 0 ? 0.05f : -0.05f);
     }
 }

@@ -40,21 +40,30 @@ public struct HandParts
             if (all[i] != null) all[i]!.Controller = controller;
     }
 
-    /// <summary>No two parts of this hand collide with each other afterwards.</summary>
+    /// <summary>
+    /// No two parts of this hand collide with each other afterwards, and the segments' trigger
+    /// volumes do not sense the hand's own parts or each other either. A volume's handlers drop
+    /// every hand part and every other volume they meet, so those pairs would change nothing;
+    /// left to the physics they are most of its overlap tests each step, since the volumes of
+    /// neighbouring segments always overlap.
+    /// </summary>
     public readonly void DisableAllCollisions()
     {
         var all = GetAll();
+        var colliders = new List<Collider>(all.Length * 2);
         for (int i = 0; i < all.Length; i++)
         {
-            var a = ColliderOf(all[i]);
-            if (a == null) continue;
-            for (int j = 0; j < all.Length; j++)
-            {
-                var b = ColliderOf(all[j]);
-                if (b == null) continue;
-                Physics.IgnoreCollision(a!, b!, true);
-            }
+            var c = ColliderOf(all[i]);
+            if (c != null) colliders.Add(c!);
         }
+        for (int i = 0; i < all.Length; i++)
+        {
+            var sensor = SensorOf(all[i]);
+            if (sensor != null) colliders.Add(sensor!);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+            for (int j = 0; j < colliders.Count; j++)
+                Physics.IgnoreCollision(colliders[i], colliders[j], true);
     }
 
     /// <summary>Switches collisions between every part and the first collider on the body's own object.</summary>
@@ -82,4 +91,7 @@ public struct HandParts
     }
 
     static Collider? ColliderOf(HandPart? part) => part == null ? null : part!.Collider;
+
+    static Collider? SensorOf(HandPart? part) =>
+        part is FingerPart { Trigger: { } trigger } && trigger ? trigger.GetComponent<Collider>() : null;
 }

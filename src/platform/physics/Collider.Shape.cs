@@ -15,7 +15,6 @@ public abstract partial class Collider
     /// <summary>Version of the collider's transform its shape was last placed from.</summary>
     internal uint _poseVersion;
     internal bool _queued;
-    internal bool _triggerListed;
 
     // Enabled and active in the hierarchy is what puts a collider into the world.
     public sealed override void OnEnable()

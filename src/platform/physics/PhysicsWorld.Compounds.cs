@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         rb._compoundDirty = false;
         var body = rb._body;
         if (body is null) return;
-        for (int i = 0; i < rb._colliders.Count; i++) { UnlistTrigger(rb._colliders[i]); rb._colliders[i]._shape = null; }
+        for (int i = 0; i < rb._colliders.Count; i++) rb._colliders[i]._shape = null;
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var t = rb.transform;
@@ -69,7 +69,6 @@ public sealed partial class PhysicsWorld
             c._poseVersion = c.transform._version;
             if (!ReferenceEquals(c.transform, t)) rb._hasChildColliders = true;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            if (c.isTrigger) ListTrigger(c);
         }
         _build.Clear();
         ApplySurface(body, rb._colliders);
@@ -120,13 +119,11 @@ public sealed partial class PhysicsWorld
         c._shape = shape;
         c._poseVersion = ct._version;
         _staticColliders.Add(c);
-        if (c.isTrigger) ListTrigger(c);
     }
 
     /// <summary>Takes the collider's shape out of the world (its own static body, or its owner's compound).</summary>
     void DetachShape(Collider c)
     {
-        UnlistTrigger(c);
         if (c._staticBody is not null)
         {
             W.Remove(c._staticBody);

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
     float _lowestAngularCap = float.PositiveInfinity;
     static readonly Comparison<Rigidbody> s_byOrder = static (a, b) => a._order.CompareTo(b._order);
     readonly World.WorldStep _postSubStep;
+    readonly Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool> _treePairFilter;
     readonly Action<Jitter2.Collision.Island> _islandSlept;
 
     internal World W => _jworld ??= CreateWorld();
@@ -67,6 +68,7 @@ public sealed partial class PhysicsWorld
             NarrowPhaseFilter = new TriggerFilter(this),
             BroadPhaseFilter = new PairFilter(this),
         };
+        w.DynamicTree.Filter = _treePairFilter;
         w.PostSubStep += _postSubStep;
         w.IslandDeactivated += _islandSlept;
         return w;
@@ -206,7 +208,6 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < rb._colliders.Count; i++)
             {
                 var c = rb._colliders[i];
-                UnlistTrigger(c);
                 c._shape = null;
                 c._owner = null;
                 QueueCollider(c);

@@ -1,3 +1,5 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Handful.Platform;
@@ -22,6 +24,32 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// The broad phase's own pair filter: shapes of one body never pair, static colliders never
+    /// pair with each other, and neither do ignored colliders, so a hand's dozens of parts lying in each other's boxes are not looked at again in
+    /// every step. A pair ignored after it was listed is skipped here until the broad phase drops it;
+    /// one no longer ignored is listed again at once (<see cref="ListPairsAgain"/>).
+    /// Runs on worker threads; the ignored set is written only between steps.
+    /// </summary>
+    bool TreePairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        // static colliders never meet each other; a scene's walls and counters touching would
+        // otherwise fill the pair set as they are added, and it never gives the room back
+        if (ba is { MotionType: MotionType.Static } && bb is { MotionType: MotionType.Static }) return false;
+        if (_ignored.Count == 0 || sa is not ColliderShape a || sb is not ColliderShape b) return true;
+        return !_ignored.Contains(PairKey.Of(a.Owner, b.Owner));
+    }
+
+    void ListPairsAgain(ColliderShape? shape)
+    {
+        if (shape is null || _jworld is null || shape.RigidBody is null || ((IDynamicTreeProxy)shape).NodePtr == DynamicTree.NullNode) return;
+        _jworld.DynamicTree.Update(shape);
+    }
+
     void IgnoreCollisionCore(Collider a, Collider b, bool ignore)
     {
         if (a == null || b == null)
@@ -32,11 +60,17 @@ public sealed partial class PhysicsWorld
         ulong key = PairKey.Of(a, b);
         if (!ignore)
         {
-            if (_ignored.Remove(key)) { Wake(a); Wake(b); }
+            if (_ignored.Remove(key))
+            {
+                Wake(a);
+                Wake(b);
+                ListPairsAgain(a._shape);
+            }
             return;
         }
         if (!_ignored.Add(key)) return;
-        Flush();
+        // colliders not in the world yet have no contact to drop, and they enter the broad phase
+        // already ignored
         RemoveContact(a._shape, b._shape);
     }
 

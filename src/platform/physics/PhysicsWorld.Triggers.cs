@@ -7,8 +7,9 @@ namespace Handful.Platform;
 /// <summary>
 /// Trigger enter and exit. The narrow phase records overlapping pairs with a trigger; pairs it
 /// cannot see are added here: kinematic or static triggers against kinematic or static colliders
-/// (Jitter2 skips pairs without a dynamic body) and pairs whose bodies both sleep (Jitter2 skips
-/// those too, and they still overlap). The set is diffed with the last step's.
+/// (Jitter2 skips pairs without a dynamic body, so the broad phase hands them over as candidates,
+/// tested here after the step) and pairs whose bodies both sleep (Jitter2 skips those too, and
+/// they still overlap). The set is diffed with the last step's.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -16,53 +17,40 @@ public sealed partial class PhysicsWorld
     readonly List<TriggerPair> _found = new();
     HashSet<TriggerPair> _current = new(), _previous = new();
     readonly List<TriggerPair> _enters = new(), _exits = new();
-    /// <summary>Colliders marked as triggers that have a shape in the world.</summary>
-    readonly List<Collider> _triggers = new();
-    readonly List<IDynamicTreeProxy> _hits = new();
+    /// <summary>Trigger pairs without a dynamic body whose bounding boxes met in this step's broad phase.</summary>
+    readonly List<(ColliderShape A, ColliderShape B)> _stillCandidates = new();
 
     internal void RecordTrigger(Collider a, Collider b)
     {
         lock (_triggerLock) _found.Add(new TriggerPair(a, b));
     }
 
-    void ListTrigger(Collider c)
+    internal void NoteStillTriggerCandidate(ColliderShape a, ColliderShape b)
     {
-        if (c._triggerListed) return;
-        c._triggerListed = true;
-        _triggers.Add(c);
-    }
-
-    void UnlistTrigger(Collider c)
-    {
-        if (!c._triggerListed) return;
-        c._triggerListed = false;
-        _triggers.Remove(c);
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null || ba == bb) return;
+        if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return;
+        if (!ShouldCollide(a, b)) return;
+        lock (_triggerLock) _stillCandidates.Add((a, b));
     }
 
     void CollectTriggerPairs()
     {
-        var w = W;
-        for (int i = 0; i < _triggers.Count; i++)
+        for (int i = 0; i < _stillCandidates.Count; i++)
         {
-            var shape = _triggers[i]._shape;
-            if (shape is null) continue;
-            var body = shape.RigidBody;
-            if (body is null || body.MotionType == MotionType.Dynamic) continue;
-            _hits.Clear();
-            w.DynamicTree.Query(_hits, shape.WorldBoundingBox);
-            for (int j = 0; j < _hits.Count; j++)
-            {
-                if (_hits[j] is not ColliderShape other || ReferenceEquals(other, shape)) continue;
-                var ob = other.RigidBody;
-                if (ob is null || ob == body || ob.MotionType == MotionType.Dynamic) continue;
-                if (ob.MotionType == MotionType.Static && body.MotionType == MotionType.Static) continue;
-                // the tree answers with its margin-grown boxes: shapes whose own boxes miss cannot overlap
-                if (Disjoint(shape.WorldBoundingBox, other.WorldBoundingBox)) continue;
-                if (!ShouldCollide(shape, other)) continue;
-                if (NarrowPhase.Overlap(shape, other, body.Orientation, ob.Orientation, body.Position, ob.Position))
-                    _found.Add(new TriggerPair(shape.Owner, other.Owner));
-            }
+            var (a, b) = _stillCandidates[i];
+            // a collider switched off or rebuilt since the broad phase is no longer in the world
+            if (!ReferenceEquals(a.Owner._shape, a) || !ReferenceEquals(b.Owner._shape, b)) continue;
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba is null || bb is null) continue;
+            // the broad phase met their boxes swept over the step; the shapes' own boxes must still meet
+            if (Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) continue;
+            if (NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
+                _found.Add(new TriggerPair(a.Owner, b.Owner));
         }
+        _stillCandidates.Clear();
 
         _current.Clear();
         for (int i = 0; i < _found.Count; i++) _current.Add(_found[i]);

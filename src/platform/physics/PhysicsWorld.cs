@@ -9,6 +9,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _engine = engine;
         _postSubStep = ClampAngularVelocities;
+        _treePairFilter = TreePairFilter;
         _islandSlept = StopSleepingBodies;
     }
 
