@@ -28,4 +28,22 @@ public sealed class IgnoreCollisionTests
         PhysicsScene.Run(engine, 20);
         Assert.InRange(other.transform.position.Y, 0.45f, 0.55f);
     }
+
+    [Fact]
+    public void APairIgnoredBeforeItMetCollidesOnceLetGoEvenWhenNothingMoves()
+    {
+        // the broad phase never lists an ignored pair, and a body at rest is not looked at again:
+        // letting the pair go must list it at once, or the box would stay sunk in the floor
+        using var engine = new Engine();
+        engine.Physics.Gravity = Vector3.Zero;
+        var floor = PhysicsScene.Floor().GetComponent<BoxCollider>()!;
+        var box = PhysicsScene.Box("Box", new Vector3(0f, 0.45f, 0f));
+        Physics.IgnoreCollision(box.GetComponent<BoxCollider>()!, floor);
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(0.45f, box.transform.position.Y, 3);
+
+        Physics.IgnoreCollision(box.GetComponent<BoxCollider>()!, floor, false);
+        PhysicsScene.Run(engine, 30);
+        Assert.True(box.transform.position.Y > 0.47f, $"box at {box.transform.position.Y} should be pushed out of the floor");
+    }
 }

@@ -87,6 +87,25 @@ public sealed class TriggerTests
         Assert.Equal(new Vector3(-3f, 0f, 0f), post.transform.position);
     }
 
+    [Fact]
+    public void StaticVolumeSensesAKinematicBodyThatStopsInsideIt()
+    {
+        // the pair has no dynamic body and the volume never moves: only the box's own motion brings
+        // them together, and the overlap must hold while the box rests there and goes to sleep
+        using var engine = new Engine();
+        var (volume, _) = Volume("Volume", Vector3.Zero, new Vector3(1f));
+        var ears = volume.AddComponent<Listener>();
+        var box = PhysicsScene.Box("Box", new Vector3(5f, 0f, 0f), size: 0.3f, kinematic: true);
+
+        PhysicsScene.Run(engine, 5);
+        box.transform.position = new Vector3(0.2f, 0f, 0f);
+        PhysicsScene.Run(engine, 200);
+        Assert.Equal(new[] { "enter Box" }, ears.Events);
+        box.transform.position = new Vector3(-5f, 0f, 0f);
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(new[] { "enter Box", "exit Box" }, ears.Events);
+    }
+
     sealed class Disabler : Behaviour
     {
         public readonly List<string> Left = new();
