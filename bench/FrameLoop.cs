@@ -1,42 +1,60 @@
 using System.Diagnostics;
 using System.Globalization;
+using Handful.Bench.Physics;
 
 namespace Handful.Bench;
 
 /// <summary>
-/// Runs one frame benchmark's frame in a plain loop for a while, so a sampling profiler
-/// (dotnet-trace, perf) sees nothing but frames: `--loop kitchen [Alone|SecondPlayer] [SECONDS]`.
-/// Prints the mean frame time; the benchmark itself stays the measure.
+/// Runs one benchmark's measured call in a plain loop for a while, so a sampling profiler
+/// (dotnet-trace, perf) sees nothing else:
+/// `--loop kitchen [Alone|SecondPlayer] [SECONDS]`, `--loop physics [Turning|Colliding|Settled] [BODIES] [SECONDS] [raw]`.
+/// Prints the mean time per call; the benchmark itself stays the measure.
 /// </summary>
 public static class FrameLoop
 {
     public static int Run(string[] args)
     {
         string what = args.Length > 1 ? args[1] : "kitchen";
-        if (what != "kitchen")
+        switch (what)
         {
-            Console.Error.WriteLine($"--loop: unknown frame '{what}' (known: kitchen)");
-            return 2;
+            case "kitchen":
+                {
+                    var bench = new KitchenFrameBenchmark { Seat = args.Length > 2 ? Enum.Parse<KitchenSeat>(args[2], ignoreCase: true) : KitchenSeat.Alone };
+                    bench.Setup();
+                    try { Loop($"kitchen {bench.Seat}", Seconds(args, 3), bench.Frame); }
+                    finally { bench.Cleanup(); }
+                    return 0;
+                }
+            case "physics":
+                {
+                    var bench = new PhysicsStepBenchmark
+                    {
+                        State = args.Length > 2 ? Enum.Parse<PileState>(args[2], ignoreCase: true) : PileState.Colliding,
+                        Bodies = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1000,
+                    };
+                    bool raw = args.Length > 5 && args[5] == "raw";
+                    bench.Setup();
+                    try { Loop($"physics {bench.State} {bench.Bodies}{(raw ? " raw" : "")}", Seconds(args, 4), raw ? bench.RawJitter2 : bench.Handful); }
+                    finally { bench.Cleanup(); }
+                    return 0;
+                }
+            default:
+                Console.Error.WriteLine($"--loop: unknown benchmark '{what}' (known: kitchen, physics)");
+                return 2;
         }
-        var seat = args.Length > 2 ? Enum.Parse<KitchenSeat>(args[2], ignoreCase: true) : KitchenSeat.Alone;
-        double seconds = args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 10;
-        var bench = new KitchenFrameBenchmark { Seat = seat };
-        bench.Setup();
-        try
+    }
+
+    static double Seconds(string[] args, int at) => args.Length > at ? double.Parse(args[at], CultureInfo.InvariantCulture) : 10;
+
+    static void Loop(string name, double seconds, Action call)
+    {
+        long calls = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
-            long frames = 0;
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < seconds)
-            {
-                bench.Frame();
-                frames++;
-            }
-            Console.WriteLine(FormattableString.Invariant($"kitchen {seat}: {frames} frames, {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs each"));
+            call();
+            calls++;
         }
-        finally
-        {
-            bench.Cleanup();
-        }
-        return 0;
+        Console.WriteLine(FormattableString.Invariant($"{name}: {calls} calls, {clock.Elapsed.TotalMilliseconds * 1000 / calls:F1} µs each"));
     }
 }

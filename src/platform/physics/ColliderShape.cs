@@ -21,4 +21,17 @@ internal sealed class ColliderShape : TransformedShape
         Owner = owner;
         IsTrigger = owner.isTrigger;
     }
+
+    // Most colliders sit at their body's centre unturned, and their box is the primitive's own:
+    // the same box the general path works out, without a quaternion from the matrix per update.
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var t = Translation;
+        if (t.X == 0f && t.Y == 0f && t.Z == 0f && Transformation == JMatrix.Identity)
+        {
+            OriginalShape.CalculateBoundingBox(orientation, position, out box);
+            return;
+        }
+        base.CalculateBoundingBox(orientation, position, out box);
+    }
 }

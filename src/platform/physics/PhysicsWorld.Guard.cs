@@ -1,4 +1,6 @@
+using System.Runtime.Intrinsics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Handful.Platform;
 
@@ -31,8 +33,16 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    static bool SaneBody(RigidBody body) =>
-        IsSane(body.Position, MaxCoordinate) && IsSane(body.Orientation) && IsSane(body.Velocity, MaxSpeed) && IsSane(body.AngularVelocity, MaxSpeed);
+    // every awake body is looked at after every step: one read of its data, three lanes at a time
+    static bool SaneBody(RigidBody body)
+    {
+        ref var d = ref body.Data;
+        return Within(d.Position, MaxCoordinate) && Within(d.Velocity, MaxSpeed) && Within(d.AngularVelocity, MaxSpeed) && IsSane((Quaternion)d.Orientation);
+    }
+
+    // NaN compares false, so it fails like a value out of bounds
+    static bool Within(in JVector v, float limit) =>
+        Vector128.LessThanOrEqualAll(Vector128.Abs(((Vector3)v).AsVector128()), Vector128.Create(limit));
 
     /// <summary>Puts a body whose step went wrong back at its transform's pose (the last good one), at rest.</summary>
     static void ResetBody(Rigidbody rb, RigidBody body)
