@@ -20,14 +20,27 @@ internal sealed class ColliderShape : TransformedShape
     {
         Owner = owner;
         IsTrigger = owner.isTrigger;
+        _plain = IsPlain(translation, rotation);
+    }
+
+    bool _plain;
+
+    static bool IsPlain(in JVector translation, in JMatrix rotation) =>
+        translation.X == 0f && translation.Y == 0f && translation.Z == 0f && rotation == JMatrix.Identity;
+
+    /// <summary>Places the shape again in its body's frame.</summary>
+    public void Place(JVector translation, JMatrix rotation)
+    {
+        Translation = translation;
+        Transformation = rotation;
+        _plain = IsPlain(translation, rotation);
     }
 
     // Most colliders sit at their body's centre unturned, and their box is the primitive's own:
     // the same box the general path works out, without a quaternion from the matrix per update.
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
-        var t = Translation;
-        if (t.X == 0f && t.Y == 0f && t.Z == 0f && Transformation == JMatrix.Identity)
+        if (_plain)
         {
             OriginalShape.CalculateBoundingBox(orientation, position, out box);
             return;

@@ -253,8 +253,7 @@ public sealed partial class PhysicsWorld
             if (Vector3.DistanceSquared(pos, shape.LocalPosition) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, shape.LocalRotation)) > 1f - 1e-7f) continue;
             shape.LocalPosition = pos;
             shape.LocalRotation = rot;
-            shape.Translation = pos - rb._com;
-            shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+            shape.Place(pos - rb._com, JMatrix.CreateFromQuaternion(rot));
             moved = true;
         }
         if (moved) body.SetActivationState(true);
