@@ -203,12 +203,14 @@ public sealed partial class PhysicsWorld
 
     static void WritePose(Rigidbody rb, RigidBody body)
     {
-        if (!SaneBody(body)) { ResetBody(rb, body); SyncedWithTransform(rb); return; }
-        bool kinematic = body.MotionType == MotionType.Kinematic;
+        // every awake body passes here after every step: its data is read in place, once
+        ref var d = ref body.Data;
+        if (!SaneBody(ref d)) { ResetBody(rb, body); SyncedWithTransform(rb); return; }
+        bool kinematic = d.MotionType == MotionType.Kinematic;
         if (!kinematic || rb._hasMovePosition || rb._hasMoveRotation)
         {
-            Quaternion q = body.Orientation;
-            Vector3 p = (Vector3)body.Position - Vector3.Transform(rb._com, q);
+            Quaternion q = d.Orientation;
+            Vector3 p = (Vector3)d.Position - Vector3.Transform(rb._com, q);
             if (kinematic)
             {
                 // the queued move is the exact target; the integrated pose only approximates it

@@ -34,9 +34,10 @@ public sealed partial class PhysicsWorld
     }
 
     // every awake body is looked at after every step: one read of its data, three lanes at a time
-    static bool SaneBody(RigidBody body)
+    static bool SaneBody(RigidBody body) => SaneBody(ref body.Data);
+
+    static bool SaneBody(ref RigidBodyData d)
     {
-        ref var d = ref body.Data;
         return Within(d.Position, MaxCoordinate) && Within(d.Velocity, MaxSpeed) && Within(d.AngularVelocity, MaxSpeed) && IsSane((Quaternion)d.Orientation);
     }
 
