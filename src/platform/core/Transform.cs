@@ -15,6 +15,9 @@ public sealed class Transform : Component
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
     internal readonly List<Transform> _children = new();
+    // kept beside the list so that marking a leaf dirty, which every moving body does every step,
+    // does not have to reach into the list
+    bool _hasChildren;
 
     bool _worldDirty = true;
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
@@ -105,10 +108,14 @@ public sealed class Transform : Component
         Vector3 scale = lossyScale;
 
         var engine = gameObject._engine;
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null) _parent.RemoveChildInternal(this);
         else engine?.UnregisterRoot(gameObject);
         _parent = newParent;
-        if (newParent is not null) newParent._children.Add(this);
+        if (newParent is not null)
+        {
+            newParent._children.Add(this);
+            newParent._hasChildren = true;
+        }
         else engine?.RegisterRoot(gameObject);
 
         if (worldPositionStays)
@@ -334,6 +341,7 @@ public sealed class Transform : Component
         _worldDirty = true;
         _inverseValid = false;
         if (report && _physicsWatched && !_movedQueued) ReportMoved();
+        if (!_hasChildren) return;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty(report);
     }
 
@@ -361,6 +369,10 @@ public sealed class Transform : Component
         _worldDirty = false;
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        _children.Remove(child);
+        _hasChildren = _children.Count > 0;
+    }
     internal void ClearParentInternal() => _parent = null;
 }
