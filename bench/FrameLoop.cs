@@ -49,12 +49,16 @@ public static class FrameLoop
     static void Loop(string name, double seconds, Action call)
     {
         long calls = 0;
+        long ownBefore = GC.GetAllocatedBytesForCurrentThread(), allBefore = GC.GetTotalAllocatedBytes(precise: true);
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             call();
             calls++;
         }
-        Console.WriteLine(FormattableString.Invariant($"{name}: {calls} calls, {clock.Elapsed.TotalMilliseconds * 1000 / calls:F1} µs each"));
+        long own = GC.GetAllocatedBytesForCurrentThread() - ownBefore, all = GC.GetTotalAllocatedBytes(precise: true) - allBefore;
+        // the process total counts the service's and the other player's threads too
+        Console.WriteLine(FormattableString.Invariant(
+            $"{name}: {calls} calls, {clock.Elapsed.TotalMilliseconds * 1000 / calls:F1} µs each, {own} B allocated on this thread, {all} B in the process"));
     }
 }
