@@ -55,14 +55,12 @@ public struct HandParts
         {
             var c = ColliderOf(all[i]);
             if (c != null) colliders.Add(c!);
-        }
-        for (int i = 0; i < all.Length; i++)
-        {
             var sensor = SensorOf(all[i]);
             if (sensor != null) colliders.Add(sensor!);
         }
+        // a pair is ignored both ways at once
         for (int i = 0; i < colliders.Count; i++)
-            for (int j = 0; j < colliders.Count; j++)
+            for (int j = i; j < colliders.Count; j++)
                 Physics.IgnoreCollision(colliders[i], colliders[j], true);
     }
 

@@ -38,7 +38,7 @@ public sealed partial class AudioClip
         "hum" => new(rate, () => Hum(rate)),
         "beep" => new(Frames(rate, 0.15f), () => Tone(rate, 880f, 0.15f, 0.5f)),
         "music" => new(Frames(rate, MusicSeconds), () => Music(rate)),
-        "drop" => new(rate / 8, () => Thud(rate)),
+        "drop" => new(Frames(rate, DropSeconds), () => Thud(rate)),
         "shot" => GunshotRecipe(rate, 0.35f, 900f, 70f, 21),
         "blast" => GunshotRecipe(rate, 0.6f, 500f, 45f, 22),
         "crack" => GunshotRecipe(rate, 0.45f, 1600f, 90f, 23),
@@ -135,9 +135,11 @@ public sealed partial class AudioClip
         return s;
     }
 
+    const float DropSeconds = 0.125f;
+
     static float[] Thud(int rate)
     {
-        int n = rate / 8;
+        int n = Frames(rate, DropSeconds);
         var s = new float[n];
         for (int i = 0; i < n; i++)
         {

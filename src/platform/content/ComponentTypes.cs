@@ -42,16 +42,10 @@ public static class ComponentTypes
             }
             if (s_assemblies is { } known) return known;
             int generation = s_generation;
-            var list = new List<(string Name, Assembly Assembly)>();
+            var assemblies = new List<Assembly>();
             foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (!IsHandful(a)) continue;
-                var n = a.GetName().Name;
-                if (n is not null && n.StartsWith("Handful", StringComparison.OrdinalIgnoreCase)) list.Add((n, a));
-            }
-            list.Sort((x, y) => string.CompareOrdinal(x.Name, y.Name));
-            var assemblies = new List<Assembly>(list.Count);
-            foreach (var (_, a) in list) assemblies.Add(a);
+                if (IsHandful(a)) assemblies.Add(a);
+            assemblies.Sort((x, y) => string.CompareOrdinal(x.GetName().Name, y.GetName().Name));
             // one that arrived while these were listed is missed: list again next time
             if (generation == s_generation) s_assemblies = assemblies;
             return assemblies;

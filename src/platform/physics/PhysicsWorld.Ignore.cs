@@ -26,8 +26,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The broad phase's own pair filter: shapes of one body never pair, static colliders never
-    /// pair with each other, and neither do ignored colliders, so a hand's dozens of parts lying in each other's boxes are not looked at again in
-    /// every step. A pair ignored after it was listed is skipped here until the broad phase drops it;
+    /// pair with each other, and neither do ignored colliders, so a hand's dozens of parts lying in
+    /// each other's boxes are not looked at again in every step. A pair ignored after it was listed is skipped here until the broad phase drops it;
     /// one no longer ignored is listed again at once (<see cref="ListPairsAgain"/>).
     /// Runs on worker threads; the ignored set is written only between steps.
     /// </summary>

@@ -25,12 +25,9 @@ public sealed partial class PhysicsWorld
         lock (_triggerLock) _found.Add(new TriggerPair(a, b));
     }
 
+    /// <summary>The broad phase's pair filter has already left out shapes of one body and static pairs.</summary>
     internal void NoteStillTriggerCandidate(ColliderShape a, ColliderShape b)
     {
-        var ba = a.RigidBody;
-        var bb = b.RigidBody;
-        if (ba is null || bb is null || ba == bb) return;
-        if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return;
         if (!ShouldCollide(a, b)) return;
         lock (_triggerLock) _stillCandidates.Add((a, b));
     }
