@@ -113,6 +113,7 @@ public static class PlayCommand
         // set up before the scene loads: a scene that connects at start uses these settings
         var onlineRun = o.Online is null ? null : new HeadlessOnlineRun(session, o.Online);
         if (onlineRun is null) GameComposition.Compose(session.Engine, host);
+        else Handful.Game.Records.PlayerRecords.Use(session.Engine, host.SettingsFolder);
         var loadedScene = session.Load(o.Scene);
         if (!loadedScene.Loaded)
         {

@@ -1,4 +1,5 @@
 using Handful.Game.Online;
+using Handful.Game.Records;
 using Handful.Platform;
 using Handful.Platform.Net;
 using Handful.Rooms;
@@ -22,13 +23,20 @@ public sealed record HostOptions
 
     public Func<int, bool>? LocalServiceStarter { get; init; }
 
-    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, and a service of its own when the loopback one is silent.</summary>
+    /// <summary>The folder of the player's settings and records file; null keeps them in memory only (tests, tools).</summary>
+    public string? SettingsFolder { get; init; }
+
+    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, a service of its own when the loopback one is silent, and the player's settings folder (HANDFUL_SETTINGS_DIR overrides it).</summary>
     public static HostOptions FromEnvironment(TextWriter error)
     {
         var rooms = new RoomServiceSettings();
         if (RoomServiceEnvironment.Apply(Environment.GetEnvironmentVariable(RoomServiceEnvironment.Variable), rooms) is { } bad)
             error.WriteLine($"handful: {bad}");
-        return new HostOptions { UrlOpener = new DesktopUrlOpener(), RoomService = rooms, LocalServiceStarter = RoomServiceHost.StartLocal };
+        return new HostOptions
+        {
+            UrlOpener = new DesktopUrlOpener(), RoomService = rooms, LocalServiceStarter = RoomServiceHost.StartLocal,
+            SettingsFolder = RecordsFile.DefaultFolder(Environment.GetEnvironmentVariable),
+        };
     }
 
     public EngineOptions Engine(ITextMeasurer? measurer = null) => new()
