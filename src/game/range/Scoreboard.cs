@@ -31,6 +31,7 @@ public sealed class Scoreboard : Behaviour, IReportState
 
     int _labelScore = -1, _labelTenths = -1, _labelBest = -1;
     string _label = "";
+    float _labelWidth = 260f;
 
     public override void Start()
     {
@@ -79,6 +80,8 @@ public sealed class Scoreboard : Behaviour, IReportState
             string clock = tenths < 0 ? "" : FormattableString.Invariant($"    {(round!.Finished ? "Round" : "Time")}: {tenths / 10f:0.0} s");
             string record = best < 0 ? "" : FormattableString.Invariant($"    Best: {best / 10f:0.0} s");
             _label = count + clock + record;
+            // in steps, so the box does not twitch as the clock's digits change width
+            _labelWidth = MathF.Max(260f, MathF.Ceiling((GuiSkin.ContentSize(_label).X + 24f) / 40f) * 40f);
         }
         return _label;
     }
@@ -89,13 +92,15 @@ public sealed class Scoreboard : Behaviour, IReportState
         if (cam == null) return;
         var p = cam!.WorldToScreenPoint(transform.TransformPoint(LabelOffset));
         if (p.Z <= 0f) return;
-        const float w = 480f, h = 32f, top = 44f;
+        string label = Label();
+        float w = MathF.Min(_labelWidth, Screen.width);
+        const float h = 32f, top = 44f;
         // the camera's screen has its origin at the bottom, the interface's at the top; a board
         // above the view still shows its count along the top edge
         float x = Math.Clamp(p.X - w * 0.5f, 0f, Screen.width - w);
         float y = Math.Clamp(Screen.height - p.Y - h * 0.5f, top, Screen.height - h);
         var rect = new Rect(x, y, w, h);
-        GUI.Box(rect, Label());
+        GUI.Box(rect, label);
     }
 
     public void WriteReportState(Utf8JsonWriter writer) => writer.WriteNumber("score", Score);
