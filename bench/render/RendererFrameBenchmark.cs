@@ -46,7 +46,7 @@ public class RendererFrameBenchmark
         {
             _fonts = new FontCache();
             _renderer = new RaylibRenderer(new RendererSettings { Shadows = shadows }, _fonts);
-            RenderWorld.For(_engine).shadowsEnabled = shadows;
+            _engine.RenderWorld.shadowsEnabled = shadows;
         }
         else _probe = new RawDrawMeshProbe(_engine);
         for (int i = 0; i < 10; i++) Frame(); // shader compiles and uploads

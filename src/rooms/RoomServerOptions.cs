@@ -50,12 +50,6 @@ public sealed class RoomServerOptions
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>
-    /// Kept for callers that set it: every message is handled on the transport's receive thread as
-    /// it arrives now, whatever this says.
-    /// </summary>
-    public bool HandleOnReceiveThread { get; set; }
-
-    /// <summary>
     /// Set, the service is one node of a cluster whose directory of rooms and nodes is in Redis;
     /// unset, it keeps its directory in memory, as a single service does.
     /// </summary>

@@ -27,8 +27,6 @@ public sealed class AudioSystem
         _backend = new SilentAudioBackend(() => engine.TimeState.realtimeSinceStartup);
     }
 
-    public static AudioSystem For(Engine engine) => engine.Audio;
-
     public IAudioBackend Backend => _backend;
 
     /// <summary>Master volume (linear) applied to every voice.</summary>

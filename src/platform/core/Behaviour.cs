@@ -70,13 +70,6 @@ public abstract class Behaviour : Component
         routine.Finish();
     }
 
-    public void StopAllCoroutines()
-    {
-        if (_coroutines is null) return;
-        foreach (var co in _coroutines) co.Finish();
-        _coroutines.Clear();
-    }
-
     public void Invoke(string methodName, float delay) => StartCoroutine(InvokeAfter(methodName, delay));
 
     IEnumerator InvokeAfter(string methodName, float delay)

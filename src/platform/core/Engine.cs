@@ -69,8 +69,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>Raised as the engine is disposed, before its objects go (services tied to one engine close here).</summary>
     public event Action<Engine>? Disposing;
 
-    public Engine(bool captureLog = true, bool consoleLog = false)
-        : this(new EngineOptions { CaptureLog = captureLog, ConsoleLog = consoleLog }) { }
+    public Engine() : this(EngineOptions.Default) { }
 
     public Engine(EngineOptions options)
     {

@@ -90,9 +90,6 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
         }
     }
 
-    /// <summary>Forgets the pointer state the controls put back on hiding: the pointer stays as it is now.</summary>
-    public void KeepPointerOnHide() => _freedPointer = false;
-
     public bool ClaimsPointer(Vector2 position) => _shown && HitTest(position, ScreenSize()) != null;
 
     public override void Update()

@@ -34,8 +34,6 @@ public sealed class UiSystem : IPointerOverlay
     /// <summary>A press on a widget that takes the pointer belongs to the interface, so it does not also reach the scene behind it.</summary>
     public bool ClaimsPointer(Vector2 position) => HitTest(new Vector2(position.X, _engine.ScreenHeight - position.Y)) != null;
 
-    public static UiSystem For(Engine engine) => engine.Ui;
-
     public LogConsole console { get; }
 
     string _notice = "";
@@ -148,7 +146,7 @@ public sealed class UiSystem : IPointerOverlay
             w.Paint(draw, w.screenRect, 1f);
         }
 
-        PaintGui(GuiContext.For(_engine).Records, draw, PointerOf(_engine));
+        PaintGui(_engine.Gui.Records, draw, PointerOf(_engine));
         _engine.OpenFailures.ShowPending(this);
         if (Notice.Length > 0) PaintNotice(draw);
         if (console.visible) console.Paint(draw, _engine.ScreenWidth, _engine.ScreenHeight);

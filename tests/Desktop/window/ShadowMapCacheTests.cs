@@ -32,7 +32,7 @@ public sealed class ShadowMapCacheTests
 
         public RenderBatches Build()
         {
-            Batches.Build(RenderWorld.For(Engine));
+            Batches.Build(Engine.RenderWorld);
             return Batches;
         }
 

@@ -40,8 +40,8 @@ public sealed class LinkFailureTests : IDisposable
     static string NoticeAfterAFrame(Engine engine)
     {
         engine.Tick(0.02f);
-        UiSystem.For(engine).Paint(new UiDrawList());
-        return UiSystem.For(engine).Notice;
+        engine.Ui.Paint(new UiDrawList());
+        return engine.Ui.Notice;
     }
 
     [Theory]

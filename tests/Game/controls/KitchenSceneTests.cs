@@ -197,7 +197,7 @@ public sealed class KitchenSceneTests
         cam.LookAt(knob.transform.position + new Vector3(0f, 0f, -0.05f));
         s.Engine.InputState.SetPointerPosition(new Vector2(20f, 20f)); // far from the centre
         s.Run(2);
-        var gui = GuiContext.For(s.Engine);
+        var gui = s.Engine.Gui;
         Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Fill);
 
         s.Engine.InputState.cursorLocked = true;

@@ -16,7 +16,7 @@ public sealed class PushButtonTests
         public required List<(string Who, float Value)> Journal;
         public float Depth => Rest.Y - Handle.localPosition.Y;
         public int Actions => Journal.Count;
-        public List<string> Sounds => AudioSystem.For(Engine).History.Select(p => p.Clip).ToList();
+        public List<string> Sounds => Engine.Audio.History.Select(p => p.Clip).ToList();
     }
 
     /// <summary>A button with its handle at <see cref="Rest"/> and an action that records the game time; started.</summary>
@@ -192,7 +192,7 @@ public sealed class PushButtonTests
         for (int i = 0; i < 8; i++) rig.Engine.Tick(0.25f);
 
         Assert.Equal(new[] { t0 + first, t0 + second }, rig.Journal.Select(j => j.Value));
-        var plays = AudioSystem.For(rig.Engine).History;
+        var plays = rig.Engine.Audio.History;
         int f0 = plays[0].Frame;
         Assert.Equal(new[] { ("press", 0f), ("press", 0.5f), ("release", 1f), ("release", 1.5f) },
             plays.Select(p => (p.Clip, (p.Frame - f0) * 0.25f)));

@@ -144,7 +144,7 @@ public sealed class PlayPointerAndHintTests
 
     static Rect ButtonRect(Engine engine, string text)
     {
-        foreach (var r in GuiContext.For(engine).Records)
+        foreach (var r in engine.Gui.Records)
             if (r.control == GuiControl.Button && r.text == text) return r.rect;
         throw new Xunit.Sdk.XunitException($"no button '{text}' drawn");
     }
@@ -170,7 +170,7 @@ public sealed class PlayPointerAndHintTests
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         f.Frame();
         // the panel is gone; the locked pointer's way out is shown instead
-        var records = GuiContext.For(f.Engine).Records;
+        var records = f.Engine.Gui.Records;
         Assert.DoesNotContain(records, r => r.control == GuiControl.Button);
         Assert.Contains(records, r => r.control == GuiControl.Label && r.text.Contains("Esc"));
     }

@@ -178,7 +178,7 @@ public sealed class DropObjectTests
         using var __ = engine;
         engine.MarkSceneLoaded("playground");
         engine.Tick(0.02f);
-        var boxes = GuiContext.For(engine).Records.Where(r => r.control == GuiControl.Box).ToList();
+        var boxes = engine.Gui.Records.Where(r => r.control == GuiControl.Box).ToList();
         Assert.Equal(new[] { "playground", "Press 'Q' to drop objects.", "Press '1', '2', '3', '4', or '5' to drop specific objects." },
             boxes.Select(b => b.text));
         float left = boxes[0].rect.x - 10f;
@@ -318,7 +318,7 @@ public sealed class SceneMusicTests
         Assert.Equal(0f, source.volume);
         engine.LoadSceneNow("playground");
         Assert.Equal(0.4f, source.volume);
-        var plays = AudioSystem.For(engine).History.Count(p => p.Clip == "loop" && !p.OneShot);
+        var plays = engine.Audio.History.Count(p => p.Clip == "loop" && !p.OneShot);
         Assert.Equal(1, plays);
     }
 }

@@ -47,7 +47,7 @@ public sealed class WeaponsChangerTests
         }
 
         public int Shown => Array.FindIndex(Weapons, w => w.activeSelf);
-        public int Sounds => AudioSystem.For(Engine).History.Count(p => p.OneShot);
+        public int Sounds => Engine.Audio.History.Count(p => p.OneShot);
         public void Dispose() => Engine.Dispose();
     }
 

@@ -96,7 +96,7 @@ public sealed class HouseAdViewTests : IDisposable
     {
         var (_, _, view) = ShowOne();
         _engine.Tick(0.02f);
-        var records = GuiContext.For(_engine).Records;
+        var records = _engine.Gui.Records;
         var first = records[0];
         Assert.Equal(GuiControl.Fill, first.control);
         Assert.Equal(new Rect(0, 0, _engine.ScreenWidth, _engine.ScreenHeight), first.rect);
@@ -112,11 +112,11 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.Equal(first.color, draw[0].color);
 
         for (int i = 0; i < 60; i++) _engine.Tick(0.02f);
-        Assert.DoesNotContain(GuiContext.For(_engine).Records, r => r.control == GuiControl.Label && r.text == "1");
+        Assert.DoesNotContain(_engine.Gui.Records, r => r.control == GuiControl.Label && r.text == "1");
         view.Close();
         _engine.Tick(0.02f);
         _engine.Tick(0.02f);
-        Assert.Empty(GuiContext.For(_engine).Records);
+        Assert.Empty(_engine.Gui.Records);
     }
 
     [Fact]

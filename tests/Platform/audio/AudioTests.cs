@@ -56,7 +56,7 @@ public sealed class AudioTests
         var click = AudioClip.Procedural("click")!;
         src.PlayOneShot(click);
         src.PlayOneShot(click);
-        var history = AudioSystem.For(engine).History;
+        var history = engine.Audio.History;
         Assert.Equal(2, history.Count);
         Assert.All(history, p => Assert.True(p.OneShot));
         Assert.Equal("Button", history[0].Source);
@@ -91,14 +91,14 @@ public sealed class AudioTests
         src.loop = true;
         engine.EndBatch();
         Assert.True(src.isPlaying);
-        Assert.Equal("hum", AudioSystem.For(engine).History[0].Clip);
+        Assert.Equal("hum", engine.Audio.History[0].Clip);
     }
 
     [Fact]
     public void NoDeviceWarnsOnce()
     {
         using var engine = new Engine();
-        var audio = AudioSystem.For(engine);
+        var audio = engine.Audio;
         audio.UseSilent("no device");
         audio.UseSilent("no device");
         var warnings = engine.LogCapture.Snapshot().FindAll(e => e.Level == LogLevel.Warning);

@@ -34,6 +34,21 @@ public sealed class ContentLoaderTests
     }
 
     [Theory]
+    [InlineData("angularYMotion")]
+    [InlineData("angularZMotion")]
+    public void CheckRefusesJointAxesTheJointAlwaysHolds(string setting)
+    {
+        // the joint locks angular Y and Z whatever a file says, so a file that sets them is wrong, not quietly ignored
+        using var c = new TempContent();
+        var file = c.Scene("joint", $$"""
+            { "objects": [ { "name": "Arm", "components": [ { "type": "Rigidbody" }, { "type": "ConfigurableJoint", "{{setting}}": "Free" } ] } ] }
+            """);
+        var error = Assert.Single(new ContentLoader(c.Root).Check(file));
+        Assert.Equal($"$.objects[0].components[1].{setting}", error.Location);
+        Assert.Contains($"unknown field '{setting}'", error.Message);
+    }
+
+    [Theory]
     [InlineData("\"offset\": [1, 2]", "offset", "expected [x, y, z]")]
     [InlineData("\"speed\": \"fast\"", "speed", "expected a number")]
     [InlineData("\"count\": 1.5", "count", "whole number")]

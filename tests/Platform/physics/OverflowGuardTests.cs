@@ -11,7 +11,7 @@ public sealed class OverflowGuardTests
     [MemberData(nameof(Breakers))]
     public void ABodyGivenWhatNoStepCanTakeIsPutBackAtRestAndTheOthersGoOn(string what)
     {
-        using var engine = new Engine(captureLog: true);
+        using var engine = new Engine();
         engine.Physics.Multithreaded = false;
         PhysicsScene.Floor();
         var broken = PhysicsScene.Box("Broken", new Vector3(0f, 0.5f, 0f));
@@ -40,7 +40,7 @@ public sealed class OverflowGuardTests
     [Fact]
     public void AKinematicBodyCarriedBeyondTheWorldStaysWhereItWas()
     {
-        using var engine = new Engine(captureLog: true);
+        using var engine = new Engine();
         engine.Physics.Multithreaded = false;
         var carried = PhysicsScene.Box("Carried", new Vector3(0f, 2f, 0f), kinematic: true);
         PhysicsScene.Run(engine, 2);

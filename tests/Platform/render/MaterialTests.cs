@@ -97,7 +97,7 @@ public sealed class MaterialTests
     public void RenderListFollowsActiveAndDestroyed()
     {
         using var engine = new Engine();
-        var world = RenderWorld.For(engine);
+        var world = engine.RenderWorld;
         var go = Primitive.Create(PrimitiveType.Cube);
         var r = go.GetComponent<MeshRenderer>()!;
         Assert.Contains(r, world.Renderers);

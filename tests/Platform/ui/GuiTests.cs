@@ -28,7 +28,7 @@ public sealed class GuiTests
         using var engine = new Engine { ScreenWidth = w, ScreenHeight = h };
         new GameObject("Dropper").AddComponent<HelpBar>();
         engine.Tick(0.02f);
-        var boxes = GuiContext.For(engine).Records.Where(r => r.control == GuiControl.Box).ToList();
+        var boxes = engine.Gui.Records.Where(r => r.control == GuiControl.Box).ToList();
         Assert.Equal(new[] { "Kitchen", "Press 'Q' to drop objects.", "Press '1', '2', '3', '4', or '5' to drop specific objects." }, boxes.Select(b => b.text));
         float left = boxes[0].rect.x - 10f, right = (w - 10f) - boxes[2].rect.xMax;
         Assert.True(left > 0);
@@ -56,7 +56,7 @@ public sealed class GuiTests
         using var engine = new Engine();
         var c = new GameObject("UI").AddComponent<Clicker>();
         engine.Tick(0.02f);
-        var go = GuiContext.For(engine).Records.First(r => r.text == "Go").rect;
+        var go = engine.Gui.Records.First(r => r.text == "Go").rect;
         PointerAt(engine, go.center.X, go.center.Y);
         engine.InputState.SetKey(KeyCode.Mouse0, true);
         engine.Tick(0.02f);
@@ -100,7 +100,7 @@ public sealed class GuiTests
         new GameObject("Dropper").AddComponent<HelpBar>();
         engine.Tick(0.02f);
         var draw = new UiDrawList();
-        UiSystem.For(engine).Paint(draw);
+        engine.Ui.Paint(draw);
         Assert.Contains(draw.Commands, c => c.kind == UiDrawKind.Text && c.text == "Kitchen");
         Assert.DoesNotContain(draw.Commands, c => c.kind == UiDrawKind.Text && c.text.StartsWith("FPS ")); // the counter waits for F3
     }

@@ -15,7 +15,7 @@ public sealed class LogConsoleTests
     public void TheConsoleShowsWhatCanBeActedOn(Line line, bool shown)
     {
         using var engine = new Engine();
-        var ui = UiSystem.For(engine);
+        var ui = engine.Ui;
         engine.MakeCurrent();
         switch (line)
         {
@@ -46,7 +46,7 @@ public sealed class LogConsoleTests
     public void TheCounterIsOffUntilF3AndF3HidesItAgain()
     {
         using var engine = new Engine();
-        var ui = UiSystem.For(engine);
+        var ui = engine.Ui;
         bool Shown()
         {
             var draw = new UiDrawList();

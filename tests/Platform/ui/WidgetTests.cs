@@ -28,7 +28,7 @@ public sealed class WidgetTests
         text.text = "AK-47";
         Assert.Equal(new Rect(980, 0, 600, 80), text.screenRect);
         var draw = new UiDrawList();
-        UiSystem.For(engine).Paint(draw);
+        engine.Ui.Paint(draw);
         var t = draw.Commands.First(c => c.text == "AK-47");
         Assert.Equal(text.fontSize * 2f, t.fontSize);
     }
@@ -132,7 +132,7 @@ public sealed class WidgetTests
         var f = new GameObject("Nick").AddComponent<InputField>();
         int ended = 0;
         f.onEndEdit.AddListener(() => ended++);
-        var ui = UiSystem.For(engine);
+        var ui = engine.Ui;
         ui.TypeCharacter('x');
         engine.Tick(0.02f);
         Assert.Equal("", f.text); // not focused
@@ -153,7 +153,7 @@ public sealed class WidgetTests
     public void ConsoleTogglesOnBackquoteAndShowsTheLog()
     {
         using var engine = new Engine();
-        var ui = UiSystem.For(engine);
+        var ui = engine.Ui;
         engine.MakeCurrent();
         Log.Warning("something odd");
         engine.InputState.SetKey(KeyCode.BackQuote, true);

@@ -81,7 +81,7 @@ public sealed class RoomSceneNameTests
             messages.Add(w.ToArray());
 
             using var service = new CraftedService(messages);
-            using var engine = new Engine(captureLog: true);
+            using var engine = new Engine();
             engine.Physics.Multithreaded = false;
             var loader = new ContentLoader(root);
             loader.Install(engine);
