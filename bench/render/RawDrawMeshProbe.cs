@@ -1,6 +1,6 @@
 using Handful.Platform;
 using Raylib_cs;
-using Camera = Handful.Platform.Camera;
+using Camera = Handful.Platform.Render.Camera;
 
 namespace Handful.RenderBench;
 
@@ -76,7 +76,7 @@ internal sealed class RawDrawMeshProbe : IDisposable
             var world = f.parts[0].LocalMatrix * m;
             if (r.gameObject.name == "Floor") continue;
             var mat = r.MaterialAt(0);
-            var c = mat != null ? mat!.color : Handful.Platform.Color.white;
+            var c = mat != null ? mat!.color : Handful.Platform.Maths.Color.white;
             _cubes.Add((Matrix4x4.Transpose(mirror * world * mirror), new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255)));
         }
         _floorModel = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, 0f, 0f));

@@ -28,7 +28,7 @@ public class RendererFrameBenchmark
     FontCache? _fonts;
     TimeSpan _cpuFrom;
     long _frames;
-    Handful.Platform.Transform? _turning;
+    Handful.Platform.Core.Transform? _turning;
 
     void Open(bool game, bool shadows)
     {

@@ -1,4 +1,5 @@
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
 
 namespace Handful.Rooms;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
 
 namespace Handful.Rooms;
 

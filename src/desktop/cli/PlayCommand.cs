@@ -155,11 +155,11 @@ public static class PlayCommand
 }
 
 /// <summary>Warnings and errors of a headless run, one line each.</summary>
-sealed class WriterLogSink(TextWriter writer) : Handful.Platform.ILogSink
+sealed class WriterLogSink(TextWriter writer) : Handful.Platform.Core.ILogSink
 {
-    public void Write(in Handful.Platform.LogEntry entry)
+    public void Write(in Handful.Platform.Core.LogEntry entry)
     {
-        if (entry.Level == Handful.Platform.LogLevel.Info) return;
+        if (entry.Level == Handful.Platform.Core.LogLevel.Info) return;
         writer.WriteLine($"frame {entry.Frame}: {entry}");
     }
 }

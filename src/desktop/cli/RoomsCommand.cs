@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Handful.Platform.Net;
 using Handful.Rooms;
+using Handful.Rooms.Cluster;
 
 namespace Handful.Desktop.Cli;
 

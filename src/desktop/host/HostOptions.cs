@@ -1,3 +1,4 @@
+using Handful.Desktop.Platform;
 using Handful.Game.Online;
 using Handful.Platform;
 using Handful.Platform.Net;

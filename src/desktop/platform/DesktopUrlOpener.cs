@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Handful.Platform;
 
-namespace Handful.Desktop;
+namespace Handful.Desktop.Platform;
 
 /// <summary>
 /// Opens addresses with the desktop's own handler (the browser, a store client). The address is

@@ -1,8 +1,8 @@
 using Handful.Platform;
 using Raylib_cs;
-using Color = Handful.Platform.Color;
+using Color = Handful.Platform.Maths.Color;
 using RlColor = Raylib_cs.Color;
-using PTexture2D = Handful.Platform.Texture2D;
+using PTexture2D = Handful.Platform.Render.Texture2D;
 
 namespace Handful.Desktop.Window;
 

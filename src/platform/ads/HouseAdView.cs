@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>
 /// A shown interstitial on screen: one of the publisher's apps over the whole game, with a

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Audio;
 
 /// <summary>Settings of one mixer group as content writes them.</summary>
 public struct AudioMixerGroupSettings

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Audio;
 
 /// <summary>
 /// Plays clips from an object: one main clip (<see cref="Play"/>, <see cref="Stop"/>) and any

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// A component with an enabled flag and the engine's hooks. A hook is called only when the

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 public sealed partial class Engine
 {

@@ -1,6 +1,6 @@
 // HF0001 set aside: the engine keeps its own links between objects, destroyed ones until the end of the frame; raw references are what it tracks.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Draws a frame; the window backend implements it, the headless host has none.</summary>
 public interface IFrameRenderer

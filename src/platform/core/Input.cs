@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// Input of one engine for the current frame. A backend (the window, or a script) writes the raw

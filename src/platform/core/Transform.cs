@@ -1,6 +1,6 @@
 // HF0001 set aside: the hierarchy keeps its own parent and child links, destroyed ones until the end of the frame; raw references are what it tracks.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 public enum Space { World = 0, Self = 1 }
 

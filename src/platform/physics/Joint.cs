@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>A constraint between this object's rigid body and a connected body (or the world when none).</summary>
 public abstract partial class Joint : Component

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "Engine-style name that players of mainstream engines know; only C# consumes this API")]
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 public enum LightType { Spot = 0, Directional = 1, Point = 2 }
 

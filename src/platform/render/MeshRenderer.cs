@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>
 /// Draws the object's <see cref="MeshFilter"/> with its materials. Reading <see cref="material"/>

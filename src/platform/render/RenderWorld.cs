@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>
 /// What one engine draws: its active renderers and enabled lights, kept in lists as they come and

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Touch;
 
 /// <summary>
 /// On-screen sticks and buttons. While shown they supply the named axes in place of the

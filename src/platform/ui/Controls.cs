@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>A push button: a click (press and release on it) runs <see cref="onClick"/>.</summary>
 public sealed class Button : Widget

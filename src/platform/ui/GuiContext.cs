@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>
 /// The immediate-mode interface of one engine. Controls called from OnGUI are recorded with

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>
 /// The 2D interface of one engine: its widgets, typed characters, the log console and the

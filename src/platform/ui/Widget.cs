@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>Where a widget hangs in its parent's rectangle; the Stretch kinds fill an axis less <see cref="Widget.margin"/>.</summary>
 public enum Anchor

@@ -1,6 +1,6 @@
 using Handful.Platform;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
 
 /// <summary>Values no step can take: they never reach the physics engine, and a body a step breaks anyway is put back.</summary>
 public sealed class OverflowGuardTests

@@ -1,6 +1,9 @@
 using Handful.Platform;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
+
+// the engine's static facade, not the namespace of the same name these tests sit beside
+using Physics = Handful.Platform.Physics.Physics;
 
 /// <summary>
 /// The physics world visits only awake bodies and transforms that moved; these check that a

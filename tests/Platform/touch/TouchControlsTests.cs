@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Tests.Core;
 
 namespace Handful.Platform.Tests.Touch;
 

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Handful.Rooms.Tests;
+namespace Handful.Rooms.Tests.Cluster;
 
 /// <summary>
 /// A real redis-server of this test's own on a loopback port, keeping nothing on disk, so it
