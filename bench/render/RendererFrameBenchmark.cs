@@ -32,7 +32,7 @@ public class RendererFrameBenchmark
 
     void Open(bool game, bool shadows)
     {
-        if (!DisplayCheck.HasDisplay(out var why)) throw new InvalidOperationException($"no display: {why}");
+        if (!DisplayCheck.HasDisplay(Handful.Desktop.Host.HostEnvironment.FromProcess().Display, out var why)) throw new InvalidOperationException($"no display: {why}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Handful renderer benchmark");
         DisplayCheck.Release();

@@ -109,7 +109,7 @@ public static class PlayCommand
 
         // the headless host: the engine with the host's options, its online session, then the scene
         // (a recording brings the frame length it ran at; --dt still has the last word)
-        using var session = new HeadlessSession(consoleLog: false, options: host.Engine()) { Input = script, FrameTime = o.Dt ?? script.FrameTime };
+        using var session = new HeadlessSession(host.ContentRoot, consoleLog: false, options: host.Engine()) { Input = script, FrameTime = o.Dt ?? script.FrameTime };
         // set up before the scene loads: a scene that connects at start uses these settings
         var onlineRun = o.Online is null ? null : new HeadlessOnlineRun(session, o.Online);
         if (onlineRun is null) GameComposition.Compose(session.Engine, host);

@@ -23,13 +23,25 @@ public sealed record HostOptions
 
     public Func<int, bool>? LocalServiceStarter { get; init; }
 
+    /// <summary>The environment `handful` started in (the window's settings, the service's secrets).</summary>
+    public HostEnvironment Environment { get; init; } = HostEnvironment.Empty;
+
+    /// <summary>The content folder asked for; null finds the one above the program.</summary>
+    public string? ContentRoot => Environment.Content;
+
     /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, and a service of its own when the loopback one is silent.</summary>
-    public static HostOptions FromEnvironment(TextWriter error)
+    public static HostOptions From(HostEnvironment environment, TextWriter error)
     {
         var rooms = new RoomServiceSettings();
-        if (RoomServiceEnvironment.Apply(Environment.GetEnvironmentVariable(RoomServiceEnvironment.Variable), rooms) is { } bad)
+        if (RoomServiceEnvironment.Apply(environment.Rooms, rooms) is { } bad)
             error.WriteLine($"handful: {bad}");
-        return new HostOptions { UrlOpener = new DesktopUrlOpener(), RoomService = rooms, LocalServiceStarter = RoomServiceHost.StartLocal };
+        return new HostOptions
+        {
+            UrlOpener = new DesktopUrlOpener(environment.HasDesktopSession),
+            RoomService = rooms,
+            LocalServiceStarter = RoomServiceHost.StartLocal,
+            Environment = environment,
+        };
     }
 
     public EngineOptions Engine(ITextMeasurer? measurer = null) => new()

@@ -28,9 +28,9 @@ internal static partial class DisplayCheck
     /// True when the display answers. The connection stays open until <see cref="Release"/>: an X
     /// server without clients may reset itself, and a window opened during that reset crashes.
     /// </summary>
-    public static bool HasDisplay(out string why)
+    public static bool HasDisplay(string? display, out string why)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(display))
         {
             why = "DISPLAY is not set";
             return false;
@@ -41,7 +41,7 @@ internal static partial class DisplayCheck
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero)
             {
-                why = $"the X display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer";
+                why = $"the X display '{display}' does not answer";
                 return false;
             }
             s_held = d;

@@ -34,13 +34,15 @@ public static class WindowRunner
     /// </summary>
     internal static WindowRunResult RunMeasured(WindowOptions options, Func<Engine, bool>? buildScene, TextWriter output, TextWriter error)
     {
-        if (!DisplayCheck.HasDisplay(out var why))
+        var host = options.Host ?? HostOptions.Bare;
+        var environment = host.Environment;
+        if (!DisplayCheck.HasDisplay(environment.Display, out var why))
         {
             error.WriteLine(NoDisplayMessage);
             if (!string.IsNullOrEmpty(why)) error.WriteLine($"handful: {why}");
             return new WindowRunResult(3, 0, 0, false, 0, null);
         }
-        var settings = options.Settings ?? RendererSettings.FromEnvironment();
+        var settings = options.Settings ?? RendererSettings.From(environment);
 
         InputScript script = InputScript.Empty;
         if (options.InputScript is not null)
@@ -55,7 +57,7 @@ public static class WindowRunner
             script = loaded;
         }
 
-        var logLevel = Environment.GetEnvironmentVariable("HANDFUL_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        var logLevel = environment.GlLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(logLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -74,8 +76,7 @@ public static class WindowRunner
         // the window host: the engine sized to the window and measuring text in its font, the
         // renderer, the interface from the first frame (console and status corner), the sound
         // device, and the game's online session
-        var host = options.Host ?? HostOptions.Bare;
-        var fonts = new FontCache();
+        var fonts = new FontCache(environment.Font);
         var engine = new Engine(host.Engine(fonts) with { Clipboard = new RaylibClipboard() });
         engine.LogHub.Add(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         engine.ScreenWidth = Raylib.GetScreenWidth();
@@ -86,7 +87,7 @@ public static class WindowRunner
         GameComposition.Compose(engine, host);
 
         var audio = engine.Audio;
-        bool soundOff = Environment.GetEnvironmentVariable("HANDFUL_NO_AUDIO") == "1";
+        bool soundOff = environment.NoAudio;
         var device = soundOff ? null : RaylibAudio.TryOpen(logLevel);
         if (device is not null) audio.UseBackend(device);
         else audio.UseSilent(soundOff ? "HANDFUL_NO_AUDIO=1" : "no sound device could be opened");
@@ -94,7 +95,7 @@ public static class WindowRunner
         var result = new WindowRunResult(0, 0, 0, false, 0, null);
         try
         {
-            var loader = new ContentLoader();
+            var loader = new ContentLoader(host.ContentRoot);
             loader.Install(engine);
             if (buildScene is not null)
             {
