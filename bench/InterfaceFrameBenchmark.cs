@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Bench;
 
@@ -32,7 +33,7 @@ public class InterfaceFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(new EngineOptions { CaptureLog = false });
+        _engine = GameHost.Bare(new EngineOptions { CaptureLog = false });
         new GameObject("Dropper").AddComponent<HelpBar>();
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();

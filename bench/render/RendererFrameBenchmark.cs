@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Handful.Desktop.Window;
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 using Raylib_cs;
 
 namespace Handful.RenderBench;
@@ -36,7 +37,7 @@ public class RendererFrameBenchmark
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Handful renderer benchmark");
         DisplayCheck.Release();
-        _engine = new Engine();
+        _engine = GameHost.Bare();
         var loader = new ContentLoader();
         loader.Install(_engine);
         var load = loader.LoadScene(_engine, "bench-boxes");

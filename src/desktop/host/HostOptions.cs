@@ -1,6 +1,7 @@
 using Handful.Desktop.Platform;
 using Handful.Game.Online;
 using Handful.Platform;
+using Handful.Platform.Host;
 using Handful.Platform.Net;
 using Handful.Rooms;
 
@@ -52,4 +53,25 @@ public sealed record HostOptions
     };
 
     public RoomClientOptions RoomClient() => new() { Settings = RoomService.Clone(), LocalServiceStarter = LocalServiceStarter };
+
+    /// <summary>
+    /// The engine as every host of `handful` runs it: these options, the online session's client
+    /// options, the content folder. The window adds its renderer, sound, clipboard, keyboard and a
+    /// real-time clock; a headless run is the same less the window (<see cref="Headless"/>).
+    /// </summary>
+    public HostDescription Describe(ITextMeasurer? measurer = null) => new()
+    {
+        Engine = Engine(measurer),
+        RoomClient = RoomClient(),
+        LoadsContent = true,
+        ContentRoot = ContentRoot,
+    };
+
+    /// <summary>The headless run: scripted input, frames of <paramref name="frameTime"/> (null: the scene's step), deterministic physics.</summary>
+    public HostDescription Headless(InputScript input, float? frameTime) => Describe() with
+    {
+        Input = input,
+        Clock = new FixedFrameClock(frameTime),
+        Deterministic = true,
+    };
 }

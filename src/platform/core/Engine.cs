@@ -69,9 +69,8 @@ public sealed partial class Engine : IDisposable
     /// <summary>Raised as the engine is disposed, before its objects go (services tied to one engine close here).</summary>
     public event Action<Engine>? Disposing;
 
-    public Engine() : this(EngineOptions.Default) { }
-
-    public Engine(EngineOptions options)
+    // Hosts build engines through GameHost, which gives each what its description lists.
+    internal Engine(EngineOptions options)
     {
         Options = options;
         Coroutines = new CoroutineScheduler(this);

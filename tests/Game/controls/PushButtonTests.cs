@@ -1,5 +1,6 @@
 using Handful.Game.Controls;
 using Handful.Platform;
+using Handful.Platform.Host;
 using static Handful.Game.Tests.Controls.ControlsFixture;
 
 namespace Handful.Game.Tests.Controls;
@@ -22,7 +23,7 @@ public sealed class PushButtonTests
     /// <summary>A button with its handle at <see cref="Rest"/> and an action that records the game time; started.</summary>
     static Rig MakeButton(Action<PushButton>? configure = null, bool audioSource = false, bool withHandle = true)
     {
-        var engine = new Engine();
+        var engine = GameHost.Bare();
         var go = new GameObject("Gravity Up");
         Transform handle = go.transform;
         if (withHandle)
@@ -262,7 +263,7 @@ public sealed class PushButtonTests
     [Fact]
     public void TheHandleIsTheFirstActiveObjectNamedHandleDepthFirstIncludingTheButtonItself()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var panel = new GameObject("Panel");
         var hidden = new GameObject("Cover");
         hidden.transform.SetParent(panel.transform, false);

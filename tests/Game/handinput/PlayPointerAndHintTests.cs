@@ -1,6 +1,7 @@
 using Handful.Game.Hand;
 using Handful.Game.HandInput;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.HandInput;
 
@@ -22,7 +23,7 @@ public sealed class PlayPointerAndHintTests
 
     sealed class Fixture : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly HandPhysicsStandaloneInput Hand;
         public readonly PausePanel Pause;
         public readonly Recorder Commands = new();
@@ -217,7 +218,7 @@ public sealed class PlayPointerAndHintTests
     [Fact]
     public void HintHidesForGoodAfterTheFirstGrab()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = new GameObject("Hand").AddComponent<HandPhysicsController>();
         var hint = new GameObject("Hint").AddComponent<ControlsHint>();
         engine.Tick(Dt);

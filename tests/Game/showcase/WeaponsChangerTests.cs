@@ -1,5 +1,6 @@
 using Handful.Game.Showcase;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Showcase;
 
@@ -7,7 +8,7 @@ public sealed class WeaponsChangerTests
 {
     sealed class Rig : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly WeaponsChanger Changer;
         public readonly GameObject[] Weapons;
         public readonly GameObject[] Cloths;

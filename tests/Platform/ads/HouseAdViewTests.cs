@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Ads;
 
@@ -11,7 +12,7 @@ public sealed class HouseAdViewTests : IDisposable
 
     public HouseAdViewTests()
     {
-        _engine = new Engine(new EngineOptions { UrlOpener = _opener });
+        _engine = GameHost.Bare(new EngineOptions { UrlOpener = _opener });
         _engine.ScreenWidth = 800;
         _engine.ScreenHeight = 600;
         using var done = new ManualResetEventSlim();

@@ -1,5 +1,6 @@
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Content;
 
@@ -113,7 +114,7 @@ public sealed class ContentLoaderTests
               ]
             }
             """);
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var result = new ContentLoader(c.Root).LoadScene(engine, "all");
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
         Assert.Equal("all", engine.ActiveSceneName);
@@ -163,7 +164,7 @@ public sealed class ContentLoaderTests
         using var c = new TempContent();
         c.Scene("good", """{ "objects": [ { "name": "Keep", "components": [ { "type": "ContentProbe", "label": "kept" } ] } ] }""");
         c.Scene("bad", """{ "time": { "fixedDeltaTime": 0.5 }, "objects": [ { "name": "New" }, { "name": "Broken", "components": [ { "type": "ContentProbe", "speed": [1] } ] } ] }""");
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var loader = new ContentLoader(c.Root);
         loader.Install(engine);
         Assert.True(engine.LoadSceneNow("good"));
@@ -187,7 +188,7 @@ public sealed class ContentLoaderTests
         using var c = new TempContent();
         c.Scene("one", """{ "objects": [ { "name": "A" } ] }""");
         c.Scene("two", """{ "name": "Second", "objects": [ { "name": "B" } ] }""");
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         new ContentLoader(c.Root).Install(engine);
         engine.LoadSceneNow("one");
         SceneManager.LoadScene("two");

@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Physics;
 
@@ -21,7 +22,7 @@ public sealed class JointTests
     [InlineData(-90f, -30f)] // beyond the lower limit
     public void StiffSlerpDriveReachesItsTargetWithinTheLimitsInAFewSteps(float target, float expected)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var rb = PhysicsScene.Box("Wrist", new Vector3(0f, 2f, 0f), 0.5f, 1f);
         var joint = rb.gameObject.AddComponent<ConfigurableJoint>();
         joint.lowAngularXLimit = new SoftJointLimit(-30f);
@@ -53,7 +54,7 @@ public sealed class JointTests
     [InlineData(30f, false)]
     public void FixedJointBreaksOnlyAboveItsBreakForce(float breakForce, bool breaks)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var rb = PhysicsScene.Box("Held", new Vector3(0f, 2f, 0f), 0.5f, 2f); // weighs 19.6 N
         var joint = rb.gameObject.AddComponent<FixedJoint>();
         joint.breakForce = breakForce;
@@ -81,7 +82,7 @@ public sealed class JointTests
     [InlineData(true)]
     public void JoinedBodiesPassThroughEachOtherUnlessTheJointEnablesCollision(bool enableCollision)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Physics.gravity = Vector3.Zero;
         var a = PhysicsScene.Box("A", new Vector3(0f, 0f, 0f));
         var b = PhysicsScene.Box("B", new Vector3(0.6f, 0f, 0f)); // overlapping by 0.4

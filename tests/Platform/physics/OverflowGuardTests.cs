@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Physics;
 
@@ -11,7 +12,7 @@ public sealed class OverflowGuardTests
     [MemberData(nameof(Breakers))]
     public void ABodyGivenWhatNoStepCanTakeIsPutBackAtRestAndTheOthersGoOn(string what)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.Physics.Multithreaded = false;
         PhysicsScene.Floor();
         var broken = PhysicsScene.Box("Broken", new Vector3(0f, 0.5f, 0f));
@@ -40,7 +41,7 @@ public sealed class OverflowGuardTests
     [Fact]
     public void AKinematicBodyCarriedBeyondTheWorldStaysWhereItWas()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.Physics.Multithreaded = false;
         var carried = PhysicsScene.Box("Carried", new Vector3(0f, 2f, 0f), kinematic: true);
         PhysicsScene.Run(engine, 2);

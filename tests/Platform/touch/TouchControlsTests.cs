@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 using Handful.Platform.Tests.Core;
 
 namespace Handful.Platform.Tests.Touch;
@@ -19,7 +20,7 @@ public sealed class TouchControlsTests
 
         public Fixture(bool mobile = false, bool show = true)
         {
-            Engine = new Engine(new EngineOptions { MobilePlatform = mobile });
+            Engine = GameHost.Bare(new EngineOptions { MobilePlatform = mobile });
             Engine.ScreenWidth = 1000;
             Engine.ScreenHeight = 500;
             Grab.OnPress.AddListener(() => Events.Add("press"));
@@ -241,7 +242,7 @@ public sealed class TouchControlsTests
     [Fact]
     public void WithNoLayoutTheRigBringsAStickWheelButtonsAndFingerKeys()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var rig = new GameObject("Touch").AddComponent<TouchControls>();
         Assert.Single(rig.Sticks);
         Assert.Equal(("Mouse X", "Mouse Y"), (rig.Sticks[0].XAxis, rig.Sticks[0].YAxis));

@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Ui;
 
@@ -25,7 +26,9 @@ public sealed class GuiTests
     [InlineData(800, 600)]
     public void ThreeBoxesSitCentredInTheRow(int w, int h)
     {
-        using var engine = new Engine { ScreenWidth = w, ScreenHeight = h };
+        using var engine = GameHost.Bare();
+        engine.ScreenWidth = w;
+        engine.ScreenHeight = h;
         new GameObject("Dropper").AddComponent<HelpBar>();
         engine.Tick(0.02f);
         var boxes = engine.Gui.Records.Where(r => r.control == GuiControl.Box).ToList();
@@ -53,7 +56,7 @@ public sealed class GuiTests
     [Fact]
     public void ButtonsAnswerAClickOnWhereTheyWereDrawn()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var c = new GameObject("UI").AddComponent<Clicker>();
         engine.Tick(0.02f);
         var go = engine.Gui.Records.First(r => r.text == "Go").rect;
@@ -77,7 +80,7 @@ public sealed class GuiTests
     [Fact]
     public void UnclosedAreaIsClosedWithAWarning()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var b = new GameObject("UI").AddComponent<Leaky>();
         engine.Tick(0.02f);
         engine.Tick(0.02f);
@@ -96,7 +99,7 @@ public sealed class GuiTests
     [Fact]
     public void PaintTurnsControlsIntoFillsAndText()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         new GameObject("Dropper").AddComponent<HelpBar>();
         engine.Tick(0.02f);
         var draw = new UiDrawList();

@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Ui;
 
@@ -14,7 +15,7 @@ public sealed class LogConsoleTests
     [InlineData(Line.EngineDiagnostic, false)]
     public void TheConsoleShowsWhatCanBeActedOn(Line line, bool shown)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var ui = engine.Ui;
         engine.MakeCurrent();
         switch (line)
@@ -45,7 +46,7 @@ public sealed class LogConsoleTests
     [Fact]
     public void TheCounterIsOffUntilF3AndF3HidesItAgain()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var ui = engine.Ui;
         bool Shown()
         {

@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 using Handful.Platform.Tests.Core;
 
 namespace Handful.Platform.Tests.Ui;
@@ -18,7 +19,9 @@ public sealed class WidgetTests
     [Fact]
     public void CanvasScalesWithTheWindow()
     {
-        using var engine = new Engine { ScreenWidth = 2560, ScreenHeight = 1440 };
+        using var engine = GameHost.Bare();
+        engine.ScreenWidth = 2560;
+        engine.ScreenHeight = 1440;
         var root = new GameObject("Canvas");
         root.AddComponent<Canvas>();
         var label = new GameObject("Name");
@@ -37,7 +40,7 @@ public sealed class WidgetTests
     [Fact]
     public void SliderClampsRoundsAndNotifiesOnChange()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var s = new GameObject("Slider").AddComponent<Slider>();
         s.maxValue = 3;
         var seen = new List<float>();
@@ -55,7 +58,7 @@ public sealed class WidgetTests
     [Fact]
     public void SliderFollowsADrag()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var s = new GameObject("Slider").AddComponent<Slider>();
         s.anchor = Anchor.TopLeft;
         s.size = new Vector2(224, 24);
@@ -76,7 +79,7 @@ public sealed class WidgetTests
     [Fact]
     public void ButtonClickRunsOnClick()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var b = new GameObject("Next").AddComponent<Button>();
         int n = 0;
         b.onClick.AddListener(() => n++);
@@ -94,7 +97,9 @@ public sealed class WidgetTests
     [Fact]
     public void PressesOnAButtonNeverReachTheSceneBehindIt()
     {
-        using var engine = new Engine { ScreenWidth = 1000, ScreenHeight = 500 };
+        using var engine = GameHost.Bare();
+        engine.ScreenWidth = 1000;
+        engine.ScreenHeight = 500;
         var clicks = Clickable.WallFillingTheView();
         var b = new GameObject("Show ad").AddComponent<Button>();
         var label = new GameObject("Title").AddComponent<Text>(); // text does not take the pointer
@@ -129,7 +134,7 @@ public sealed class WidgetTests
     [Fact]
     public void InputFieldTakesTypedTextWhileFocused()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var f = new GameObject("Nick").AddComponent<InputField>();
         int ended = 0;
         f.onEndEdit.AddListener(() => ended++);
@@ -153,7 +158,7 @@ public sealed class WidgetTests
     [Fact]
     public void ConsoleTogglesOnBackquoteAndShowsTheLog()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var ui = engine.Ui;
         engine.MakeCurrent();
         Log.Warning("something odd");
