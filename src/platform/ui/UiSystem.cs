@@ -28,7 +28,7 @@ public sealed class UiSystem : IPointerOverlay
         _engine = engine;
         console = new LogConsole();
         engine.LogHub.Add(console);
-        engine.InputState.widgetLayer = this;
+        engine.InputState.pointerArbiter.Widgets = this;
     }
 
     /// <summary>A press on a widget that takes the pointer belongs to the interface, so it does not also reach the scene behind it.</summary>

@@ -82,7 +82,7 @@ public sealed class KitchenSceneTests
 
         s.Run(29);
         Assert.True(s.Engine.FindByPath("Kitchen/Stove/Knob1")!.GetComponent<RotaryKnob>()!.isGrabbed);
-        Assert.True(s.Engine.InputState.pointerCaptured); // the press belongs to the knob, not to a hand
+        Assert.True(s.Engine.InputState.pointerArbiter.Captured); // the press belongs to the knob, not to a hand
         s.Run(169);
 
         var o = Objects(s);

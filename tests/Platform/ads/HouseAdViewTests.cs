@@ -47,7 +47,7 @@ public sealed class HouseAdViewTests : IDisposable
         _engine.InputState.SetPointerPosition(centre);
         _engine.InputState.SetKey(KeyCode.Mouse0, true);
         _engine.Tick(0.02f);
-        if (adShown) Assert.True(_engine.InputState.overlayOwnsPress); // with the ad up, the scene below never sees the press
+        if (adShown) Assert.True(_engine.InputState.pointerArbiter.OverlayOwnsPress); // with the ad up, the scene below never sees the press
         _engine.InputState.SetKey(KeyCode.Mouse0, false);
         _engine.Tick(0.02f);
     }
@@ -71,7 +71,7 @@ public sealed class HouseAdViewTests : IDisposable
         Click(layout.close);
         Assert.Null(HouseAdView.Showing(_engine));
         Assert.Equal(0.5f, _engine.TimeState.timeScale);
-        Assert.Null(_engine.InputState.pointerOverlay);
+        Assert.Null(_engine.InputState.pointerArbiter.Holder);
         Assert.Equal("closed", events.Next().Name);
         Assert.Equal(InterstitialState.Closed, ad.State);
         Assert.Empty(_opener.Opened);

@@ -114,8 +114,8 @@ public sealed class TouchControlsTests
         using var f = new Fixture();
         f.PointerAt(650f, 250f); // between the controls
         f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
-        Assert.False(f.Input.overlayOwnsPress);
-        Assert.False(f.Input.pointerCaptured);
+        Assert.False(f.Input.pointerArbiter.OverlayOwnsPress);
+        Assert.False(f.Input.pointerArbiter.Captured);
         f.PointerAt(800f, 250f); // slides onto the button: still the scene's press
         f.Frame();
         Assert.False(f.Grab.IsPressed);
@@ -123,12 +123,12 @@ public sealed class TouchControlsTests
         f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
 
         f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
-        Assert.True(f.Input.overlayOwnsPress);
-        Assert.True(f.Input.pointerCaptured);
+        Assert.True(f.Input.pointerArbiter.OverlayOwnsPress);
+        Assert.True(f.Input.pointerArbiter.Captured);
         f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
-        Assert.True(f.Input.pointerCaptured); // the release frame still belongs to the rig
+        Assert.True(f.Input.pointerArbiter.Captured); // the release frame still belongs to the rig
         f.Frame();
-        Assert.False(f.Input.pointerCaptured);
+        Assert.False(f.Input.pointerArbiter.Captured);
     }
 
     [Fact]
