@@ -1,7 +1,7 @@
 using Jitter2;
 using Jitter2.Dynamics;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// The Jitter2 world behind the engine's components. Bodies and shapes follow the components'

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// A rigid body simulated by the physics world. The colliders on its object and on children

@@ -1,5 +1,6 @@
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Hand;
 
@@ -13,7 +14,7 @@ public sealed class GrabRuleTests
 
     sealed class Fixture : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly HandPhysicsController Hand;
         public readonly List<Rigidbody> Attached = new();
         public int Detached;

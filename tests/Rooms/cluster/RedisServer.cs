@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Handful.Tests;
 
-namespace Handful.Rooms.Tests;
+namespace Handful.Rooms.Tests.Cluster;
 
 /// <summary>
 /// A real redis-server of this test's own on a loopback port, keeping nothing on disk, so it

@@ -1,6 +1,7 @@
 using Handful.Game.HandInput;
 using Handful.Game.Online;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.HandInput;
 
@@ -18,7 +19,7 @@ public sealed class LeavingFreesThePointerTests
     [InlineData(Way.SceneChangedWhilePlaying)]
     public void TheMenuGetsAFreeVisiblePointer(Way way)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var loaded = new List<string>();
         // the loader clears the played scene as the content loader does, and brings an empty menu
         engine.SceneLoader = (e, name) => { e.ClearScene(); loaded.Add(name); return true; };

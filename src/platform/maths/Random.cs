@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Maths;
 
 /// <summary>The engine's random numbers; seedable so scripted runs repeat.</summary>
 public static class Random

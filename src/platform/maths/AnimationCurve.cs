@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Maths;
 
 public struct Keyframe
 {

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Maths;
 
 /// <summary>Linear RGBA colour with components in [0, 1] (HDR values above 1 are kept).</summary>
 public struct Color : IEquatable<Color>

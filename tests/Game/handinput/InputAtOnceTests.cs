@@ -1,7 +1,7 @@
 using Handful.Game.Tests.Scene;
 using Handful.Platform.Host;
 
-namespace Handful.Game.Tests.Input;
+namespace Handful.Game.Tests.HandInput;
 
 /// <summary>A pointer move reaches the forearm in the next physics step, in every scene a player plays.</summary>
 public sealed class InputAtOnceTests

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Maths;
 
 /// <summary>Vector helpers in the engine's conventions (degrees, clamped factors).</summary>
 public static class VectorMath

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Maths;
 
 /// <summary>Float helpers with the engine's conventions (degrees, clamped interpolation).</summary>
 public static class Mathf

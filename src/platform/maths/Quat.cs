@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Maths;
 
 /// <summary>
 /// Rotation helpers in the engine's convention: Euler angles in degrees, applied Z, then X, then Y,

@@ -1,6 +1,6 @@
 using Handful.Platform.Net;
 
-namespace Handful.Rooms;
+namespace Handful.Rooms.Directories;
 
 enum PlacementKind { Local, Redirect, Failed }
 

@@ -2,6 +2,7 @@ using Handful.Game.Hand;
 using Handful.Game.HandInput;
 using Handful.Game.Tests.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.HandInput;
 
@@ -12,7 +13,7 @@ public sealed class HandInputWithControllerTests
 
     sealed class Fixture : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly HandPhysicsController Hand;
         public readonly HandPhysicsStandaloneInput Input;
 
@@ -114,7 +115,7 @@ public sealed class HandInputAllocationTests
     [Fact]
     public void TheMappingAndTheOnScreenControlsAllocateNothingPerFrame()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, new Vector3(0f, 1f, 0f));
         var input = hand.gameObject.AddComponent<HandPhysicsStandaloneInput>();
         var rig = new GameObject("Touch").AddComponent<TouchControls>();

@@ -1,5 +1,6 @@
 using Handful.Game.HandInput;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.HandInput;
 
@@ -13,7 +14,7 @@ public sealed class HandPhysicsCameraTests
 
     sealed class Rig : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly GameObject Target;
         public readonly HandPhysicsCamera Follow;
         public readonly StepCounter Counter;
@@ -146,7 +147,7 @@ public sealed class HandPhysicsCameraTests
     [Fact]
     public void MissingCameraIsReportedOnce()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var go = new GameObject("NoCam");
         go.AddComponent<HandPhysicsCamera>();
         engine.Tick(0.02f);

@@ -1,6 +1,6 @@
 using Handful.Platform.Net;
 
-namespace Handful.Rooms;
+namespace Handful.Rooms.Directories;
 
 /// <summary>
 /// The directory of a single service: the rooms it holds itself, decided at once on the service

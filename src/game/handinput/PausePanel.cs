@@ -30,7 +30,6 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
     // bend keys held when the pause began (bit 0 all fingers, bits 1-5 one finger each, thumb first)
     int _heldAtPause;
     string? _forearmAxis, _wristAxis;
-    IPointerOverlay? _overlayBefore;
     float _timeScaleBefore = 1f;
 
     public bool Paused => _paused;
@@ -109,8 +108,7 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         Time.timeScale = 0f;
         // the panel is modal: no press reaches the scene or the on-screen controls meanwhile
         var input = Input.State;
-        _overlayBefore = input.pointerOverlay;
-        input.pointerOverlay = this;
+        input.pointerArbiter.Take(this, PointerArbiter.PanelPriority);
         Cursor.lockState = CursorLockMode.None;
         Cursor.visible = true;
     }
@@ -133,8 +131,7 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
         }
         Time.timeScale = _timeScaleBefore;
         var input = Input.State;
-        if (ReferenceEquals(input.pointerOverlay, this)) input.pointerOverlay = _overlayBefore;
-        _overlayBefore = null;
+        input.pointerArbiter.Give(this);
     }
 
     // The input saw no key go up while its controls were off: a button let go during the pause would

@@ -138,7 +138,7 @@ public sealed class HandPhysicsStandaloneInput : Behaviour
         int bit = 1 << slot;
         if (input.GetKeyDown(key))
         {
-            if (key == KeyCode.Mouse0 && input.pointerCaptured)
+            if (key == KeyCode.Mouse0 && input.pointerArbiter.Captured)
             {
                 _claimedPresses |= bit;
                 return 0;

@@ -1,6 +1,7 @@
 using Handful.Game.Hand;
 using Handful.Game.HandInput;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.HandInput;
 
@@ -22,7 +23,7 @@ public sealed class PlayPointerAndHintTests
 
     sealed class Fixture : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly HandPhysicsStandaloneInput Hand;
         public readonly PausePanel Pause;
         public readonly Recorder Commands = new();
@@ -144,7 +145,7 @@ public sealed class PlayPointerAndHintTests
 
     static Rect ButtonRect(Engine engine, string text)
     {
-        foreach (var r in GuiContext.For(engine).Records)
+        foreach (var r in engine.Gui.Records)
             if (r.control == GuiControl.Button && r.text == text) return r.rect;
         throw new Xunit.Sdk.XunitException($"no button '{text}' drawn");
     }
@@ -170,7 +171,7 @@ public sealed class PlayPointerAndHintTests
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         f.Frame();
         // the panel is gone; the locked pointer's way out is shown instead
-        var records = GuiContext.For(f.Engine).Records;
+        var records = f.Engine.Gui.Records;
         Assert.DoesNotContain(records, r => r.control == GuiControl.Button);
         Assert.Contains(records, r => r.control == GuiControl.Label && r.text.Contains("Esc"));
     }
@@ -217,7 +218,7 @@ public sealed class PlayPointerAndHintTests
     [Fact]
     public void HintHidesForGoodAfterTheFirstGrab()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = new GameObject("Hand").AddComponent<HandPhysicsController>();
         var hint = new GameObject("Hint").AddComponent<ControlsHint>();
         engine.Tick(Dt);

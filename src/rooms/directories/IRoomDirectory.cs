@@ -1,6 +1,6 @@
 using Handful.Platform.Net;
 
-namespace Handful.Rooms;
+namespace Handful.Rooms.Directories;
 
 /// <summary>
 /// Where matchmaking decides which room a create or join ends in. A single service keeps its

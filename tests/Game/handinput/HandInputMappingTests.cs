@@ -1,6 +1,7 @@
 using Handful.Game.Hand;
 using Handful.Game.HandInput;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.HandInput;
 
@@ -24,7 +25,7 @@ public sealed class HandInputMappingTests
 
     sealed class Fixture : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly HandPhysicsStandaloneInput Input;
         public readonly Recorder Hand = new();
 
@@ -336,7 +337,7 @@ public sealed class HandInputMappingTests
     [Fact]
     public void WithoutAControllerNothingThrowsAndTheSceneErrorIsReportedOnce()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var input = new GameObject("Lonely").AddComponent<HandPhysicsStandaloneInput>();
         for (int i = 0; i < 3; i++)
         {
