@@ -1,6 +1,8 @@
+using Handful.Desktop.Platform;
 using Handful.Game.Online;
 using Handful.Game.Records;
 using Handful.Platform;
+using Handful.Platform.Host;
 using Handful.Platform.Net;
 using Handful.Rooms;
 
@@ -26,16 +28,25 @@ public sealed record HostOptions
     /// <summary>The folder of the player's settings and records file; null keeps them in memory only (tests, tools).</summary>
     public string? SettingsFolder { get; init; }
 
-    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, a service of its own when the loopback one is silent, and the player's settings folder (HANDFUL_SETTINGS_DIR overrides it).</summary>
-    public static HostOptions FromEnvironment(TextWriter error)
+    /// <summary>The environment `handful` started in (the window's settings, the service's secrets).</summary>
+    public HostEnvironment Environment { get; init; } = HostEnvironment.Empty;
+
+    /// <summary>The content folder asked for; null finds the one above the program.</summary>
+    public string? ContentRoot => Environment.Content;
+
+    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, a service of its own when the loopback one is silent, and the player's settings folder.</summary>
+    public static HostOptions From(HostEnvironment environment, TextWriter error)
     {
         var rooms = new RoomServiceSettings();
-        if (RoomServiceEnvironment.Apply(Environment.GetEnvironmentVariable(RoomServiceEnvironment.Variable), rooms) is { } bad)
+        if (RoomServiceEnvironment.Apply(environment.Rooms, rooms) is { } bad)
             error.WriteLine($"handful: {bad}");
         return new HostOptions
         {
-            UrlOpener = new DesktopUrlOpener(), RoomService = rooms, LocalServiceStarter = RoomServiceHost.StartLocal,
-            SettingsFolder = RecordsFile.DefaultFolder(Environment.GetEnvironmentVariable),
+            UrlOpener = new DesktopUrlOpener(environment.HasDesktopSession),
+            RoomService = rooms,
+            LocalServiceStarter = RoomServiceHost.StartLocal,
+            Environment = environment,
+            SettingsFolder = RecordsFile.DefaultFolder(environment.SettingsDir, environment.ConfigHome),
         };
     }
 
@@ -46,5 +57,32 @@ public sealed record HostOptions
         TextMeasurer = measurer ?? TextMetrics.Estimate,
     };
 
+    /// <summary>
+    /// What the game's own layer adds to an engine the host built, before its first scene: the
+    /// player's records and settings, read from <see cref="SettingsFolder"/> and put in place.
+    /// </summary>
+    public void ComposeGame(Engine engine) => PlayerRecords.Use(engine, SettingsFolder);
+
     public RoomClientOptions RoomClient() => new() { Settings = RoomService.Clone(), LocalServiceStarter = LocalServiceStarter };
+
+    /// <summary>
+    /// The engine as every host of `handful` runs it: these options, the online session's client
+    /// options, the content folder. The window adds its renderer, sound, clipboard, keyboard and a
+    /// real-time clock; a headless run is the same less the window (<see cref="Headless"/>).
+    /// </summary>
+    public HostDescription Describe(ITextMeasurer? measurer = null) => new()
+    {
+        Engine = Engine(measurer),
+        RoomClient = RoomClient(),
+        LoadsContent = true,
+        ContentRoot = ContentRoot,
+    };
+
+    /// <summary>The headless run: scripted input, frames of <paramref name="frameTime"/> (null: the scene's step), deterministic physics.</summary>
+    public HostDescription Headless(InputScript input, float? frameTime) => Describe() with
+    {
+        Input = input,
+        Clock = new FixedFrameClock(frameTime),
+        Deterministic = true,
+    };
 }

@@ -11,22 +11,20 @@ namespace Handful.Game.Records;
 public static class RecordsFile
 {
     public const string FileName = "settings.json";
-    public const string FolderVariable = "HANDFUL_SETTINGS_DIR";
     public const int MaxBytes = 256 * 1024;
     public const int MaxScenes = 64, MaxTasksPerScene = 64, MaxNameLength = 200;
     const int Version = 1;
 
     /// <summary>
-    /// The folder the records live in: <c>HANDFUL_SETTINGS_DIR</c> when set, else the platform's
-    /// settings folder (<c>$XDG_CONFIG_HOME</c> or <c>~/.config</c> on Linux, the roaming
-    /// application data on Windows) with a <c>handful</c> folder in it; null when there is none.
+    /// The folder the records live in: <paramref name="overridden"/> (HANDFUL_SETTINGS_DIR) when
+    /// set, else <c>handful</c> in the platform's settings folder (<paramref name="configHome"/>,
+    /// XDG_CONFIG_HOME, when it is an absolute path; else <c>~/.config</c> on Linux, the roaming
+    /// application data on Windows); null when there is none.
     /// </summary>
-    public static string? DefaultFolder(Func<string, string?> environment)
+    public static string? DefaultFolder(string? overridden, string? configHome)
     {
-        var overridden = environment(FolderVariable);
         if (!string.IsNullOrWhiteSpace(overridden)) return overridden;
-        var xdg = environment("XDG_CONFIG_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "handful");
+        if (!string.IsNullOrWhiteSpace(configHome) && Path.IsPathFullyQualified(configHome)) return Path.Combine(configHome, "handful");
         var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, "handful");
     }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Handful.Game.Online;
 using Handful.Game.Tasks;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Online;
 
@@ -39,7 +40,7 @@ public sealed class SharedTasksStateTests
     [MemberData(nameof(Misfits))]
     public void AStateThatDoesNotFitIsNamedAndIgnored(string what, byte[] payload)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.MakeCurrent();
         var tasks = new List<SceneTask>();
         for (int i = 0; i < 3; i++) tasks.Add(new GameObject("Task" + i).AddComponent<NeverTask>());

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Handful.Game.Records;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Records;
 
@@ -54,7 +55,7 @@ public sealed class RecordsFileTests : IDisposable
     public void ABrokenFileGivesTheDefaultsIsSetAsideAndAWellFormedOneTakesItsPlace(string content)
     {
         File.WriteAllText(FilePath, content);
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var records = PlayerRecords.Use(engine, _folder);
 
         Assert.Equal(RecordsData.DefaultSensitivity, records.Data.Sensitivity);
@@ -106,7 +107,7 @@ public sealed class RecordsFileTests : IDisposable
     [Fact]
     public void AFirstRunSaysThereIsNoFileYetAndLeavesAWellFormedOne()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var records = PlayerRecords.Use(engine, Path.Combine(_folder, "new", "handful"));
         Assert.DoesNotContain(engine.LogCapture.Snapshot(), l => l.Level >= LogLevel.Warning);
         Assert.Contains(engine.LogCapture.Snapshot(), l => l.Message.Contains("no settings file", StringComparison.Ordinal));
@@ -124,7 +125,7 @@ public sealed class RecordsFileTests : IDisposable
         // the folder, so the write fails as it does in a read-only one
         string blocker = Path.Combine(_folder, "blocker");
         File.WriteAllText(blocker, "not a folder");
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var records = PlayerRecords.Use(engine, Path.Combine(blocker, "handful"));
         records.TaskDone("kitchen", "Light all four burners");
         records.RoundFinished("shooter", 9.5f);
@@ -154,7 +155,7 @@ public sealed class RecordsFileTests : IDisposable
         try
         {
             bool writable = CanWrite(_folder);
-            using var engine = new Engine();
+            using var engine = GameHost.Bare();
             var records = PlayerRecords.Use(engine, _folder);
             Assert.Equal(0.2f, records.Data.Sensitivity, 4);
             records.TaskDone("sandbox", "Stack four blocks");

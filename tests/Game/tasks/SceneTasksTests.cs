@@ -211,7 +211,7 @@ public sealed class SceneTasksTests
 
     static List<string> GuiRecords(HeadlessSession s)
     {
-        var gui = GuiContext.For(s.Engine);
+        var gui = s.Engine.Gui;
         return gui.Records.Select(r => r.text ?? "").ToList();
     }
 }
