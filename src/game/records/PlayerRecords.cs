@@ -62,6 +62,8 @@ public sealed class PlayerRecords
             write = broken || !File.Exists(path);
         }
         var records = new PlayerRecords(engine, folder, data);
+        var before = Of(engine);
+        if (before != null) engine.FrameStarted -= before.WatchSettings;
         engine.SetExtension(records);
         engine.InputState.mouseSensitivity = data.Sensitivity;
         SessionControls.For(engine).TiltWithMovement = data.TiltWithMovement;
