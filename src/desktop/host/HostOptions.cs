@@ -61,7 +61,7 @@ public sealed record HostOptions
     /// What the game's own layer adds to an engine the host built, before its first scene: the
     /// player's records and settings, read from <see cref="SettingsFolder"/> and put in place.
     /// </summary>
-    public void ComposeGame(Engine engine) => PlayerRecords.Use(engine, SettingsFolder);
+    public PlayerRecords ComposeGame(Engine engine) => PlayerRecords.Use(engine, SettingsFolder);
 
     public RoomClientOptions RoomClient() => new() { Settings = RoomService.Clone(), LocalServiceStarter = LocalServiceStarter };
 

@@ -27,11 +27,17 @@ public sealed class PlayerRecords
 
     public RecordsData Data { get; }
 
+    /// <summary>What was wrong with the file when it was read (broken, a value out of place), or null.</summary>
+    public string? ReadWarning { get; private set; }
+
     /// <summary>Writes that reached the file.</summary>
     public int Writes { get; private set; }
 
     /// <summary>The last write failed; the records of this run are in memory only since.</summary>
-    public bool WriteFailed { get; private set; }
+    public bool WriteFailed => WriteProblem != null;
+
+    /// <summary>Why the last write failed, or null when it did not.</summary>
+    public string? WriteProblem { get; private set; }
 
     /// <summary>This engine's records; null when its host keeps none.</summary>
     public static PlayerRecords? Of(Engine? engine) => engine == null ? null : engine.Extension<PlayerRecords>();
@@ -44,6 +50,7 @@ public sealed class PlayerRecords
     {
         var data = new RecordsData();
         bool write = false;
+        string? warning = null;
         if (folder != null)
         {
             string path = System.IO.Path.Combine(folder, RecordsFile.FileName);
@@ -55,13 +62,17 @@ public sealed class PlayerRecords
             }
             if (problem != null)
             {
-                if (File.Exists(path) || broken) engine.LogHub.Write(LogLevel.Warning, LogKind.Content, "Settings: " + problem, null);
+                if (File.Exists(path) || broken)
+                {
+                    warning = "Settings: " + problem;
+                    engine.LogHub.Write(LogLevel.Warning, LogKind.Content, warning, null);
+                }
                 else engine.LogHub.Write(LogLevel.Info, LogKind.None, "Settings: " + problem, null);
             }
             // a first run (or one after a broken file) leaves a well-formed file for the next
             write = broken || !File.Exists(path);
         }
-        var records = new PlayerRecords(engine, folder, data);
+        var records = new PlayerRecords(engine, folder, data) { ReadWarning = warning };
         var before = Of(engine);
         if (before != null) engine.FrameStarted -= before.WatchSettings;
         engine.SetExtension(records);
@@ -127,12 +138,12 @@ public sealed class PlayerRecords
         if (RecordsFile.Write(Path, Data, out var problem))
         {
             Writes++;
-            WriteFailed = false;
+            WriteProblem = null;
             return;
         }
-        WriteFailed = true;
+        WriteProblem = $"Settings: {problem}; the game goes on, but what changes is not kept after it ends";
         if (_warnedWrite) return;
         _warnedWrite = true;
-        _engine.LogHub.Write(LogLevel.Warning, LogKind.None, $"Settings: {problem}; the game goes on, but what changes is not kept after it ends", null);
+        _engine.LogHub.Write(LogLevel.Warning, LogKind.None, WriteProblem, null);
     }
 }

@@ -21,6 +21,26 @@ public sealed class RecordsFileTests : IDisposable
         catch (IOException) { }
     }
 
+    [Theory]
+    [InlineData("/srv/handful-settings", "/home/ann/.cfg", "/srv/handful-settings")]
+    [InlineData(null, "/home/ann/.cfg", "/home/ann/.cfg/handful")]
+    [InlineData("  ", "/home/ann/.cfg", "/home/ann/.cfg/handful")]
+    public void TheFolderIsTheOverrideElseHandfulInTheConfigHome(string? overridden, string? configHome, string expected)
+    {
+        Assert.Equal(expected, RecordsFile.DefaultFolder(overridden, configHome));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("relative/cfg")]
+    public void WithoutAnAbsoluteConfigHomeThePlatformsSettingsFolderIsUsed(string? configHome)
+    {
+        var folder = RecordsFile.DefaultFolder(null, configHome);
+        Assert.NotNull(folder);
+        Assert.True(Path.IsPathFullyQualified(folder), folder);
+        Assert.Equal("handful", Path.GetFileName(folder));
+    }
+
     [Fact]
     public void WhatIsWrittenIsReadBackAndNoTemporaryFileIsLeft()
     {
@@ -64,6 +84,7 @@ public sealed class RecordsFileTests : IDisposable
         var warning = Assert.Single(engine.LogCapture.Snapshot(), l => l.Level == LogLevel.Warning);
         Assert.Contains(FilePath, warning.Message, StringComparison.Ordinal);
         Assert.Contains("defaults", warning.Message, StringComparison.Ordinal);
+        Assert.Equal(warning.Message, records.ReadWarning);
         Assert.Equal(content, File.ReadAllText(FilePath + ".broken"));
         RecordsFile.Read(FilePath, out var problem, out bool broken);
         Assert.Null(problem);

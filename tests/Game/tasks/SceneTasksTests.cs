@@ -209,6 +209,39 @@ public sealed class SceneTasksTests
         Assert.Equal(0, board.Score);
     }
 
+    [Fact]
+    public void EverySandboxTaskDoneByPuttingThingsInPlaceEndsWithTheNoteThatAllAre()
+    {
+        using var s = ReachTests.Open("sandbox");
+        var e = s.Engine;
+        var list = e.FindByPath("Tasks")!.GetComponent<TaskList>()!;
+        int completions = 0;
+        foreach (var t in list.Tasks) t!.Completed += _ => completions++;
+        void Put(string path, Vector3 at, Quaternion? rotation = null)
+        {
+            var body = e.FindByPath("Things/" + path)!.GetComponent<Rigidbody>()!;
+            body.position = at;
+            body.rotation = rotation ?? Quaternion.Identity;
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+        e.MakeCurrent();
+        // the red cube on the tower of three, the ball on the cup, the stick on its end, the can held up
+        Put("Cube", new Vector3(-0.5f, 0.9625f + 0.062f, -0.1f));
+        Put("Ball", new Vector3(0.3f, 0.75f + 0.16f, 0.42f));
+        Put("Stick", new Vector3(0.05f, 0.75f + 0.181f, -0.3f), Quat.Euler(0f, 0f, 90f));
+        var can = e.FindByPath("Things/Can")!.GetComponent<Rigidbody>()!;
+        can.isKinematic = true;
+        can.position = new Vector3(-0.05f, 1.08f, 0.4f);
+        s.Run(120);
+
+        foreach (var t in list.Tasks) Assert.True(t!.Done, $"\"{t.Title}\" is at {t.Progress}/{t.Total}");
+        Assert.Equal(4, list.DoneCount);
+        Assert.Equal(4, completions);
+        Assert.Equal("All tasks done!", list.Note);
+        Assert.Contains(GuiRecords(s), l => l == "All tasks done!");
+    }
+
     static List<string> GuiRecords(HeadlessSession s)
     {
         var gui = s.Engine.Gui;
