@@ -2,6 +2,7 @@ using System.Text.Json;
 using Handful.Game.Controls;
 using Handful.Game.HandInput;
 using Handful.Game.Records;
+using Handful.Game.Range;
 using Handful.Game.Tasks;
 using Handful.Platform;
 using Handful.Platform.Host;
@@ -54,6 +55,42 @@ public sealed class PlayerRecordsTests : IDisposable
             Assert.True(panel.TiltWithMovement);
             // the tilt reached the hands too: plain motion twists
             Assert.Equal("Mouse X", s.Engine.FindByPath("Hand")!.GetComponent<HandPhysicsStandaloneInput>()!.RotateForearmAxis);
+        }
+    }
+
+    static float PlayARound(HeadlessSession s, int frames)
+    {
+        var e = s.Engine;
+        var round = e.FindByPath("RangeRound")!.GetComponent<RangeRound>()!;
+        e.MakeCurrent();
+        round.StartRound();
+        s.Run(frames);
+        for (int i = 1; i <= 4; i++) e.FindByPath($"Knockables/Target{i}")!.GetComponent<Rigidbody>()!.rotation = Quat.Euler(90f, 0f, 0f);
+        for (int i = 1; i <= 6; i++) e.FindByPath($"Knockables/Bottle{i}")!.GetComponent<Breakable>()!.Break(Vector3.UnitZ);
+        s.Run(3);
+        Assert.True(round.Finished);
+        return round.Seconds;
+    }
+
+    [Fact]
+    public void TheBestRoundIsKeptOnlyWhenItIsBetterAndTheBoardShowsItOnTheNextRun()
+    {
+        float first;
+        using (var s = Run("shooter"))
+        {
+            first = PlayARound(s, 100);
+            Assert.Equal(first, File().GetProperty("bestRounds").GetProperty("shooter").GetSingle(), 3);
+        }
+        using (var s = Run("shooter"))
+        {
+            var round = s.Engine.FindByPath("RangeRound")!.GetComponent<RangeRound>()!;
+            Assert.Equal(first, round.BestSeconds, 3);
+            s.Run(2);
+            Assert.Contains(s.Engine.Gui.Records, r => r.text != null && r.text.Contains(FormattableString.Invariant($"Best: {(int)(first * 10f) / 10f:0.0} s"), StringComparison.Ordinal));
+            float slower = PlayARound(s, 200);
+            Assert.True(slower > first);
+            Assert.Equal(first, round.BestSeconds, 3);
+            Assert.Equal(first, File().GetProperty("bestRounds").GetProperty("shooter").GetSingle(), 3);
         }
     }
 
