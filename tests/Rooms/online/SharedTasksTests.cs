@@ -61,6 +61,18 @@ public class SharedTasksTests
                 Assert.Equal(a.Title, b.Title);
                 Assert.Equal(a.Done, b.Done);
             }
+
+            // bob goes; carol comes later and finds the room's list as it is, the radio done
+            bob.Client.LeaveRoom();
+            OnlineGame.RunUntil(() => ann.Client.CurrentRoom!.PlayerCount == 1, "bob to leave", ann, bob);
+            using var carol = new OnlineGame(h, "carol");
+            carol.Session.Connect();
+            OnlineGame.RunUntil(() => carol.Client.IsConnected, "carol to connect", ann, carol);
+            Matchmaking.JoinRandom(carol.Client, RoomKinds.Kitchen);
+            OnlineGame.RunUntil(() => carol.Client.InRoom && carol.Engine.ActiveSceneName == "kitchen" && Shared(carol) != null, "carol in the kitchen", ann, carol);
+            OnlineGame.RunUntil(() => Task<KnobsTask>(carol, "RadioUp").Done, "carol to see the radio task done", ann, carol);
+            Assert.False(Task<PutOnTask>(carol, "CupsOnPlates").Done);
+            Assert.Equal(1, carol.Get("Tasks").GetComponent<TaskList>()!.DoneCount);
         }
     }
 
