@@ -50,6 +50,13 @@ public sealed class RoomServerOptions
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>
+    /// Bytes of the socket's receive buffer: what arrives while the receive thread is off a core
+    /// waits here (8 MiB is about a quarter of a second of 2,000 clients at 30 Hz). Logged at
+    /// start, with a warning when the system grants less; 0 keeps the transport's 1 MiB.
+    /// </summary>
+    public int ReceiveBufferBytes { get; set; } = 8 << 20;
+
+    /// <summary>
     /// Kept for callers that set it: every message is handled on the transport's receive thread as
     /// it arrives now, whatever this says.
     /// </summary>
