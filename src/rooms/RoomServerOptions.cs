@@ -1,4 +1,5 @@
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
 
 namespace Handful.Rooms;
 
@@ -55,12 +56,6 @@ public sealed class RoomServerOptions
     /// start, with a warning when the system grants less; 0 keeps the transport's 1 MiB.
     /// </summary>
     public int ReceiveBufferBytes { get; set; } = 8 << 20;
-
-    /// <summary>
-    /// Kept for callers that set it: every message is handled on the transport's receive thread as
-    /// it arrives now, whatever this says.
-    /// </summary>
-    public bool HandleOnReceiveThread { get; set; }
 
     /// <summary>
     /// Set, the service is one node of a cluster whose directory of rooms and nodes is in Redis;
