@@ -11,12 +11,10 @@ public static class SpawnSpots
     public const int PerRow = 4;
 
     /// <summary>
-    /// A player's left hand starts this far to the left of its right one (the player template); a
-    /// layout keeps every hand further than <see cref="MinHandGap"/> from another player's.
+    /// No hand starts closer than this to a hand of another player: the player template puts the
+    /// left hand 0.3 to the left of the right one, so a spacing of 0.75 leaves 0.45 between
+    /// neighbours in a row, and rows stand a whole spacing apart.
     /// </summary>
-    public const float LeftHandOffset = 0.3f;
-
-    /// <summary>No hand starts closer than this to a hand of another player.</summary>
     public const float MinHandGap = 0.3f;
 
     /// <summary>The offset of a seat's player from the spawn point, in the spawn's axes.</summary>
