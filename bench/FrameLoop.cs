@@ -7,7 +7,9 @@ namespace Handful.Bench;
 /// <summary>
 /// Runs one benchmark's measured call in a plain loop for a while, so a sampling profiler
 /// (dotnet-trace, perf) sees nothing else:
-/// `--loop kitchen [Alone|SecondPlayer] [SECONDS]`, `--loop physics [Turning|Colliding|Settled] [BODIES] [SECONDS] [raw]`.
+/// `--loop kitchen [Alone|SecondPlayer] [SECONDS] [paced]`, `--loop physics [Turning|Colliding|Settled] [BODIES] [SECONDS] [raw]`.
+/// `paced` runs the frames as `--paced` does (50 Hz, caches walked cold in the gaps), so a profile
+/// shows where a cold frame spends its time; the walk is a method of its own to filter out.
 /// Prints the mean time per call; the benchmark itself stays the measure.
 /// </summary>
 public static class FrameLoop
@@ -21,7 +23,12 @@ public static class FrameLoop
                 {
                     var bench = new KitchenFrameBenchmark { Seat = args.Length > 2 ? Enum.Parse<KitchenSeat>(args[2], ignoreCase: true) : KitchenSeat.Alone };
                     bench.Setup();
-                    try { Loop($"kitchen {bench.Seat}", Seconds(args, 3), bench.Frame); }
+                    bool paced = args.Length > 4 && args[4] == "paced";
+                    try
+                    {
+                        if (paced) PacedFrames.Loop($"kitchen {bench.Seat} paced", Seconds(args, 3), bench.Frame);
+                        else Loop($"kitchen {bench.Seat}", Seconds(args, 3), bench.Frame);
+                    }
                     finally { bench.Cleanup(); }
                     return 0;
                 }

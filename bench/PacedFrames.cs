@@ -93,7 +93,30 @@ public static class PacedFrames
         return new Figures(wall, cpu, allocated / (double)frames);
     }
 
+    /// <summary>Paced frames for a while, for a profiler: what the frames cost is in the samples outside <see cref="Evict"/>.</summary>
+    public static void Loop(string name, double seconds, Action frame)
+    {
+        var evict = new byte[64 << 20];
+        long period = Stopwatch.Frequency / 50;
+        long next = Stopwatch.GetTimestamp();
+        long calls = 0, cpu = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Evict(evict);
+            next += period;
+            long wait = next - Stopwatch.GetTimestamp();
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+            long c0 = ThreadCpuNanos();
+            frame();
+            cpu += ThreadCpuNanos() - c0;
+            calls++;
+        }
+        Console.WriteLine(FormattableString.Invariant($"{name}: {calls} frames, {cpu / 1e3 / calls:F1} µs of thread CPU each"));
+    }
+
     // a write to every cache line: what the frame finds in the caches afterwards is what survived it
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static void Evict(byte[] buffer)
     {
         for (int i = 0; i < buffer.Length; i += 64) buffer[i]++;
