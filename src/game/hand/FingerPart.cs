@@ -106,7 +106,11 @@ public sealed class FingerPart : HandPart
         }
 
         float t = RotationCurve is null ? _rotationValue : RotationCurve.Evaluate(_rotationValue);
-        transform.localRotation = Quat.Lerp(StartRotation, TargetRotation, t);
+        // a segment that is not bending keeps its pose: written again, it would move its body and
+        // every segment after it through the next physics step for nothing
+        var rotation = Quat.Lerp(StartRotation, TargetRotation, t);
+        var own = transform;
+        if (own.localRotation != Quat.NormalizeSafe(rotation)) own.localRotation = rotation;
     }
 
     float GetRotationAmount()
