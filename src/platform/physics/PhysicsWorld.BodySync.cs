@@ -13,7 +13,9 @@ public sealed partial class PhysicsWorld
     /// Only kinematic bodies and bodies whose transforms moved since the last step are visited, in
     /// body order, so a settled scene costs nothing here; a kinematic body whose transform did not
     /// change since the last step carried it there, and that has no move queued, is where it should
-    /// be: only its leftover velocity is cleared.
+    /// be: only its leftover velocity is cleared. One that was already at rest there is not even
+    /// visited: a hand's resting fingers are most of the kinematic bodies, and each visit reads the
+    /// component, its transform and the Jitter2 body from memory a paced frame finds cold.
     /// </summary>
     void SyncBodiesFromTransforms(float dt)
     {
@@ -23,6 +25,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _special.Count; i++)
         {
             var rb = _special[i];
+            if (AtRest(rb)) continue;
             if (rb._body is not null && rb._body.MotionType == MotionType.Kinematic) Visit(rb);
         }
         int kinematicCount = _visit.Count;
@@ -60,6 +63,7 @@ public sealed partial class PhysicsWorld
                     ref var still = ref body.Data;
                     still.Velocity = JVector.Zero;
                     still.AngularVelocity = JVector.Zero;
+                    rb._atRest = true;
                     continue;
                 }
                 Vector3 pivot = rb._hasMovePosition ? rb._movePosition : t.position;
@@ -68,11 +72,13 @@ public sealed partial class PhysicsWorld
                 {
                     rb._hasMovePosition = rb._hasMoveRotation = false;
                     rb._reachedTransform = false;
+                    rb._atRest = false;
                     body.Velocity = Vector3.Zero;
                     body.AngularVelocity = Vector3.Zero;
                     continue;
                 }
                 rb._reachedTransform = !moving;
+                rb._atRest = false;
                 rb._reachedVersion = t._version;
                 Vector3 target = pivot + Vector3.Transform(rb._com, rot);
                 Vector3 v = (target - (Vector3)body.Position) * inv;
@@ -107,6 +113,14 @@ public sealed partial class PhysicsWorld
         _visit.Clear();
         _movedStatics.Clear();
     }
+
+    /// <summary>
+    /// A kinematic body the last step left at rest at its transform's pose, which has not changed
+    /// since, with no move queued and no child collider that could have moved: nothing to do for it.
+    /// </summary>
+    static bool AtRest(Rigidbody rb)
+        => rb._atRest && !rb._hasMovePosition && !rb._hasMoveRotation && !rb._hasChildColliders
+           && rb._transform!._version == rb._reachedVersion && rb._syncedVersion == rb._reachedVersion;
 
     void Visit(Rigidbody rb)
     {
@@ -202,6 +216,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _special.Count; i++)
             {
                 var rb = _special[i];
+                if (AtRest(rb)) continue;
                 var body = rb._body;
                 if (body is not null && (body.IsActive || rb._sleptQueued || body.MotionType == MotionType.Kinematic)) WritePose(rb, body);
                 else SyncedWithTransform(rb);

@@ -215,6 +215,7 @@ public sealed partial class PhysicsWorld
             }
             W.Remove(body);
             rb._body = null;
+            rb._atRest = false;
         }
         else
         {

@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         rb._hasMovePosition = rb._hasMoveRotation = false;
+        rb._atRest = false;
     }
 
     /// <summary>After a step that threw: every body that ended it broken is reset, so the next step starts sound.</summary>

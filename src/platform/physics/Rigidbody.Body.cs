@@ -22,6 +22,8 @@ public sealed partial class Rigidbody
     /// </summary>
     internal uint _reachedVersion;
     internal bool _reachedTransform;
+    /// <summary>Kinematic: at rest where <see cref="_reachedVersion"/> put it, its velocities zeroed; anything that moves or speeds it clears this.</summary>
+    internal bool _atRest;
     internal int _depth;
     /// <summary>Index in the world's body order (parents first), for visiting a few bodies in that order.</summary>
     internal int _order;
@@ -63,6 +65,7 @@ public sealed partial class Rigidbody
     internal void ApplySettings()
     {
         var body = _body!;
+        _atRest = false;
         var wanted = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != wanted)
         {
@@ -99,6 +102,7 @@ public sealed partial class Rigidbody
     void WriteVelocity(Vector3 v)
     {
         _velocity = v;
+        _atRest = false;
         if (_body is null) return;
         _body.Velocity = v;
         _body.SetActivationState(true);
@@ -109,6 +113,7 @@ public sealed partial class Rigidbody
     void WriteAngularVelocity(Vector3 v)
     {
         _angularVelocity = v;
+        _atRest = false;
         if (_body is null) return;
         _body.AngularVelocity = v;
         _body.SetActivationState(true);
@@ -191,6 +196,7 @@ public sealed partial class Rigidbody
         if (!_isKinematic || _body is null) { WritePosition(target); return; }
         _movePosition = target;
         _hasMovePosition = true;
+        _atRest = false;
     }
 
     public void MoveRotation(Quaternion target)
@@ -198,6 +204,7 @@ public sealed partial class Rigidbody
         if (!_isKinematic || _body is null) { WriteRotation(target); return; }
         _moveRotation = Quat.NormalizeSafe(target);
         _hasMoveRotation = true;
+        _atRest = false;
     }
 
     public void Sleep() => _body?.SetActivationState(false);
