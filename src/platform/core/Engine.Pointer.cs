@@ -15,6 +15,12 @@ public sealed partial class Engine
         return go != null && TakesPresses(go) ? go : null;
     }
 
+    /// <summary>The object the held press went to, until its release; null between presses.</summary>
+    public GameObject? PressedObject => _pressedObject != null ? _pressedObject : null;
+
+    /// <summary>Whether a press on <paramref name="go"/> would reach one of its components.</summary>
+    public static bool TakesPointerPresses(GameObject go) => go != null && TakesPresses(go);
+
     GameObject? HitUnderPointer()
     {
         var cam = Camera.main;
