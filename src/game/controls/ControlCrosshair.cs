@@ -7,9 +7,11 @@ namespace Handful.Game.Controls;
 /// buttons aim from the screen centre. A small dot marks that centre; over a control a press
 /// would work (rather than close the hand) it turns into a bold crosshair, the control lights up
 /// and a caption under it says how to work it. Dark edges keep every mark readable over skin,
-/// walls and the bright table alike.
+/// walls and the bright table alike. The aim forgives: a control whose box passes within
+/// <see cref="Tolerance"/> of the centre's ray is marked and pressed as if the ray had hit it, so
+/// a press a few centimetres off a button, on the panel beside it, still works it.
 /// </summary>
-public class ControlCrosshair : Behaviour
+public class ControlCrosshair : Behaviour, IPressAim
 {
     [Tooltip("Length of each arm from the centre, in pixels.")]
     public float Size = 14f;
@@ -29,6 +31,10 @@ public class ControlCrosshair : Behaviour
     [Range(0f, 1f)] public float LitEmission = 0.55f;
     [Tooltip("Say under the crosshair how the marked control is worked.")]
     public bool ShowCaption = true;
+    [Tooltip("How far from the centre's ray a control's box may be and still be marked and pressed, in metres.")]
+    public float Tolerance = 0.05f;
+    [Tooltip("A control this close to the centre's ray counts as near (the steered hand thins so it shows), in metres.")]
+    public float NearDistance = 0.25f;
     [Tooltip("Draw it with a free pointer too.")]
     public bool AlwaysShow;
     [Tooltip("Also mark controls in runs without a window (tools and tests that read the interface pass).")]
@@ -42,8 +48,12 @@ public class ControlCrosshair : Behaviour
     /// <summary>The control the last interface pass marked: what a press would work, or the one the held press works.</summary>
     public GameObject? Marked => _lit;
 
+    /// <summary>Whether the last interface pass found a control near the centre's ray (or one held).</summary>
+    public bool ControlNear { get; private set; }
+
     // what the last cast saw, and from where: the ray is cast again only when the view moved
     GameObject? _under;
+    float _underGap = float.PositiveInfinity;
     Vector3 _castFrom;
     Quaternion _castTurn;
     Vector2 _castPointer;
@@ -60,6 +70,7 @@ public class ControlCrosshair : Behaviour
     public override void OnGUI()
     {
         Shown = false;
+        ControlNear = false;
         var engine = Engine.Current;
         bool locked = Cursor.lockState == CursorLockMode.Locked;
         if (engine == null || (!AlwaysShow && !locked) || (engine.Renderer == null && !MarkWithoutWindow))
@@ -71,6 +82,7 @@ public class ControlCrosshair : Behaviour
         var pressed = engine.PressedObject;
         var target = input.pointerCaptured ? pressed : Under(engine, input.pointerPosition);
         Light(target);
+        ControlNear = target != null || (!input.pointerCaptured && _underGap < NearDistance);
 
         // the interface measures from the top left; the pointer from the bottom left
         float cx = input.pointerPosition.X;
@@ -87,7 +99,53 @@ public class ControlCrosshair : Behaviour
         if (ShowCaption) Caption(cx, cy, target);
     }
 
-    public override void OnDisable() => Light(null);
+    public override void OnEnable()
+    {
+        var engine = gameObject.engine;
+        if (engine != null) engine.PressAim = this;
+    }
+
+    public override void OnDisable()
+    {
+        Light(null);
+        var engine = gameObject.engine;
+        if (engine != null && ReferenceEquals(engine.PressAim, this)) engine.PressAim = null;
+    }
+
+    /// <summary>A press that missed every control goes to the one the crosshair marks (its forgiving aim); a free pointer presses only what it hits.</summary>
+    public GameObject? AimPress(GameObject? hit)
+    {
+        if (hit != null && Engine.TakesPointerPresses(hit)) return hit;
+        var engine = gameObject.engine;
+        if (engine == null || !isActiveAndEnabled || (!AlwaysShow && Cursor.lockState != CursorLockMode.Locked)) return hit;
+        var picked = Pick(engine, Input.State.pointerPosition, out _);
+        return picked != null ? picked : hit;
+    }
+
+    /// <summary>
+    /// The control a press at <paramref name="pointer"/> works: the one the ray hits, else the one
+    /// whose box passes nearest the ray within the tolerance and not behind what the ray hit.
+    /// </summary>
+    GameObject? Pick(Engine engine, Vector2 pointer, out float gap)
+    {
+        gap = float.PositiveInfinity;
+        var cam = Camera.main;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(new Vector3(pointer, 0f));
+        float far = cam.farClipPlane, depth = far;
+        if (Physics.Raycast(ray.origin, ray.direction, out var hit, far) && hit.collider != null)
+        {
+            var go = hit.collider.gameObject;
+            if (Engine.TakesPointerPresses(go))
+            {
+                gap = 0f;
+                return go;
+            }
+            // a control just proud of the surface the ray met counts; one behind it does not
+            depth = hit.distance + 0.08f;
+        }
+        return PressableControls.For(engine).Nearest(ray, depth, MathF.Max(0f, Tolerance), out gap);
+    }
 
     /// <summary>The object under the pointer that takes presses, cast again only when the camera or the pointer moved, or now and then.</summary>
     GameObject? Under(Engine engine, Vector2 pointer)
@@ -106,7 +164,7 @@ public class ControlCrosshair : Behaviour
         _castTurn = turn;
         _castPointer = pointer;
         _castFrame = frame;
-        _under = engine.ObjectUnderPointer();
+        _under = Pick(engine, pointer, out _underGap);
         return _under;
     }
 

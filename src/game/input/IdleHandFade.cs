@@ -1,3 +1,4 @@
+using Handful.Game.Controls;
 using Handful.Game.Hand;
 using Handful.Platform;
 
@@ -7,7 +8,9 @@ namespace Handful.Game.HandInput;
 /// The hand a player is not steering never hides the one they are: while it lies across the
 /// follow camera's line of sight to the steered palm or fingers it turns see-through, and it turns
 /// solid again once it is clear. Each hand is taken as a rod from the back of the forearm to the
-/// fingertips, thick as the palm is wide.
+/// fingertips, thick as the palm is wide. The steered hand itself thins a little while the
+/// crosshair comes near a knob or button: the palm sits right over what the centre aims at, and
+/// the control must show through it to be aimed at.
 /// </summary>
 public sealed class IdleHandFade : Behaviour
 {
@@ -21,6 +24,13 @@ public sealed class IdleHandFade : Behaviour
     [Tooltip("Opacity of the idle hand while it is in the way.")]
     public float FadedAlpha = 0.25f;
 
+    [Tooltip("The crosshair whose nearness to a control thins the steered hand; none leaves it solid.")]
+    public ControlCrosshair? Crosshair;
+
+    [Range(0f, 1f)]
+    [Tooltip("Opacity of the steered hand while the crosshair is near a control.")]
+    public float AimingAlpha = 0.45f;
+
     [Tooltip("How close to the line of sight, in metres from the hand's middle line, counts as in the way.")]
     public float Clearance = 0.09f;
 
@@ -28,7 +38,7 @@ public sealed class IdleHandFade : Behaviour
     readonly HandLook[] _looks = new HandLook[MaxHands];
 
     /// <summary>Whether hand <paramref name="index"/> of the switcher is drawn see-through now.</summary>
-    public bool IsFaded(int index) => index >= 0 && index < MaxHands && _looks[index] != null && _looks[index].Faded;
+    public bool IsFaded(int index) => index >= 0 && index < MaxHands && _looks[index] != null && _looks[index].Alpha < 1f;
 
     public override void LateUpdate()
     {
@@ -46,9 +56,11 @@ public sealed class IdleHandFade : Behaviour
             var input = hands[i];
             var c = input == null ? null : input.Controller;
             if (c == null) continue;
-            bool inTheWay = watching && !ReferenceEquals(c, steered) && InTheWay(Rod.Of(c), eye, target);
+            float alpha = !watching ? 1f
+                : !ReferenceEquals(c, steered) ? (InTheWay(Rod.Of(c), eye, target) ? FadedAlpha : 1f)
+                : Crosshair != null && Crosshair.ControlNear ? AimingAlpha : 1f;
             var look = _looks[i] ??= new HandLook();
-            look.Fade(c, inTheWay, FadedAlpha);
+            look.Fade(c, Mathf.Clamp01(alpha));
         }
     }
 
@@ -60,7 +72,7 @@ public sealed class IdleHandFade : Behaviour
         {
             var input = switcher.Hands[i];
             var c = input == null ? null : input.Controller;
-            if (c != null && _looks[i] != null) _looks[i].Fade(c, false, FadedAlpha);
+            if (c != null && _looks[i] != null) _looks[i].Fade(c, 1f);
         }
     }
 
@@ -127,19 +139,20 @@ public sealed class IdleHandFade : Behaviour
     {
         Material[] _materials = Array.Empty<Material>();
         float[] _alpha = Array.Empty<float>();
-        public bool Faded { get; private set; }
+        /// <summary>The opacity the hand is drawn at now; 1 is as the scene made it.</summary>
+        public float Alpha { get; private set; } = 1f;
 
-        public void Fade(HandPhysicsController hand, bool fade, float alpha)
+        public void Fade(HandPhysicsController hand, float alpha)
         {
-            if (fade == Faded) return;
-            if (fade && _materials.Length == 0) Collect(hand);
-            Faded = fade;
+            if (alpha == Alpha) return;
+            if (alpha < 1f && _materials.Length == 0) Collect(hand);
+            Alpha = alpha;
             for (int i = 0; i < _materials.Length; i++)
             {
                 var m = _materials[i];
                 if (m == null) continue;
                 var col = m.color;
-                m.color = new Color(col.r, col.g, col.b, fade ? MathF.Min(_alpha[i], alpha) : _alpha[i]);
+                m.color = new Color(col.r, col.g, col.b, MathF.Min(_alpha[i], alpha));
             }
         }
 

@@ -195,6 +195,8 @@ public sealed class KitchenSceneTests
         var cam = s.Engine.FindByPath("Main Camera")!.transform;
         var knob = s.Engine.FindByPath("Kitchen/Stove/Knob2")!.GetComponent<RotaryKnob>()!;
         cam.LookAt(knob.transform.position + new Vector3(0f, 0f, -0.05f));
+        var crosshair = s.Engine.FindByPath("Main Camera")!.GetComponent<ControlCrosshair>()!;
+        crosshair.MarkWithoutWindow = true; // this run has no window; the interface pass is read instead
         s.Engine.InputState.SetPointerPosition(new Vector2(20f, 20f)); // far from the centre
         s.Run(2);
         var gui = GuiContext.For(s.Engine);
@@ -203,15 +205,19 @@ public sealed class KitchenSceneTests
         s.Engine.InputState.cursorLocked = true;
         s.Input = Script("""{ "events": [ { "frame": 6, "down": ["Mouse0"] }, { "frames": [7, 12], "mouse": [0, -10] }, { "frame": 14, "up": ["Mouse0"] } ] }""");
         s.Run(2);
-        var crosshair = s.Engine.FindByPath("Main Camera")!.GetComponent<ControlCrosshair>()!;
         var fills = gui.Records.Where(r => r.control == GuiControl.Fill).ToList();
-        Assert.Equal(2, fills.Count);
-        Assert.All(fills, f =>
+        // the bold arms, each on a dark edge, at the centre in the colour of a held press
+        var arms = fills.Where(f => f.color == crosshair.GrabColor).ToList();
+        Assert.Equal(2, arms.Count);
+        Assert.Equal(2, fills.Count(f => f.color == crosshair.OutlineColor));
+        Assert.All(fills.Where(f => f.color == crosshair.GrabColor || f.color == crosshair.OutlineColor), f =>
         {
             Assert.Equal(640f, f.rect.x + f.rect.width / 2f, 1e-3f);
             Assert.Equal(360f, f.rect.y + f.rect.height / 2f, 1e-3f);
-            Assert.Equal(crosshair.GrabColor, f.color);
         });
+        // and under it, how this knob is worked
+        Assert.Contains(gui.Records, r => r.control == GuiControl.Label && r.text == ControlCaptions.TurnUpDown);
+        Assert.Same(knob.gameObject, crosshair.Marked);
         Assert.True(knob.isGrabbed);
         s.Run(10);
         Assert.False(knob.isGrabbed);
