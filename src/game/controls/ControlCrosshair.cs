@@ -122,6 +122,13 @@ public class ControlCrosshair : Behaviour, IPressAim
         return picked != null ? picked : hit;
     }
 
+    /// <summary>The control a press at the pointer would work now, as the crosshair marks it; cast afresh.</summary>
+    public GameObject? AimedControl()
+    {
+        var engine = gameObject.engine;
+        return engine == null ? null : Pick(engine, Input.State.pointerPosition, out _);
+    }
+
     /// <summary>
     /// The control a press at <paramref name="pointer"/> works: the one the ray hits, else the one
     /// whose box passes nearest the ray within the tolerance and not behind what the ray hit.
