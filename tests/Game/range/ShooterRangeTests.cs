@@ -28,6 +28,48 @@ public sealed class ShooterRangeTests(ITestOutputHelper output)
         foreach (var path in Guns) Assert.Contains(free, p => p.path == path);
     }
 
+    [Theory]
+    [InlineData("Guns/Pistol")]
+    [InlineData("Guns/Revolver")]
+    [InlineData("Guns/Rifle")]
+    [InlineData("Guns/Shotgun")]
+    public void AGunTakenFromTheBenchTurnsBarrelAlongTheFingersAtOnceAndSinksIntoTheFistAsTheHandLifts(string path)
+    {
+        using var s = ReachTests.Open("shooter");
+        var p = new ReachPlayer(s, "Player/Hand");
+        var go = s.Engine.FindByPath(path)!;
+        var gun = go.GetComponent<Gun>()!;
+        var t = go.transform;
+        float top = ReachTests.Top(go);
+        p.MoveTo(() => new Vector3(p.Wrist.position.X, 1.2f, p.Wrist.position.Z), 0.03f, 200);
+        Assert.True(p.MoveTo(() => new Vector3(t.position.X, 1.2f, t.position.Z), 0.015f, 500), "never got over it");
+        p.MoveTo(() => new Vector3(t.position.X, top + 0.05f, t.position.Z), 0.01f, 150, maxSpeed: 0.25f);
+        p.Idle(5);
+        p.Down("Mouse0");
+        p.Step();
+        for (int i = 0; i < 80 && gun.Holder == null; i++) p.Step();
+        Assert.True(gun.Holder != null, "the closed hand did not take it");
+        p.Idle(3);
+        // still down at the bench, the barrel already lies along the fingers
+        float wristLow = p.Wrist.position.Y;
+        Assert.InRange(wristLow, top, top + 0.15f);
+        // the fist's pose, turned as the wrist is: how many degrees the gun is from it
+        float Off() => Quat.Angle(p.Wrist.rotation * Quat.Euler(gun.HeldRotation), t.rotation);
+        Assert.True(Off() < 8f, $"the gun is {Off():0.0} degrees off the fist's pose at the bench");
+        Assert.True(gun.InFist && gun.Raised > 0.02f, $"in the fist {gun.InFist}, raised {gun.Raised:0.000}");
+        float gripLow = p.Wrist.InverseTransformPoint(t.position).Y;
+
+        // lifted clear, it has come down into the fist and still points along the fingers
+        p.MoveTo(() => new Vector3(p.Wrist.position.X, 1.3f, p.Wrist.position.Z), 0.02f, 150);
+        p.Idle(20);
+        Assert.True(gun.Holder != null, "dropped it while lifting");
+        Assert.True(Off() < 8f, $"the gun is {Off():0.0} degrees off the fist's pose");
+        Assert.True(gun.Raised < 0.01f, $"still raised {gun.Raised:0.000} with the hand up at {p.Wrist.position.Y:0.00}");
+        float gripHigh = p.Wrist.InverseTransformPoint(t.position).Y;
+        Assert.True(gripHigh < gripLow - 0.02f, $"the gun sits {gripHigh:0.000} below the wrist, as high as at the bench ({gripLow:0.000})");
+        Assert.Equal(gun.HeldPosition.Y, gripHigh, 0.03f);
+    }
+
     [Fact]
     public void AScriptedPlayerTakesThePistolFromTheSpawnLinesItUpOnATargetAndKnocksItDown()
     {

@@ -86,6 +86,8 @@ public sealed class ReachTests
         }
         p.MoveTo(() => new Vector3(t.position.X, Top(prop) + 0.05f, t.position.Z), 0.01f, 150, maxSpeed: 0.25f);
         p.Idle(5);
+        // measured from where it lay: a gun turns into the fist as it is taken, and its middle moves then
+        float start = t.position.Y;
         p.Down("Mouse0");
         p.Step();
         for (int i = 0; i < 80 && p.Held == null; i++) p.Step();
@@ -97,7 +99,6 @@ public sealed class ReachTests
         }
         else
         {
-            float start = t.position.Y;
             float up = covered ? p.Wrist.position.Y + 0.15f : cruise + 0.05f;
             p.MoveTo(() => new Vector3(p.Wrist.position.X, up, p.Wrist.position.Z), 0.02f, 150);
             p.Idle(20);
