@@ -12,6 +12,7 @@ namespace Handful.Game.HandInput;
 /// the steered one. The hands pass through each other, so the one let be never stands in the
 /// steered one's way.
 /// </summary>
+[UpdateOrder(HandUpdateOrder.Switch)]
 public sealed class HandSwitcher : Behaviour
 {
     [Tooltip("The hands' inputs; the first one is steered at the start.")]
