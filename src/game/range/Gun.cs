@@ -50,7 +50,8 @@ public sealed class Gun : Behaviour, IReportState
     [Tooltip("Sound of the shot, made in code.")]
     public string Sound = "shot";
 
-    public float FlashSeconds = 0.06f;
+    [Tooltip("Seconds the muzzle flash shows: a few frames, so it is seen past the hand.")]
+    public float FlashSeconds = 0.1f;
 
     [Tooltip("Shown at the foot of the screen while the gun is in the player's fist.")]
     public string Hint = "Gun in hand:  E (or the Shoot button): fire  -  let go of the left button to put it down";
@@ -189,6 +190,7 @@ public sealed class Gun : Behaviour, IReportState
     /// <summary>
     /// How far short the room under the hand falls of the gun upright in the fist (0 when there is
     /// room): a gun taken lying on the bench would be pushed into it, so it sits that much higher.
+    /// Every corner of its boxes, placed in the fist, is kept a little above what lies under it.
     /// </summary>
     float GripShortfall(HandPhysicsController hand)
     {
@@ -197,15 +199,37 @@ public sealed class Gun : Behaviour, IReportState
         var w = wrist!.transform;
         var rot = w.rotation * Quat.Euler(HeldRotation);
         var origin = w.TransformPoint(HeldPosition);
-        float reach = GripDepth + 0.02f, shortfall = 0f;
-        for (int i = 0; i < 3; i++)
+        float from = w.position.Y + 0.05f, shortfall = 0f;
+        var corners = Corners();
+        for (int i = 0; i < corners.Length; i++)
         {
-            float along = i == 0 ? Muzzle.X : i == 1 ? 0f : -Muzzle.X * 0.7f;
-            var from = origin + Vector3.Transform(new Vector3(along, 0f, 0f), rot);
-            from.Y = w.position.Y;
-            if (Physics.Raycast(from, -Vector3.UnitY, out var hit, reach, _notOwnOrHand)) shortfall = MathF.Max(shortfall, reach - hit.distance);
+            var p = origin + Vector3.Transform(corners[i], rot);
+            float reach = from - p.Y + 0.05f;
+            if (!(reach > 0f)) continue;
+            if (Physics.Raycast(new Vector3(p.X, from, p.Z), -Vector3.UnitY, out var hit, reach, _notOwnOrHand))
+                shortfall = MathF.Max(shortfall, hit.point.Y + 0.015f - p.Y);
         }
         return shortfall;
+    }
+
+    Vector3[]? _corners;
+
+    /// <summary>The corners of the gun's solid boxes in its own space, found once.</summary>
+    Vector3[] Corners()
+    {
+        if (_corners is not null) return _corners;
+        var list = new List<Vector3>();
+        foreach (var box in GetComponentsInChildren<BoxCollider>())
+        {
+            if (box == null || box.isTrigger) continue;
+            var half = box.size * 0.5f;
+            for (int k = 0; k < 8; k++)
+            {
+                var local = box.center + new Vector3((k & 1) == 0 ? -half.X : half.X, (k & 2) == 0 ? -half.Y : half.Y, (k & 4) == 0 ? -half.Z : half.Z);
+                list.Add(transform.InverseTransformPoint(box.transform.TransformPoint(local)));
+            }
+        }
+        return _corners = list.ToArray();
     }
 
     /// <summary>The gun moves into the fist, barrel along the fingers, <paramref name="raised"/> higher than its place there; true once it is there.</summary>
@@ -296,6 +320,7 @@ public sealed class Gun : Behaviour, IReportState
             if (Physics.Raycast(shot.Origin, dir, out var hit, Range, _notOwnOrHolder))
             {
                 end = hit.point;
+                Effects.Spark(hit.point);
                 Hit(hit, dir, share);
             }
             Effects.Tracer(shot.Origin, end);
@@ -359,8 +384,9 @@ public sealed class Gun : Behaviour, IReportState
         if (_holder == null) return;
         var text = Hint;
         if (string.IsNullOrEmpty(text)) return;
-        const float height = 28f, margin = 10f;
-        GUI.Box(new Rect(margin, Screen.height - height - margin, Screen.width - 2f * margin, height), text);
+        // above the controls hint's lines in the corner, so neither hides the other
+        const float height = 28f, margin = 10f, overHint = 80f;
+        GUI.Box(new Rect(margin, Screen.height - height - margin - overHint, Screen.width - 2f * margin, height), text);
     }
 
     public void WriteReportState(Utf8JsonWriter writer)
