@@ -80,9 +80,9 @@ public class ControlCrosshair : Behaviour, IPressAim
         }
         var input = Input.State;
         var pressed = engine.PressedObject;
-        var target = input.pointerCaptured ? pressed : Under(engine, input.pointerPosition);
+        var target = input.pointerArbiter.Captured ? pressed : Under(engine, input.pointerPosition);
         Light(target);
-        ControlNear = target != null || (!input.pointerCaptured && _underGap < NearDistance);
+        ControlNear = target != null || (!input.pointerArbiter.Captured && _underGap < NearDistance);
 
         // the interface measures from the top left; the pointer from the bottom left
         float cx = input.pointerPosition.X;
@@ -90,7 +90,7 @@ public class ControlCrosshair : Behaviour, IPressAim
         if (target == null)
         {
             // a press held on an overlay or the on-screen rig shows no mark
-            if (!input.pointerCaptured && DotSize > 0f && locked) Dot(cx, cy);
+            if (!input.pointerArbiter.Captured && DotSize > 0f && locked) Dot(cx, cy);
             return;
         }
         Shown = true;
