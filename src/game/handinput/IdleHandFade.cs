@@ -31,6 +31,9 @@ public sealed class IdleHandFade : Behaviour
     [Tooltip("Opacity of the steered hand while the crosshair is near a control.")]
     public float AimingAlpha = 0.45f;
 
+    [Tooltip("The grab cues that thin their hand over what it would take; the two fades are drawn together, the thinner winning.")]
+    public GrabCues? Cues;
+
     [Tooltip("How close to the line of sight, in metres from the hand's middle line, counts as in the way.")]
     public float Clearance = 0.09f;
 
@@ -59,8 +62,23 @@ public sealed class IdleHandFade : Behaviour
             float alpha = !watching ? 1f
                 : !ReferenceEquals(c, steered) ? (InTheWay(Rod.Of(c), eye, target) ? FadedAlpha : 1f)
                 : Crosshair != null && Crosshair.ControlNear ? AimingAlpha : 1f;
+            var cues = Cues;
+            if (cues != null && ReferenceEquals(cues.Controller, c) && cues.SeeThrough) alpha = MathF.Min(alpha, cues.SeeThroughAlpha);
             var look = _looks[i] ??= new HandLook();
             look.Fade(c, Mathf.Clamp01(alpha));
+        }
+    }
+
+    // every hand's own opacity is read before anything has thinned it
+    public override void Start()
+    {
+        var switcher = Switcher;
+        if (switcher == null) return;
+        for (int i = 0; i < Math.Min(switcher.Hands.Length, MaxHands); i++)
+        {
+            var input = switcher.Hands[i];
+            var c = input == null ? null : input.Controller;
+            if (c != null) (_looks[i] ??= new HandLook()).Collect(c);
         }
     }
 
@@ -144,8 +162,9 @@ public sealed class IdleHandFade : Behaviour
 
         public void Fade(HandPhysicsController hand, float alpha)
         {
-            if (alpha == Alpha) return;
-            if (alpha < 1f && _materials.Length == 0) Collect(hand);
+            if (_materials.Length == 0) Collect(hand);
+            // the grab cues write the same materials: what is drawn now is read back, not assumed
+            if (alpha == Alpha && (_materials.Length == 0 || _materials[0] == null || _materials[0].color.a == MathF.Min(_alpha[0], alpha))) return;
             Alpha = alpha;
             for (int i = 0; i < _materials.Length; i++)
             {
@@ -157,8 +176,9 @@ public sealed class IdleHandFade : Behaviour
         }
 
         // the hand's own copies, so fading one hand leaves the other (and a clone of the template) alone
-        void Collect(HandPhysicsController hand)
+        public void Collect(HandPhysicsController hand)
         {
+            if (_materials.Length > 0) return;
             var list = new List<Material>();
             foreach (var r in hand.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
                 if (r != null) list.AddRange(r.materials);

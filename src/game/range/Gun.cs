@@ -8,7 +8,7 @@ namespace Handful.Game.Range;
 /// <summary>
 /// A gun the hand picks up like any other body. Taken, it turns at once into the fist with the
 /// barrel along the fingers (sitting higher in the hand while the bench under it leaves no room,
-/// and down into the fist as the hand lifts); it fires once each time the holding hand's index finger goes from open to
+/// and down into the fist once the hand has lifted it clear); it fires once each time the holding hand's index finger goes from open to
 /// closed, no sooner than its fire interval after the last shot. A shot is a ray (or a spread of
 /// pellets) from the muzzle: the first body hit is pushed at the hit point, a static surface gets
 /// a mark, the wrist kicks back and up, the muzzle flashes and the report sounds.
@@ -152,11 +152,10 @@ public sealed class Gun : Behaviour, IReportState
                 Carried(true);
             }
         }
-        else if (_raised > 0f)
+        else if (_raised > 0f && GripShortfall(_holder!) <= 0f && SettleInGrip(_holder!, attached!, 0f))
         {
-            // the hand lifts: the gun comes down into the fist as the room under it allows
-            float shortfall = GripShortfall(_holder!);
-            if (shortfall < _raised - 0.005f && SettleInGrip(_holder!, attached!, shortfall)) _raised = shortfall;
+            // lifted clear of the bench: down into the fist, once
+            _raised = 0f;
         }
         var index = _holder!.FindFinger(FingerType.Index);
         bool closed = index != null && index!.IsBending;

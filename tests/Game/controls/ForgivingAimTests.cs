@@ -2,6 +2,7 @@ using Handful.Game.Controls;
 using Handful.Game.Hand;
 using Handful.Game.HandInput;
 using Handful.Platform;
+using Handful.Platform.Host;
 using static Handful.Game.Tests.Controls.ControlsFixture;
 
 namespace Handful.Game.Tests.Controls;
@@ -39,7 +40,7 @@ public sealed class ForgivingAimTests
     [MemberData(nameof(Cases))]
     public void APressBesideAButtonWorksItWhenItIsNearAndInSight(float gap, bool crateInFront, bool pressed)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.BeginBatch();
         var camera = MakeCamera(new Vector3(0f, 1f, 0f), Down);
         var crosshair = camera.gameObject.AddComponent<ControlCrosshair>();

@@ -33,7 +33,7 @@ public sealed class ShooterRangeTests(ITestOutputHelper output)
     [InlineData("Guns/Revolver")]
     [InlineData("Guns/Rifle")]
     [InlineData("Guns/Shotgun")]
-    public void AGunTakenFromTheBenchTurnsBarrelAlongTheFingersAtOnceAndSinksIntoTheFistAsTheHandLifts(string path)
+    public void AGunTakenFromTheBenchTurnsBarrelAlongTheFingersAtOnceAndSinksIntoTheFistOnceLiftedClear(string path)
     {
         using var s = ReachTests.Open("shooter");
         var p = new ReachPlayer(s, "Player/Hand");
@@ -64,7 +64,7 @@ public sealed class ShooterRangeTests(ITestOutputHelper output)
         p.Idle(20);
         Assert.True(gun.Holder != null, "dropped it while lifting");
         Assert.True(Off() < 8f, $"the gun is {Off():0.0} degrees off the fist's pose");
-        Assert.True(gun.Raised < 0.01f, $"still raised {gun.Raised:0.000} with the hand up at {p.Wrist.position.Y:0.00}");
+        Assert.True(gun.Raised == 0f, $"still raised {gun.Raised:0.000} with the hand up at {p.Wrist.position.Y:0.00}");
         float gripHigh = p.Wrist.InverseTransformPoint(t.position).Y;
         Assert.True(gripHigh < gripLow - 0.02f, $"the gun sits {gripHigh:0.000} below the wrist, as high as at the bench ({gripLow:0.000})");
         Assert.Equal(gun.HeldPosition.Y, gripHigh, 0.03f);
