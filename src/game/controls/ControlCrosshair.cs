@@ -20,7 +20,7 @@ public class ControlCrosshair : Behaviour, IPressAim
     [Tooltip("Width of the dark edge round every mark, in pixels.")]
     public float Outline = 2f;
     [Tooltip("Side of the centre dot shown while no control is under the centre, in pixels; 0 hides it.")]
-    public float DotSize = 4f;
+    public float DotSize = 6f;
     public Color DotColor = new(1f, 1f, 1f, 0.75f);
     [Tooltip("Colour while a control is under the centre.")]
     public Color IdleColor = new(1f, 0.85f, 0.25f, 1f);
@@ -31,6 +31,8 @@ public class ControlCrosshair : Behaviour, IPressAim
     [Range(0f, 1f)] public float LitEmission = 0.55f;
     [Tooltip("Say under the crosshair how the marked control is worked.")]
     public bool ShowCaption = true;
+    [Tooltip("Pixels from the crosshair's lower arm to the caption.")]
+    public float CaptionGap = 44f;
     [Tooltip("How far from the centre's ray a control's box may be and still be marked and pressed, in metres.")]
     public float Tolerance = 0.05f;
     [Tooltip("A control this close to the centre's ray counts as near (the steered hand thins so it shows), in metres.")]
@@ -96,7 +98,8 @@ public class ControlCrosshair : Behaviour, IPressAim
         Shown = true;
         var colour = pressed != null ? GrabColor : IdleColor;
         Cross(cx, cy, colour);
-        if (ShowCaption) Caption(cx, cy, target);
+        // taught before the press; while held the words would only cover what the hand works
+        if (ShowCaption && pressed == null) Caption(cx, cy, target);
     }
 
     public override void OnEnable()
@@ -205,7 +208,8 @@ public class ControlCrosshair : Behaviour, IPressAim
             _captionSize = GuiSkin.ContentSize(text);
         }
         float w = _captionSize.X + 8f, h = _captionSize.Y + 4f;
-        var r = new Rect(cx - w * 0.5f, cy + Size + Outline + 10f, w, h);
+        // well below the mark, clear of the control it names
+        var r = new Rect(cx - w * 0.5f, cy + Size + Outline + CaptionGap, w, h);
         GUI.DrawRect(r, s_plate);
         GUI.Label(new Rect(r.x + 4f, r.y + 2f, w - 8f, _captionSize.Y), text);
     }

@@ -6,8 +6,8 @@ using Handful.Platform.Host;
 namespace Handful.Game.Range;
 
 /// <summary>
-/// A gun the hand picks up like any other body. Taken, it turns at once into the fist with the
-/// barrel along the fingers (sitting higher in the hand while the bench under it leaves no room,
+/// A gun the hand picks up like any other body. Taken and lifted a little, it turns into the fist
+/// with the barrel along the fingers (sitting higher in the hand while the bench under it leaves no room,
 /// and down into the fist once the hand has lifted it clear); it fires once each time the holding hand's index finger goes from open to
 /// closed, no sooner than its fire interval after the last shot. A shot is a ray (or a spread of
 /// pellets) from the muzzle: the first body hit is pushed at the hit point, a static surface gets
@@ -26,6 +26,12 @@ public sealed class Gun : Behaviour, IReportState
 
     [Tooltip("How far below the wrist the held gun reaches: with less room under the hand it sits that much higher in it.")]
     public float GripDepth = 0.2f;
+
+    [Tooltip("The gun turns into the fist as soon as the hand that took it has lifted this much, in metres.")]
+    public float LiftToTurn = 0.1f;
+
+    [Tooltip("Shown while the gun is taken but not yet in the fist.")]
+    public string LiftHint = "Gun taken: lift it a little and it turns in your fist, ready to fire";
 
     [Tooltip("How far a shot reaches, in metres.")]
     public float Range = 40f;
@@ -82,6 +88,7 @@ public sealed class Gun : Behaviour, IReportState
     bool _triggerWasClosed, _inGrip;
     // how much higher than the fist the gun sits, for want of room under the hand
     float _raised;
+    float _takenAtHeight;
     float _lastShotAt = float.NegativeInfinity;
     float _flashUntil = float.NegativeInfinity;
     GameObject? _flash;
@@ -142,9 +149,8 @@ public sealed class Gun : Behaviour, IReportState
             if (hand != null) Taken(hand!);
         }
         if (_holder == null) return;
-        if (!_inGrip)
+        if (!_inGrip && ReadyToTurn(_holder!, out float shortfall))
         {
-            float shortfall = GripShortfall(_holder!);
             if (SettleInGrip(_holder!, attached!, shortfall))
             {
                 _inGrip = true;
@@ -163,9 +169,25 @@ public sealed class Gun : Behaviour, IReportState
         _triggerWasClosed = closed;
     }
 
+    /// <summary>
+    /// Whether the gun turns into the fist now: as soon as the hand starts to lift it, so a hand
+    /// that closes on it from the side and lets go leaves it about where it lay.
+    /// </summary>
+    bool ReadyToTurn(HandPhysicsController hand, out float shortfall)
+    {
+        shortfall = 0f;
+        var wrist = hand.Parts.Wrist;
+        if (wrist == null) return false;
+        var w = wrist!.transform;
+        shortfall = GripShortfall(hand);
+        return w.position.Y - _takenAtHeight >= LiftToTurn;
+    }
+
     /// <summary>The whole fist holds the gun, so the trigger finger can let go.</summary>
     void Taken(HandPhysicsController hand)
     {
+        var wrist = hand.Parts.Wrist;
+        _takenAtHeight = wrist != null ? wrist!.transform.position.Y : float.NegativeInfinity;
         var index = hand.FindFinger(FingerType.Index);
         // the grab itself closes the index finger: that is no pull
         _triggerWasClosed = index != null && index!.IsBending;
@@ -381,7 +403,7 @@ public sealed class Gun : Behaviour, IReportState
     {
         // only the holding client has the hand's grab on the gun, so only its player reads this
         if (_holder == null) return;
-        var text = Hint;
+        var text = _inGrip ? Hint : LiftHint;
         if (string.IsNullOrEmpty(text)) return;
         // above the controls hint's lines in the corner, so neither hides the other
         const float height = 28f, margin = 10f, overHint = 80f;

@@ -203,10 +203,18 @@ public sealed class KitchenSceneTests
         Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Fill);
 
         s.Engine.InputState.cursorLocked = true;
-        s.Input = Script("""{ "events": [ { "frame": 6, "down": ["Mouse0"] }, { "frames": [7, 12], "mouse": [0, -10] }, { "frame": 14, "up": ["Mouse0"] } ] }""");
+        int f = s.FramesRun;
+        s.Input = Script($$"""{ "events": [ { "frame": {{f + 2}}, "down": ["Mouse0"] }, { "frames": [{{f + 3}}, {{f + 8}}], "mouse": [0, -10] }, { "frame": {{f + 10}}, "up": ["Mouse0"] } ] }""");
+        // locked, before the press: the bold arms in the colour of a control a press would work, and how it is worked
+        s.Run(1);
+        var before = gui.Records.Where(r => r.control == GuiControl.Fill).ToList();
+        Assert.Equal(2, before.Count(r => r.color == crosshair.IdleColor));
+        Assert.Contains(gui.Records, r => r.control == GuiControl.Label && r.text == ControlCaptions.TurnUpDown);
+        Assert.Same(knob.gameObject, crosshair.Marked);
+
         s.Run(2);
         var fills = gui.Records.Where(r => r.control == GuiControl.Fill).ToList();
-        // the bold arms, each on a dark edge, at the centre in the colour of a held press
+        // held: the bold arms, each on a dark edge, at the centre in the colour of a held press
         var arms = fills.Where(f => f.color == crosshair.GrabColor).ToList();
         Assert.Equal(2, arms.Count);
         Assert.Equal(2, fills.Count(f => f.color == crosshair.OutlineColor));
@@ -215,8 +223,8 @@ public sealed class KitchenSceneTests
             Assert.Equal(640f, f.rect.x + f.rect.width / 2f, 1e-3f);
             Assert.Equal(360f, f.rect.y + f.rect.height / 2f, 1e-3f);
         });
-        // and under it, how this knob is worked
-        Assert.Contains(gui.Records, r => r.control == GuiControl.Label && r.text == ControlCaptions.TurnUpDown);
+        // the words are gone while the knob is worked: they would cover it
+        Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Label && r.text == ControlCaptions.TurnUpDown);
         Assert.Same(knob.gameObject, crosshair.Marked);
         Assert.True(knob.isGrabbed);
         s.Run(10);

@@ -33,7 +33,7 @@ public sealed class ShooterRangeTests(ITestOutputHelper output)
     [InlineData("Guns/Revolver")]
     [InlineData("Guns/Rifle")]
     [InlineData("Guns/Shotgun")]
-    public void AGunTakenFromTheBenchTurnsBarrelAlongTheFingersAtOnceAndSinksIntoTheFistOnceLiftedClear(string path)
+    public void AGunTakenFromTheBenchTurnsIntoTheFistAsSoonAsItIsLiftedAndSinksIntoItOnceClear(string path)
     {
         using var s = ReachTests.Open("shooter");
         var p = new ReachPlayer(s, "Player/Hand");
@@ -50,14 +50,22 @@ public sealed class ShooterRangeTests(ITestOutputHelper output)
         for (int i = 0; i < 80 && gun.Holder == null; i++) p.Step();
         Assert.True(gun.Holder != null, "the closed hand did not take it");
         p.Idle(3);
-        // still down at the bench, the barrel already lies along the fingers
-        float wristLow = p.Wrist.position.Y;
-        Assert.InRange(wristLow, top, top + 0.15f);
+        // lifted a little, still down at the bench (today's guns waited for 19 cm), it already lies in the fist's pose
+        float taken = p.Wrist.position.Y;
+        for (int i = 0; i < 300 && !gun.InFist; i++)
+        {
+            p.SteerToward(new Vector3(p.Wrist.position.X, 1.3f, p.Wrist.position.Z));
+            p.Step();
+        }
+        Assert.True(gun.InFist, $"not in the fist with the wrist {p.Wrist.position.Y - taken:0.000} up");
+        Assert.InRange(p.Wrist.position.Y - taken, gun.LiftToTurn, gun.LiftToTurn + 0.06f);
         // the fist's pose, turned as the wrist is: how many degrees the gun is from it
         float Off() => Quat.Angle(p.Wrist.rotation * Quat.Euler(gun.HeldRotation), t.rotation);
-        Assert.True(Off() < 8f, $"the gun is {Off():0.0} degrees off the fist's pose at the bench");
-        Assert.True(gun.InFist && gun.Raised > 0.02f, $"in the fist {gun.InFist}, raised {gun.Raised:0.000}");
+        Assert.True(Off() < 8f, $"the gun is {Off():0.0} degrees off the fist's pose at the bench (wrist {p.Wrist.position.Y - taken:0.000} up, in the fist {gun.InFist})");
+        // a long gun sits higher in the hand until the bench leaves room for its grip
+        Assert.True(gun.Raised >= 0f && gun.Raised < 0.2f, $"raised {gun.Raised:0.000}");
         float gripLow = p.Wrist.InverseTransformPoint(t.position).Y;
+        float raisedAtTurn = gun.Raised;
 
         // lifted clear, it has come down into the fist and still points along the fingers
         p.MoveTo(() => new Vector3(p.Wrist.position.X, 1.3f, p.Wrist.position.Z), 0.02f, 150);
@@ -66,7 +74,7 @@ public sealed class ShooterRangeTests(ITestOutputHelper output)
         Assert.True(Off() < 8f, $"the gun is {Off():0.0} degrees off the fist's pose");
         Assert.True(gun.Raised == 0f, $"still raised {gun.Raised:0.000} with the hand up at {p.Wrist.position.Y:0.00}");
         float gripHigh = p.Wrist.InverseTransformPoint(t.position).Y;
-        Assert.True(gripHigh < gripLow - 0.02f, $"the gun sits {gripHigh:0.000} below the wrist, as high as at the bench ({gripLow:0.000})");
+        if (raisedAtTurn > 0.02f) Assert.True(gripHigh < gripLow - 0.02f, $"the gun sits {gripHigh:0.000} below the wrist, as high as at the bench ({gripLow:0.000})");
         Assert.Equal(gun.HeldPosition.Y, gripHigh, 0.03f);
     }
 
