@@ -58,7 +58,7 @@ public sealed class ShooterRangeTests(ITestOutputHelper output)
             p.Step();
         }
         Assert.True(gun.InFist, $"not in the fist with the wrist {p.Wrist.position.Y - taken:0.000} up");
-        Assert.InRange(p.Wrist.position.Y - taken, gun.LiftToTurn, gun.LiftToTurn + 0.06f);
+        Assert.InRange(p.Wrist.position.Y - taken, gun.LiftToTurn - 0.03f, gun.LiftToTurn + 0.06f); // measured from a few frames after the take
         // the fist's pose, turned as the wrist is: how many degrees the gun is from it
         float Off() => Quat.Angle(p.Wrist.rotation * Quat.Euler(gun.HeldRotation), t.rotation);
         Assert.True(Off() < 8f, $"the gun is {Off():0.0} degrees off the fist's pose at the bench (wrist {p.Wrist.position.Y - taken:0.000} up, in the fist {gun.InFist})");
