@@ -18,7 +18,7 @@ public sealed class ShotEffects : Behaviour
     public int SparkCount = 12;
     public float SparkSeconds = 0.15f;
     [Tooltip("Width of the spark where a shot strikes, in metres.")]
-    public float SparkSize = 0.09f;
+    public float SparkSize = 0.14f;
 
     GameObject[]? _marks, _tracers, _sparks;
     AudioSource? _audio;
