@@ -157,12 +157,13 @@ public sealed class IdleHandFade : Behaviour
     {
         Material[] _materials = Array.Empty<Material>();
         float[] _alpha = Array.Empty<float>();
+        bool _collected;
         /// <summary>The opacity the hand is drawn at now; 1 is as the scene made it.</summary>
         public float Alpha { get; private set; } = 1f;
 
         public void Fade(HandPhysicsController hand, float alpha)
         {
-            if (_materials.Length == 0) Collect(hand);
+            Collect(hand);
             // the grab cues write the same materials: what is drawn now is read back, not assumed
             if (alpha == Alpha && (_materials.Length == 0 || _materials[0] == null || _materials[0].color.a == MathF.Min(_alpha[0], alpha))) return;
             Alpha = alpha;
@@ -178,7 +179,8 @@ public sealed class IdleHandFade : Behaviour
         // the hand's own copies, so fading one hand leaves the other (and a clone of the template) alone
         public void Collect(HandPhysicsController hand)
         {
-            if (_materials.Length > 0) return;
+            if (_collected) return;
+            _collected = true;
             var list = new List<Material>();
             foreach (var r in hand.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
                 if (r != null) list.AddRange(r.materials);
