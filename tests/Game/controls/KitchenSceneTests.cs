@@ -198,6 +198,7 @@ public sealed class KitchenSceneTests
         var crosshair = s.Engine.FindByPath("Main Camera")!.GetComponent<ControlCrosshair>()!;
         crosshair.MarkWithoutWindow = true; // this run has no window; the interface pass is read instead
         s.Engine.InputState.SetPointerPosition(new Vector2(20f, 20f)); // far from the centre
+        s.Engine.FindByPath("Tasks")!.SetActive(false); // the task list draws a panel of its own
         s.Run(2);
         var gui = s.Engine.Gui;
         Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Fill);
