@@ -219,8 +219,8 @@ public sealed class ReachTests
     [Theory]
     // four stove knobs, the cabinet knob, the radio, the dimmer and four gravity buttons
     [InlineData("kitchen", 11)]
-    // the range's reset button on the bench
-    [InlineData("shooter", 1)]
+    // the range's reset and round-start buttons on the bench
+    [InlineData("shooter", 2)]
     public void EveryControlIsWorkedFromTheSpawnThroughTheFollowCameraAimingAFewCentimetresOffAtTheFirstPress(string scene, int count)
     {
         using var s = Open(scene);
