@@ -14,7 +14,7 @@ public sealed partial class RoomServer
         if (peer.Tag is not Session s) return;
         s.Heard = true;
         Interlocked.Increment(ref _messages);
-        long now = Stopwatch.GetTimestamp();
+        long now = _options.Time.GetTimestamp();
         bool allowed = data.Length > 0 && data[0] == (byte)MessageId.State ? s.States.TryConsume(now) : s.Requests.TryConsume(now);
         if (!allowed)
         {

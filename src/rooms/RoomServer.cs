@@ -28,14 +28,14 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.OrdinalIgnoreCase);
     readonly List<ServerRoom> _roomOrder = new();
     readonly Dictionary<string, Session> _tokens = new(StringComparer.Ordinal);
-    readonly LostUnheardTokens _lostUnheard = new();
-    readonly RecentRefusals _recentRefusals = new();
-    readonly ConnectCookies _cookies = new();
+    readonly LostUnheardTokens _lostUnheard;
+    readonly RecentRefusals _recentRefusals;
+    readonly ConnectCookies _cookies;
     readonly AddressLimits _limits;
     readonly byte[] _appKey;
     readonly object _gate = new(); // the transport's receive and update threads take turns on room state
     volatile bool _started, _stopping;
-    Timer? _housekeeping;
+    ITimer? _housekeeping;
     bool _sent;
     readonly IRoomDirectory _directory;
 
@@ -49,6 +49,9 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         NetLibraryLog.Install();
         _appKey = Encoding.UTF8.GetBytes(_options.AppKey ?? "");
         _limits = new AddressLimits(_options);
+        _lostUnheard = new LostUnheardTokens(_options.Time);
+        _recentRefusals = new RecentRefusals(_options.Time);
+        _cookies = new ConnectCookies(_options.Time);
         _net = new LiteNetManager(new Listener(this))
         {
             AutoRecycle = true,
@@ -62,7 +65,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         };
         _directory = _options.Cluster == null
             ? new LocalDirectory(_rooms, _roomOrder)
-            : new RedisDirectory(_options.Cluster, this, Say);
+            : new RedisDirectory(_options.Cluster, this, Say, _options.Time);
     }
 
     public int LocalPort => _net.LocalPort;
@@ -85,7 +88,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         if (!_net.Start(address, IPAddress.IPv6None, port)) return false;
         if (_directory is RedisDirectory shared) shared.Start(LocalPort);
         _started = true;
-        _housekeeping = new Timer(Housekeeping, null, 1000, 1000);
+        _housekeeping = _options.Time.CreateTimer(Housekeeping, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         Say($"room service listening on {address}:{LocalPort}");
         return true;
     }
@@ -252,7 +255,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         // machine the greeting can reach it first; it answers "unknown peer", the transport drops
         // the connection here, and the client's next try of the same request is accepted anew.
         // That is still the one connection the client asked for, and it is counted once.
-        if (!_lostUnheard.Returned(token, Stopwatch.GetTimestamp())) Interlocked.Increment(ref _connections);
+        if (!_lostUnheard.Returned(token, _options.Time.GetTimestamp())) Interlocked.Increment(ref _connections);
         // The transport sends its accept before it files the connection, so a client that spoke at
         // once could be answered "unknown peer" and dropped. Clients speak after this greeting, and
         // Accept has returned, so the connection is filed by the time it goes out. The greeting
@@ -300,7 +303,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         peer.Tag = null;
         s.Gone = true;
         _tokens.Remove(s.Token);
-        if (reason == DisconnectReason.PeerNotFound && !s.Heard) _lostUnheard.Lost(s.Token, Stopwatch.GetTimestamp());
+        if (reason == DisconnectReason.PeerNotFound && !s.Heard) _lostUnheard.Lost(s.Token, _options.Time.GetTimestamp());
         _peerCount--;
         _limits.Disconnected(peer.Address);
         if (s.Room != null) RemoveFromRoom(s);

@@ -50,6 +50,9 @@ public sealed class RoomServerOptions
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>The time the service's own limits, cookies and housekeeping keep to (a test gives a clock of its own).</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>
     /// Set, the service is one node of a cluster whose directory of rooms and nodes is in Redis;
     /// unset, it keeps its directory in memory, as a single service does.

@@ -28,9 +28,11 @@ sealed class RedisDirectory : IRoomDirectory
     volatile bool _resync = true;
     int _saidUnreachable; // 1 while the outage has been reported, so it is said once
     volatile string _lastFailure = "not connected";
+    readonly TimeProvider _time;
 
-    public RedisDirectory(ClusterOptions options, IClusterNode node, Action<string> say)
+    public RedisDirectory(ClusterOptions options, IClusterNode node, Action<string> say, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _o = options.Clone();
         _node = node;
         _say = say;
@@ -190,7 +192,7 @@ sealed class RedisDirectory : IRoomDirectory
             try { await Pass().ConfigureAwait(false); }
             catch (Exception e) when (IsOutage(e)) { Lost(e); }
             catch (Exception e) { _say($"cluster node {_self}: directory pass failed: {e}"); }
-            try { await Task.Delay(_o.HeartbeatMs, _stop.Token).ConfigureAwait(false); }
+            try { await Task.Delay(TimeSpan.FromMilliseconds(_o.HeartbeatMs), _time, _stop.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { break; }
         }
     }
