@@ -233,15 +233,14 @@ public class MalformedInputTests
             peer.Send(joined, DeliveryMethod.ReliableOrdered);
         };
         Assert.True(fake.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
-        var fakeThread = new Thread(() => { while (fake.IsRunning) { fake.PollEvents(); Thread.Sleep(1); } }) { IsBackground = true };
+        var fakeThread = new Thread(() => RealTime.While(() => fake.IsRunning, fake.PollEvents)) { IsBackground = true };
         fakeThread.Start();
         try
         {
             var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
             using var _ = p.Client;
             p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = fake.LocalPort });
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!p.Client.InRoom && sw.Elapsed < RoomHarness.Timeout) { p.Client.Service(); Thread.Sleep(1); }
+            RealTime.Until(() => p.Client.InRoom, RoomHarness.Timeout, p.Client.Service);
             Assert.True(p.Client.InRoom);
             Assert.Equal(4, p.Client.MalformedMessages);
             Assert.Equal(new[] { "connected", "created", "joined" }, p.Events);

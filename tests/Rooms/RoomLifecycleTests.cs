@@ -219,7 +219,7 @@ public class RoomLifecycleTests
         long stale = h.Server.Counters.StaleStates;
         a.Client.SendRaw(w.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
         h.WaitFor(() => h.Server.Counters.StaleStates > stale, "the service to drop the replay");
-        h.Settle(50);
+        h.Barrier(a, b); // anything relayed of the replay would have come before this
         Assert.Equal(20f, copy.LastState.Position.X);
     }
 

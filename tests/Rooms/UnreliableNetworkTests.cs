@@ -100,7 +100,6 @@ public class UnreliableNetworkTests
             sent++;
             ann.Client.SendState(mine, new NetTransformState { Position = new Vector3(sent, 0, 0), Rotation = Quaternion.Identity });
             ann.Client.Flush();
-            Thread.Sleep(2);
             bob.Client.Service();
             return sent >= 120 && layer.Reordered >= 10;
         }, "reordered states to arrive");

@@ -203,8 +203,10 @@ public sealed class AdShowFlowTests : IDisposable
 
     void TickUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!done() && DateTime.UtcNow < until) { _engine.Tick(0.02f); Thread.Sleep(1); }
+        // the ad loads on a thread of its own: frames until it is done, bounded in real time
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var spin = new SpinWait();
+        while (!done() && !limit.IsCancellationRequested) { _engine.Tick(0.02f); spin.SpinOnce(sleep1Threshold: 10); }
         Assert.True(done(), "the flow did not settle in time");
     }
 

@@ -38,7 +38,7 @@ public sealed class RoomSceneNameTests
                 _peer = peer;
             };
             Assert.True(_net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
-            _thread = new Thread(() => { while (_net.IsRunning) { _net.PollEvents(); Thread.Sleep(1); } }) { IsBackground = true };
+            _thread = new Thread(() => RealTime.While(() => _net.IsRunning, _net.PollEvents)) { IsBackground = true };
             _thread.Start();
         }
 
@@ -118,12 +118,6 @@ public sealed class RoomSceneNameTests
 
     static void RunUntil(Engine engine, Func<bool> condition, string what)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(sw.Elapsed < RoomHarness.Timeout, $"timed out waiting for {what}");
-            engine.Tick(0.02f);
-            Thread.Sleep(1);
-        }
+        Assert.True(RealTime.Until(condition, RoomHarness.Timeout, () => engine.Tick(0.02f)), $"timed out waiting for {what}");
     }
 }
