@@ -25,6 +25,9 @@ public static class WindowRunner
 
     public const string NoDisplayMessage = "no display: set DISPLAY or use --headless";
 
+    /// <summary>The one line a run without a display ends with, and what more there is to know of the cause.</summary>
+    internal static string NoDisplayLine(string why) => why.Length == 0 ? NoDisplayMessage : $"{NoDisplayMessage} ({why})";
+
     /// <summary>Exit codes: 0 ran, 1 content error (or a screenshot that could not be written), 3 no display.</summary>
     public static int Run(WindowOptions options) => RunMeasured(options, null, Console.Out, Console.Error).ExitCode;
 
@@ -38,8 +41,7 @@ public static class WindowRunner
         var environment = host.Environment;
         if (!DisplayCheck.HasDisplay(environment.Display, out var why))
         {
-            error.WriteLine(NoDisplayMessage);
-            if (!string.IsNullOrEmpty(why)) error.WriteLine($"handful: {why}");
+            error.WriteLine(NoDisplayLine(why));
             return new WindowRunResult(3, 0, 0, false, 0, null);
         }
         var settings = options.Settings ?? RendererSettings.From(environment);
@@ -67,8 +69,7 @@ public static class WindowRunner
         DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
-            error.WriteLine(NoDisplayMessage);
-            error.WriteLine("handful: the window could not be opened on this display");
+            error.WriteLine(NoDisplayLine("the window could not be opened on this display"));
             return new WindowRunResult(3, 0, 0, false, 0, null);
         }
         Raylib.SetExitKey(KeyboardKey.Null);

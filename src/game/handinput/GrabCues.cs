@@ -9,7 +9,9 @@ namespace Handful.Game.HandInput;
 /// What a player cannot judge from one camera: how high the hand is over what lies below it, and
 /// what closing it would take. A dark spot lies on the surface under the palm, small and dark
 /// when the palm is close, wide and faint when it is high; while the hand is open over a loose
-/// body within reach of the fingers, a bright ring lies round that body's foot.
+/// body within reach of the fingers, a ring lies round that body's foot, turning green once the
+/// body lies between the fingers where closing takes it. While the hand is over such a body or
+/// holds one, the hand turns see-through, so the palm does not hide what it is about to take.
 /// </summary>
 public sealed class GrabCues : Behaviour, IReportState
 {
@@ -24,6 +26,15 @@ public sealed class GrabCues : Behaviour, IReportState
 
     public Color SpotColor = new(0.02f, 0.02f, 0.05f, 0.55f);
     public Color RingColor = new(1f, 0.82f, 0.2f, 0.75f);
+    [Tooltip("The ring's colour once the body lies in the palm's catch: closing now takes it.")]
+    public Color ReadyColor = new(0.3f, 1f, 0.35f, 0.85f);
+    [Tooltip("Opacity of the hand while it is over a body it could take or holds one (1: never see-through).")]
+    [Range(0f, 1f)] public float SeeThroughAlpha = 0.45f;
+
+    Material? _ringMaterial;
+    Material[] _handMaterials = Array.Empty<Material>();
+    float[] _handAlphas = Array.Empty<float>();
+    bool _seeThrough;
 
     Transform? _spot, _ring;
     Material? _spotMaterial;
@@ -44,7 +55,32 @@ public sealed class GrabCues : Behaviour, IReportState
         // the hand's own parts and what it holds are not the surface below it
         _notThisHand = c => c != null && c.GetComponentInParent<HandPhysicsController>() != Controller && !IsHeld(c);
         _spot = Disc("Height Cue", SpotColor, out _spotMaterial);
-        _ring = Disc("Grab Marker", RingColor, out _);
+        _ring = Disc("Grab Marker", RingColor, out _ringMaterial);
+        CollectHandMaterials();
+    }
+
+    void CollectHandMaterials()
+    {
+        if (Controller == null) return;
+        var renderers = Controller.GetComponentsInChildren<MeshRenderer>();
+        var materials = new List<Material>();
+        foreach (var r in renderers) materials.AddRange(r.materials);
+        _handMaterials = materials.ToArray();
+        _handAlphas = new float[_handMaterials.Length];
+        for (int i = 0; i < _handMaterials.Length; i++) _handAlphas[i] = _handMaterials[i].color.a;
+    }
+
+    void SetSeeThrough(bool on)
+    {
+        if (on == _seeThrough) return;
+        _seeThrough = on;
+        for (int i = 0; i < _handMaterials.Length; i++)
+        {
+            var m = _handMaterials[i];
+            if (m == null) continue;
+            var c = m.color;
+            m.color = new Color(c.r, c.g, c.b, on ? _handAlphas[i] * SeeThroughAlpha : _handAlphas[i]);
+        }
     }
 
     public override void OnDisable()
@@ -52,6 +88,7 @@ public sealed class GrabCues : Behaviour, IReportState
         Show(_spot, false);
         Show(_ring, false);
         _target = null;
+        SetSeeThrough(false);
     }
 
     public override void OnDestroy()
@@ -78,8 +115,29 @@ public sealed class GrabCues : Behaviour, IReportState
         bool open = c!.AttachedObject == null;
         bool takeable = open && body != null && !body.isKinematic && hit.distance <= GrabReach + 0.03f
             && (!c.Fingers.AttachPickableOnly || body.GetComponent<PickableObject>() != null);
-        SetTarget(takeable ? body : null);
-        PlaceRing();
+        // an aim a little off the body's middle misses it with the ray but has it between the fingers
+        var caught = open ? CaughtBody(c) : null;
+        SetTarget(takeable ? body : caught);
+        PlaceRing(_target != null && ReferenceEquals(_target, caught));
+        SetSeeThrough(SeeThroughAlpha < 1f && (_target != null || !open));
+    }
+
+    /// <summary>The body in the palm's catch nearest the palm, or null.</summary>
+    static Rigidbody? CaughtBody(HandPhysicsController c)
+    {
+        var palm = c.Catch;
+        if (palm == null) return null;
+        Rigidbody? best = null;
+        float nearest = float.PositiveInfinity;
+        var centre = palm!.transform.position;
+        for (int i = 0; i < palm.Count; i++)
+        {
+            var b = palm[i];
+            if (b == null) continue;
+            float d = Vector3.DistanceSquared(b.worldCenterOfMass, centre);
+            if (d < nearest) { nearest = d; best = b; }
+        }
+        return best;
     }
 
     bool IsHeld(Collider c)
@@ -117,7 +175,7 @@ public sealed class GrabCues : Behaviour, IReportState
         _targetRenderers = body == null ? Array.Empty<MeshRenderer>() : body.GetComponentsInChildren<MeshRenderer>();
     }
 
-    void PlaceRing()
+    void PlaceRing(bool ready)
     {
         var body = _target;
         if (body == null || _targetRenderers.Length == 0)
@@ -143,6 +201,11 @@ public sealed class GrabCues : Behaviour, IReportState
         _ring!.position = new Vector3((min.X + max.X) * 0.5f, min.Y + 0.004f, (min.Z + max.Z) * 0.5f);
         _ring.rotation = Quaternion.Identity;
         _ring.localScale = new Vector3(d, 0.002f, d);
+        if (_ringMaterial != null)
+        {
+            var col = ready ? ReadyColor : RingColor;
+            if (_ringMaterial.color != col) _ringMaterial.color = col;
+        }
         Show(_ring, true);
     }
 

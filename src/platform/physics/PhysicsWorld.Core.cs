@@ -189,6 +189,7 @@ public sealed partial class PhysicsWorld
         rb._transform = rb.transform;
         rb._transform._physicsWatched = true;
         NoteAngularCap(rb.maxAngularVelocity);
+        NotePusher(rb);
         _bodies.Add(rb);
         _orderDirty = true;
         _dirty = true;

@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _postSubStep = ClampAngularVelocities;
+        _postSubStep = AfterSubStep;
         _treePairFilter = TreePairFilter;
         _islandSlept = StopSleepingBodies;
     }
