@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Handful.Platform.Net;
+using Handful.Tests;
 using LiteNetLib;
 
 namespace Handful.Rooms.Tests;

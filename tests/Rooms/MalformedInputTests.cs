@@ -1,5 +1,6 @@
 using System.Net;
 using Handful.Platform.Net;
+using Handful.Tests;
 using LiteNetLib;
 
 namespace Handful.Rooms.Tests;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests;
 

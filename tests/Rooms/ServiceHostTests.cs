@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests;
 

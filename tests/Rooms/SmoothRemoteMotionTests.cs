@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Handful.Platform.Net;
+using Handful.Tests;
 using Xunit.Abstractions;
 
 namespace Handful.Rooms.Tests;

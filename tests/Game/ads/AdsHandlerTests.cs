@@ -2,6 +2,7 @@ using Handful.Game.Ads;
 using System.Collections.Concurrent;
 using Handful.Platform;
 using Handful.Platform.Host;
+using Handful.Tests;
 
 namespace Handful.Game.Tests.Ads;
 
@@ -204,9 +205,7 @@ public sealed class AdShowFlowTests : IDisposable
     void TickUntil(Func<bool> done)
     {
         // the ad loads on a thread of its own: frames until it is done, bounded in real time
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        var spin = new SpinWait();
-        while (!done() && !limit.IsCancellationRequested) { _engine.Tick(0.02f); spin.SpinOnce(sleep1Threshold: 10); }
+        RealTime.Until(done, TimeSpan.FromSeconds(10), () => _engine.Tick(0.02f));
         Assert.True(done(), "the flow did not settle in time");
     }
 

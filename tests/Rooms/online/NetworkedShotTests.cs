@@ -5,6 +5,7 @@ using Handful.Game.Online;
 using Handful.Game.Range;
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests.Online;
 

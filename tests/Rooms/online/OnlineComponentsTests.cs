@@ -4,6 +4,7 @@ using Handful.Game;
 using Handful.Platform;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests.Online;
 

@@ -5,6 +5,7 @@ using Handful.Platform;
 using Handful.Platform.Content;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
+using Handful.Tests;
 using LiteNetLib;
 
 namespace Handful.Rooms.Tests.Online;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Handful.Rooms.Tests;
+namespace Handful.Tests;
 
 /// <summary>
 /// The machine's time, for what these tests run over: real sockets, whose transport keeps its
