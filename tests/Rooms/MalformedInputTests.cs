@@ -61,7 +61,7 @@ public class MalformedInputTests
             var p = H.Create("zoe", null, Kinds.Options("Shooter"));
             Assert.True(p.Client.InRoom);
             Assert.True(Ann.Client.SendState(AnnsHand, new NetTransformState { Position = Vector3.One, Rotation = Quaternion.Identity }));
-            H.WaitFor(() => Bob.Client.Objects[AnnsHand.ViewId].HasState, "an honest state to get through");
+            H.WaitFor(() => Bob.Client.Objects[AnnsHand.ViewId].HasTransform(), "an honest state to get through");
         }
 
         public void Dispose() => H.Dispose();

@@ -136,7 +136,7 @@ sealed class Probe
         client.Instantiated += o => Note($"instantiated:{o.Prefab}");
         client.ObjectDestroyed += o => Note($"destroyed:{o.Prefab}");
         client.OwnershipChanged += o => Note($"ownership:{o.Prefab}:{o.ControllerActorNumber}");
-        client.StateReceived += o => { States.Add((o.ViewId, o.LastSequence, o.LastState.Position)); };
+        client.StateReceived += o => { States.Add((o.ViewId, o.LastSequence, NetTransformState.TryRead(o.LastPayload, out var st) ? st.Position : new Vector3(float.NaN))); };
     }
 
     /// <summary>Seconds on one clock shared by every probe of the test host, for lining up stories.</summary>

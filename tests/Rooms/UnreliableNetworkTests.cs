@@ -110,7 +110,7 @@ public class UnreliableNetworkTests
         Assert.Equal(seen.OrderBy(x => x).Distinct(), seen); // never backwards, never twice
         Assert.True(bob.Client.StaleStates >= layer.Reordered - 1, $"stale {bob.Client.StaleStates}, reordered {layer.Reordered}");
         Assert.Equal(copy.LastSequence, seen[^1]);
-        Assert.Equal((float)copy.LastSequence, copy.LastState.Position.X);
+        Assert.Equal((float)copy.LastSequence, copy.Transform().Position.X);
         Assert.Equal(0, bob.Client.MalformedMessages);
     }
 }

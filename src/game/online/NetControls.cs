@@ -15,7 +15,8 @@ namespace Handful.Game.Online;
 /// </summary>
 public sealed class NetControls : Behaviour, INetBehaviour, INetControllerMessages
 {
-    const byte Layout = 1;
+    /// <summary>The layout id of the controls' states and change messages.</summary>
+    public static readonly byte Layout = StateLayouts.Register(2, "shared controls");
     const byte NoButton = 255;
 
     /// <summary>Controls one state can carry (a value of four bytes each); more stay each client's own.</summary>

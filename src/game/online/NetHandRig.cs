@@ -18,7 +18,7 @@ namespace Handful.Game.Online;
 /// </summary>
 public sealed class NetHandRig : Behaviour, INetBehaviour
 {
-    const byte Layout = 3;
+    static readonly byte Layout = StateLayouts.Register(3, "hand rig");
     const int PoseBytes = 12 + 16;
     const int MaxSegments = 32;
     const int Head = 1 + 1 + 1 + 4; // layout, slot, flags, sender's time

@@ -9,8 +9,8 @@ namespace Handful.Game.Online;
 /// </summary>
 static class ShotWire
 {
-    public const byte ShotTag = (byte)'S';
-    public const byte BreakTag = (byte)'B';
+    public static readonly byte ShotTag = StateLayouts.Register(4, "gun shot");
+    public static readonly byte BreakTag = StateLayouts.Register(5, "break");
     public const int ShotSize = 1 + 4 + 12 + 12;
     public const int BreakSize = 1 + 1 + 12;
 

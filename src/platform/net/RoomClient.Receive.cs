@@ -326,11 +326,6 @@ public sealed partial class RoomClient
         if (seq <= obj.LastSequence) { StaleStates++; return true; }
         obj.LastSequence = seq;
         obj.KeepPayload(payload);
-        if (NetTransformState.TryRead(payload, out var st))
-        {
-            obj.LastState = st;
-            obj.HasState = true;
-        }
         if (_listener != null)
         {
             try { _listener.OnStatePayload(obj, payload); }

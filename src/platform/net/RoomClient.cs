@@ -86,7 +86,7 @@ public sealed partial class RoomClient : IDisposable
     public event Action<NetObject>? Instantiated;
     public event Action<NetObject>? ObjectDestroyed;
     public event Action<NetObject>? OwnershipChanged;
-    /// <summary>A newer state arrived; <see cref="NetObject.LastState"/> holds it when it was a transform state.</summary>
+    /// <summary>A newer state arrived; <see cref="NetObject.LastPayload"/> holds its body.</summary>
     public event Action<NetObject>? StateReceived;
     public event StatePayloadHandler? StatePayloadReceived;
     /// <summary>Another player sent something for an object this client controls (<see cref="SendToController"/>).</summary>

@@ -158,7 +158,7 @@ public class SharedControlsTests
             static byte[] Change(byte index, float v)
             {
                 var b = new byte[6];
-                b[0] = 1;
+                b[0] = NetControls.Layout;
                 b[1] = index;
                 System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(2), v);
                 return b;
