@@ -49,6 +49,9 @@ public sealed record HostDescription
     /// <summary>Physics on one thread in a fixed contact order, so a rerun repeats bit for bit.</summary>
     public bool Deterministic { get; init; }
 
+    /// <summary>What the layers above the platform give the engine once the platform's systems are in (the game's records).</summary>
+    public Action<Engine>? Compose { get; init; }
+
     /// <summary>
     /// The headless host: the engine with <paramref name="options"/> as given (their log capture,
     /// on by default, is the report's log), content loads, physics is deterministic, frames are the
