@@ -87,8 +87,10 @@ public sealed partial class OnlineSession
         var spawn = _engine.Find(SpawnPointName);
         Vector3 pos = spawn != null ? spawn.transform.position : Vector3.Zero;
         Quaternion rot = spawn != null ? spawn.transform.rotation : Quaternion.Identity;
-        int slot = (Client.LocalActorNumber - 1) % 4;
-        pos += Vector3.Transform(new Vector3(slot * SpawnSpacing, 0f, 0f), rot);
+        // the seat the service gave this player: unique among those present, the lowest free one
+        var me = Client.LocalPlayer;
+        int seat = me != null ? me.Seat : 0;
+        pos += Vector3.Transform(SpawnSpots.Offset(seat, SpawnSpacing), rot);
         // the rig is the player: it leaves the room with them
         Client.Instantiate(PlayerTemplate + "@" + scene, pos, rot, NetObjectFlags.PlayerRig);
     }
