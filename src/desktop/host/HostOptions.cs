@@ -46,7 +46,7 @@ public sealed record HostOptions
             RoomService = rooms,
             LocalServiceStarter = RoomServiceHost.StartLocal,
             Environment = environment,
-            SettingsFolder = RecordsFile.DefaultFolder(environment.SettingsDir, environment.ConfigHome),
+            SettingsFolder = RecordsFile.DefaultFolder(environment.SettingsDir, environment.ConfigHome, environment.ApplicationData),
         };
     }
 
