@@ -3,8 +3,10 @@ namespace Handful.Game.Online;
 /// <summary>
 /// Where the player of each seat stands, from the scene's spawn point, in the spawn's own axes.
 /// Rows of four run along X, one spacing apart, the first at the spawn point; the next row stands
-/// one spacing nearer the camera and half a spacing to the side, so its hands look past the row in
-/// front. Two rows hold the eight players the kitchen and the shooter are laid out for.
+/// one spacing further along Z (away from the players' cameras, which sit behind their hands) and
+/// half a spacing to the side, so the row behind looks past its hands. Two rows hold the eight
+/// players the kitchen and the shooter are laid out for; a row nearer the camera would put the
+/// shooter's second row, arms and cameras, into the wall behind the bench.
 /// </summary>
 public static class SpawnSpots
 {
@@ -23,6 +25,6 @@ public static class SpawnSpots
         if (seat < 0) seat = 0;
         int row = seat / PerRow, column = seat % PerRow;
         float stagger = (row & 1) == 1 ? spacing * 0.5f : 0f;
-        return new Vector3(column * spacing + stagger, 0f, -row * spacing);
+        return new Vector3(column * spacing + stagger, 0f, row * spacing);
     }
 }
