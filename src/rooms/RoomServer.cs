@@ -103,8 +103,47 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     // lines name what clients sent: escaped so none can break a line or forge one
     void Say(string line) => _options.Log?.Invoke(LogText.Escape(line));
 
-    /// <summary>Once a second, off the relay path: the counts of network library lines held back in that second.</summary>
-    static void Housekeeping(object? _) => NetLibraryLog.FlushInstalled();
+    /// <summary>Once a second, off the relay path: the counts of network library lines held back in that second, and holds nobody speaks for.</summary>
+    void Housekeeping(object? _)
+    {
+        NetLibraryLog.FlushInstalled();
+        try
+        {
+            lock (_gate)
+            {
+                if (_stopping) return;
+                LapseSilentHolds(Stopwatch.GetTimestamp());
+                FlushLocked();
+            }
+        }
+        catch (Exception e)
+        {
+            Interlocked.Increment(ref _handlerErrors);
+            Say($"housekeeping failed: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// A hold whose holder has sent nothing for the object for a while goes back to the master: a
+    /// client that took props and fell silent (or never meant to move them) does not keep them
+    /// from everyone for as long as it stays.
+    /// </summary>
+    void LapseSilentHolds(long now)
+    {
+        long lapse = (long)(_options.HoldLapseSeconds * Stopwatch.Frequency);
+        foreach (var room in _roomOrder)
+        {
+            foreach (var o in room.ObjectOrder)
+            {
+                if (!o.Held || now - o.HeardAt < lapse) continue;
+                Say($"room \"{room.Name}\": player {o.Controller} sent nothing for view {o.ViewId} ({o.Prefab}) in {_options.HoldLapseSeconds:0.#} s; its hold goes back to the master");
+                o.Held = false;
+                if (o.Controller != room.MasterActor) o.LastSequence = 0;
+                o.Controller = room.MasterActor;
+                Broadcast(room, null, o.ControlMessage());
+            }
+        }
+    }
 
     /// <summary>Wakes the transport's sender when something was queued since the last wake.</summary>
     void Flush()

@@ -50,6 +50,12 @@ public sealed class RoomServerOptions
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>
+    /// Seconds a hold lasts with no state from its holder for the object; then it goes back to the
+    /// master. A hand sends a held prop's pose at least once a second, at rest too.
+    /// </summary>
+    public double HoldLapseSeconds { get; set; } = 4;
+
+    /// <summary>
     /// Kept for callers that set it: every message is handled on the transport's receive thread as
     /// it arrives now, whatever this says.
     /// </summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Handful.Platform;
 using LiteNetLib;
 
 namespace Handful.Rooms;
@@ -33,6 +34,8 @@ sealed class Session
     public bool Gone { get; set; }
     public TokenBucket Requests;
     public TokenBucket States;
+    /// <summary>Lines about this sender's refused requests: one every few seconds, with a count.</summary>
+    public LogThrottle Refusals;
 }
 
 /// <summary>A message budget that refills at a steady rate up to a burst.</summary>

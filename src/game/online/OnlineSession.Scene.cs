@@ -12,8 +12,8 @@ namespace Handful.Game.Online;
 // already. Objects of another scene wait until that scene is loaded.
 public sealed partial class OnlineSession
 {
-    const string PropPrefix = "prop#";
-    const string ControlsName = "controls";
+    const string PropPrefix = SharedSceneNames.PropPrefix;
+    const string ControlsName = SharedSceneNames.Controls;
 
     void OnSceneLoaded(string scene)
     {
@@ -148,6 +148,12 @@ public sealed partial class OnlineSession
         GameObject? go;
         if (what.StartsWith(PropPrefix, StringComparison.Ordinal))
         {
+            // the scene's own bodies: bound to what the master made for the room, and once
+            if (!obj.IsRoomObject)
+            {
+                Log.Warning($"Networked prop \"{NetText.Shorten(obj.Prefab)}\" (view {obj.ViewId}) was made by player {obj.OwnerActorNumber}, not by the room's master; ignored.");
+                return;
+            }
             if (!int.TryParse(what.AsSpan(PropPrefix.Length), System.Globalization.NumberStyles.None, null, out int index) || index >= _props.Count)
             {
                 Log.Warning($"Networked prop \"{obj.Prefab}\" (view {obj.ViewId}) matches no loose body of scene \"{_readyScene}\"; ignored.");
@@ -155,11 +161,18 @@ public sealed partial class OnlineSession
             }
             go = _props[index];
             if (go == null) return;
+            if (IsBoundElsewhere(go, obj))
+            {
+                Log.Warning($"Networked prop \"{NetText.Shorten(obj.Prefab)}\" (view {obj.ViewId}) names a body another networked object has; ignored.");
+                return;
+            }
             if (go.GetComponent<NetProp>() == null) go.AddComponent<NetProp>();
         }
         else if (what == ControlsName)
         {
             if (!obj.IsRoomObject) return; // only the master shares the scene's controls
+            foreach (var other in _bound.Values)
+                if (other != null && other.GetComponent<NetControls>() != null) return; // shared once
             go = MakeControlsObject();
         }
         else
@@ -175,6 +188,15 @@ public sealed partial class OnlineSession
         _bound[obj.ViewId] = go;
         view.Bind(this, obj);
         if (!obj.IsRoomObject && obj.OwnerActorNumber == Client.LocalActorNumber && obj.IsMine) LocalPlayer = view;
+    }
+
+    /// <summary>True when <paramref name="go"/> already stands for another live networked object.</summary>
+    static bool IsBoundElsewhere(GameObject go, NetObject obj)
+    {
+        var view = go.GetComponent<NetView>();
+        if (view == null) return false;
+        var id = view.Identity;
+        return id != null && id != obj && id.IsAlive;
     }
 
     GameObject? PrefabFor(string template, NetObject obj)
@@ -200,15 +222,7 @@ public sealed partial class OnlineSession
     internal static bool IsSceneProp(NetObject? obj) =>
         obj != null && WhatOf(obj.Prefab).StartsWith(PropPrefix, StringComparison.Ordinal);
 
-    static string SceneOf(string prefab)
-    {
-        int at = prefab.LastIndexOf('@');
-        return at < 0 ? "" : prefab[(at + 1)..];
-    }
+    static string SceneOf(string prefab) => SharedSceneNames.SceneOf(prefab);
 
-    static string WhatOf(string prefab)
-    {
-        int at = prefab.LastIndexOf('@');
-        return at < 0 ? prefab : prefab[..at];
-    }
+    static string WhatOf(string prefab) => SharedSceneNames.WhatOf(prefab);
 }

@@ -9,9 +9,9 @@ namespace Handful.Game.Online;
 /// </summary>
 static class ShotWire
 {
-    public const byte ShotTag = (byte)'S';
+    public const byte ShotTag = ShotNumbers.Tag;
     public const byte BreakTag = (byte)'B';
-    public const int ShotSize = 1 + 4 + 12 + 12;
+    public const int ShotSize = ShotNumbers.BodySize;
     public const int BreakSize = 1 + 1 + 12;
 
     public static int WriteShot(Span<byte> dest, in GunShot shot)
