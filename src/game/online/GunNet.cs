@@ -119,12 +119,19 @@ public sealed class GunNet : Behaviour, INetBehaviour
         }
         // A count this client never heard (it came after the gun's last shot) is taken from the
         // first shot heard: the service has held that number to the gun's own count.
-        if ((_knowsCount && step > Platform.Net.ShotNumbers.MaxStep) || !FromHolder(view) || !NearMuzzle(gun, shot) || !WithinRate(gun))
+        if (_knowsCount && step > Platform.Net.ShotNumbers.MaxStep)
         {
             ShotsRefused++;
             return;
         }
         _knowsCount = true;
+        if (!FromHolder(view) || !NearMuzzle(gun, shot) || !WithinRate(gun))
+        {
+            // the number passed the service, so the count goes on; the shot is not set off here
+            ShotsRefused++;
+            gun.CountShots(shot.Number);
+            return;
+        }
         ShotsHeard++;
         gun.Discharge(shot);
     }
