@@ -9,10 +9,11 @@ using LiteNetLib;
 namespace Handful.Rooms.Tests.Online;
 
 /// <summary>
-/// Shots a hostile holder sends a game: the service keeps the numbers in step, and the game that
-/// hears them sets off only what the gun as shown there could have fired.
+/// A hostile client of our own takes the pistol of a game's room and sends what it likes for it:
+/// the game sets off only the shots the gun as shown there could have fired, and moves it no
+/// further in one update than a hand could.
 /// </summary>
-public class HeardShotRulesTests
+public class HostileHolderTests
 {
     const string Arena = """
         { "name": "arena", "physics": {"gravity": [0, -9.81, 0]}, "time": {"fixedDeltaTime": 0.02},
@@ -69,12 +70,10 @@ public class HeardShotRulesTests
         }
     }
 
-    [Fact]
-    public void AShotFarFromTheMuzzleOrFasterThanTheGunFiresIsNotSetOff()
+    /// <summary>Ann's game in the arena, and bob, a bare client, holding her pistol and having sent its pose as it lies.</summary>
+    (OnlineGame Ann, Probe Bob, GameObject Pistol, int View) BobHoldsAnnsPistol(RoomHarness h, TempContent content)
     {
-        using var h = new RoomHarness();
-        using var content = Content();
-        using var ann = new OnlineGame(h, "ann", content.Root);
+        var ann = new OnlineGame(h, "ann", content.Root);
         ann.Session.Connect();
         Run(h, ann, () => ann.Client.IsConnected, "ann to connect");
         Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 2, "range");
@@ -87,8 +86,6 @@ public class HeardShotRulesTests
         var bob = h.Connect("bob");
         bob.Client.JoinRoom("range");
         var pistol = ann.Get("Pistol");
-        var annGun = pistol.GetComponent<Gun>()!;
-        var annNet = pistol.GetComponent<GunNet>()!;
         int view = pistol.GetComponent<NetView>()!.Identity!.ViewId;
         Run(h, ann, () => bob.Client.InRoom && bob.Client.Objects.ContainsKey(view), "bob in the room with the pistol");
         bob.Client.TakeHold(bob.Client.Objects[view]);
@@ -101,6 +98,18 @@ public class HeardShotRulesTests
         Run(h, ann, () => ann.Client.Objects[view].HasState, "bob's pose of the pistol");
         OnlineGame.Frames(20, ann);
         ann.Engine.MakeCurrent();
+        return (ann, bob, pistol, view);
+    }
+
+    [Fact]
+    public void AShotFarFromTheMuzzleOrFasterThanTheGunFiresIsNotSetOff()
+    {
+        using var h = new RoomHarness();
+        using var content = Content();
+        var (ann, bob, pistol, view) = BobHoldsAnnsPistol(h, content);
+        using var game = ann;
+        var annGun = pistol.GetComponent<Gun>()!;
+        var annNet = pistol.GetComponent<GunNet>()!;
         Vector3 muzzle = pistol.transform.TransformPoint(annGun.Muzzle);
 
         // 2.7 m off the muzzle: not from this gun
@@ -120,5 +129,26 @@ public class HeardShotRulesTests
         Run(h, ann, () => annNet.ShotsHeard + annNet.ShotsRefused == 22, "the next shot");
         Assert.Equal(heard + 1, annNet.ShotsHeard);
         Assert.Equal(22, annGun.Shots);
+    }
+
+    [Fact]
+    public void APoseKilometresAwayMovesTheHeldPistolNoFurtherThanAHandCould()
+    {
+        using var h = new RoomHarness();
+        using var content = Content();
+        var (ann, bob, pistol, view) = BobHoldsAnnsPistol(h, content);
+        using var game = ann;
+        var prop = pistol.GetComponent<NetProp>()!;
+        var start = pistol.transform.position;
+
+        var far = new NetTransformState { Position = new Vector3(20000f, 1f, 0f), Rotation = Quaternion.Identity, HasTime = true, Time = 100f };
+        Span<byte> body = stackalloc byte[NetTransformState.FullSize];
+        int n = far.Write(body);
+        Send(bob, view, body.Slice(0, n));
+        Run(h, ann, () => prop.PosesClamped == 1, "the far pose to be clamped");
+        OnlineGame.Frames(25, ann);
+        ann.Engine.MakeCurrent();
+        float moved = Vector3.Distance(start, pistol.transform.position);
+        Assert.True(moved < MotionLimit.Slack + MotionLimit.MaxSpeed * 2f, $"the pistol went {moved} m");
     }
 }
