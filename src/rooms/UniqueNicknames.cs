@@ -4,8 +4,9 @@ using Handful.Platform.Net;
 namespace Handful.Rooms;
 
 /// <summary>
-/// Nicknames are unique within a room, ignoring case: a second "dup" is shown as "dup (2)" to
-/// everyone, itself included, so nobody can pass for another player. The name asked for is kept,
+/// Nicknames are unique within a room by how they look (<see cref="NameSkeleton"/>: case, and
+/// letters of other scripts drawn alike, ignored): a second "dup", or one spelt with a Cyrillic
+/// "р", is shown as "dup (2)" to everyone, itself included, so nobody can pass for another player. The name asked for is kept,
 /// and tried again in the next room and on the next rename.
 /// </summary>
 static class UniqueNicknames
@@ -22,8 +23,9 @@ static class UniqueNicknames
 
     static bool Taken(ServerRoom room, Session who, string name)
     {
+        string looks = NameSkeleton.Of(name);
         foreach (var m in room.Members)
-            if (m != who && string.Equals(m.Nickname, name, StringComparison.OrdinalIgnoreCase)) return true;
+            if (m != who && string.Equals(NameSkeleton.Of(m.Nickname), looks, StringComparison.Ordinal)) return true;
         return false;
     }
 
