@@ -135,7 +135,7 @@ public sealed partial class RoomServer
         foreach (var m in room.Members)
         {
             if (m == s) continue;
-            m.Peer.Send(data, DeliveryMethod.Unreliable);
+            Relay(m, data);
             sent++;
         }
         if (sent > 0)
@@ -144,6 +144,43 @@ public sealed partial class RoomServer
             _sent = true;
         }
         return true;
+    }
+
+    /// <summary>A state for <paramref name="m"/>: to the transport while it holds few for that connection, else into the connection's ring.</summary>
+    void Relay(Session m, ReadOnlySpan<byte> data)
+    {
+        if (!m.Backlogged && TransportQueue.Unreliable(m.Peer, Say) < _options.MaxQueuedStates)
+        {
+            m.Peer.Send(data, DeliveryMethod.Unreliable);
+            return;
+        }
+        var backlog = m.Backlog ??= new StateBacklog(Math.Max(1, _options.StateBacklog));
+        if (!backlog.Push(data)) Interlocked.Increment(ref _outgoingDropped);
+        if (!m.Backlogged)
+        {
+            m.Backlogged = true;
+            _backlogged.Add(m);
+        }
+    }
+
+    /// <summary>Hands the waiting states, oldest first, to the transport as far as its queues have room again.</summary>
+    void DrainBacklogs()
+    {
+        for (int i = _backlogged.Count - 1; i >= 0; i--)
+        {
+            var m = _backlogged[i];
+            var backlog = m.Backlog!;
+            while (!m.Gone && backlog.Count > 0 && TransportQueue.Unreliable(m.Peer, Say) < _options.MaxQueuedStates)
+            {
+                m.Peer.Send(backlog.Peek(), DeliveryMethod.Unreliable);
+                backlog.Pop();
+                _sent = true;
+            }
+            if (m.Gone) backlog.Clear();
+            if (backlog.Count > 0) continue;
+            m.Backlogged = false;
+            _backlogged.RemoveAt(i);
+        }
     }
 
     /// <summary>

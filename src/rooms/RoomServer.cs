@@ -38,7 +38,9 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     readonly IRoomDirectory _directory;
 
     long _networkErrors, _timeouts;
-    long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects, _dropped, _challenges;
+    long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects, _dropped, _challenges, _outgoingDropped;
+    readonly List<Session> _backlogged = new();
+    long _idleSince, _relayedAtTrim;
     volatile int _roomCount, _peerCount;
 
     public RoomServer(RoomServerOptions? options = null)
@@ -72,7 +74,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         Interlocked.Read(ref _stale), Interlocked.Read(ref _relayed), Interlocked.Read(ref _handlerErrors),
         Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount, Interlocked.Read(ref _networkErrors), Interlocked.Read(ref _timeouts),
         Interlocked.Read(ref _redirects),
-        Interlocked.Read(ref _dropped), Interlocked.Read(ref _challenges));
+        Interlocked.Read(ref _dropped), Interlocked.Read(ref _challenges), Interlocked.Read(ref _outgoingDropped));
 
     /// <summary>Listens on <paramref name="address"/> (IPv4); port 0 picks a free one, see <see cref="LocalPort"/>.</summary>
     public bool Start(IPAddress address, int port)
@@ -112,8 +114,10 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             lock (_gate)
             {
                 if (_stopping) return;
-                LapseSilentHolds(Stopwatch.GetTimestamp());
+                long now = Stopwatch.GetTimestamp();
+                LapseSilentHolds(now);
                 FlushLocked();
+                TrimWhenIdle(now);
             }
         }
         catch (Exception e)
@@ -121,6 +125,22 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             Interlocked.Increment(ref _handlerErrors);
             Say($"housekeeping failed: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The memory a load took (the transport's queues and packets, the collector's heap) stays with
+    /// the process after the load ends unless it is asked back: once nobody has been connected for
+    /// a while after states were relayed, a full compacting collection returns it to the system.
+    /// </summary>
+    void TrimWhenIdle(long now)
+    {
+        if (_peerCount > 0) { _idleSince = 0; return; }
+        if (_idleSince == 0) _idleSince = now;
+        long relayed = Interlocked.Read(ref _relayed);
+        if (relayed == _relayedAtTrim || now - _idleSince < (long)(_options.IdleTrimSeconds * Stopwatch.Frequency)) return;
+        _relayedAtTrim = relayed;
+        _backlogged.TrimExcess();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>
@@ -154,6 +174,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     /// <summary>Wakes the transport's sender when a handler queued something; called with the lock held.</summary>
     void FlushLocked()
     {
+        if (_backlogged.Count > 0) DrainBacklogs();
         if (!_sent) return;
         _sent = false;
         _net.TriggerUpdate();
