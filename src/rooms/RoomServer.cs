@@ -66,6 +66,9 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     }
 
     public int LocalPort => _net.LocalPort;
+
+    /// <summary>Why <see cref="Start"/> refused, when the reason is the service's own and not the port's.</summary>
+    public string? StartFailure { get; private set; }
     public bool IsRunning => _started && !_stopping;
 
     public RoomServerCounters Counters => new(
@@ -83,7 +86,12 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         if (address.AddressFamily != AddressFamily.InterNetwork)
             throw new ArgumentException("the room service listens on an IPv4 address", nameof(address));
         if (!_net.Start(address, IPAddress.IPv6None, port)) return false;
-        if (_directory is RedisDirectory shared) shared.Start(LocalPort);
+        if (_directory is RedisDirectory shared && shared.Start(LocalPort) is { } refused)
+        {
+            StartFailure = refused;
+            _net.Stop(false);
+            return false;
+        }
         _started = true;
         _housekeeping = new Timer(Housekeeping, null, 1000, 1000);
         Say($"room service listening on {address}:{LocalPort}");
