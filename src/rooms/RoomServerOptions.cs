@@ -1,4 +1,5 @@
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
 
 namespace Handful.Rooms;
 
@@ -65,12 +66,6 @@ public sealed class RoomServerOptions
     /// master. A hand sends a held prop's pose at least once a second, at rest too.
     /// </summary>
     public double HoldLapseSeconds { get; set; } = 4;
-
-    /// <summary>
-    /// Kept for callers that set it: every message is handled on the transport's receive thread as
-    /// it arrives now, whatever this says.
-    /// </summary>
-    public bool HandleOnReceiveThread { get; set; }
 
     /// <summary>
     /// Set, the service is one node of a cluster whose directory of rooms and nodes is in Redis;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// One sender's lines about the same kind of trouble: the first is written, then at most one a

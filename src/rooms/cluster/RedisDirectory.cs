@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using Handful.Platform.Net;
+using Handful.Rooms.Directories;
 using StackExchange.Redis;
 
-namespace Handful.Rooms;
+namespace Handful.Rooms.Cluster;
 
 /// <summary>
 /// The directory shared by the nodes of a cluster, in Redis. Each decision is one script (see
@@ -339,9 +340,9 @@ sealed class RedisDirectory : IRoomDirectory
     {
         if (Interlocked.Exchange(ref _saidUnreachable, 1) != 0) return;
         if (_passwordRefused)
-            _say($"cluster node {_self}: the directory at {_redis} refused the password ({RoomServiceHost.RedisPasswordVariable}); live rooms go on, creates and joins are refused until it takes one");
+            _say($"cluster node {_self}: the directory at {_redis} refused the password (HANDFUL_REDIS_PASSWORD); live rooms go on, creates and joins are refused until it takes one");
         else if (_passwordMissing)
-            _say($"cluster node {_self}: the directory at {_redis} asks for a password and none was given ({RoomServiceHost.RedisPasswordVariable}); live rooms go on, creates and joins are refused until it has one");
+            _say($"cluster node {_self}: the directory at {_redis} asks for a password and none was given (HANDFUL_REDIS_PASSWORD); live rooms go on, creates and joins are refused until it has one");
         else
             _say($"cluster node {_self}: the directory at {_redis} cannot be reached ({detail}); live rooms go on, creates and joins are refused until it is back");
     }
