@@ -13,7 +13,9 @@ static class UniqueNicknames
 {
     public static string For(ServerRoom room, Session who, string wanted)
     {
-        if (wanted.Length == 0 || !Taken(room, who, wanted)) return wanted;
+        // a player who gave no name is shown as something all the same: a blank line names nobody
+        if (wanted.Length == 0) wanted = $"player {who.Actor}";
+        if (!Taken(room, who, wanted)) return wanted;
         for (int n = 2; ; n++)
         {
             string candidate = WithSuffix(wanted, $" ({n})");

@@ -131,7 +131,7 @@ public sealed class NameRulesTests
     public void ANameThatLooksLikeATakenOneGetsTheSuffixToo(string first, string lookalike)
     {
         using var h = new RoomHarness();
-        var a = h.Create(first, "r", Kinds.Options("Kitchen", maxPlayers: 3));
+        var a = h.Create(first, "r", Kinds.Options("Kitchen", maxPlayers: 4));
         var b = h.Connect(lookalike);
         b.Client.JoinRoom("r");
         h.WaitFor(() => b.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 2, "the lookalike");
@@ -141,6 +141,12 @@ public sealed class NameRulesTests
         c.Client.JoinRoom("r");
         h.WaitFor(() => a.Client.CurrentRoom!.PlayerCount == 3, "the third");
         Assert.Equal(first + "y", Names(a)[2]);
+
+        // a player who gave no name at all is shown by number
+        var d = h.Connect("");
+        d.Client.JoinRoom("r");
+        h.WaitFor(() => d.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 4, "the nameless one");
+        Assert.Equal($"player {d.Client.LocalActorNumber}", Names(a)[^1]);
     }
 
     static string[] Names(Probe p) => p.Client.CurrentRoom!.Players.OrderBy(x => x.ActorNumber).Select(x => x.NickName).ToArray();
