@@ -149,7 +149,7 @@ public sealed partial class RoomServer
     /// <summary>A state for <paramref name="m"/>: to the transport while it holds few for that connection, else into the connection's ring.</summary>
     void Relay(Session m, ReadOnlySpan<byte> data)
     {
-        if (!m.Backlogged && TransportQueue.Unreliable(m.Peer, Say) < _options.MaxQueuedStates)
+        if (!m.Backlogged && TransportQueue.Unreliable(m.Peer, _sayLine) < _options.MaxQueuedStates)
         {
             m.Peer.Send(data, DeliveryMethod.Unreliable);
             return;
@@ -170,7 +170,7 @@ public sealed partial class RoomServer
         {
             var m = _backlogged[i];
             var backlog = m.Backlog!;
-            while (!m.Gone && backlog.Count > 0 && TransportQueue.Unreliable(m.Peer, Say) < _options.MaxQueuedStates)
+            while (!m.Gone && backlog.Count > 0 && TransportQueue.Unreliable(m.Peer, _sayLine) < _options.MaxQueuedStates)
             {
                 m.Peer.Send(backlog.Peek(), DeliveryMethod.Unreliable);
                 backlog.Pop();

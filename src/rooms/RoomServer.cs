@@ -38,6 +38,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     Timer? _housekeeping;
     bool _sent;
     readonly IRoomDirectory _directory;
+    readonly Action<string> _sayLine; // made once: a method group made into a delegate on the relay path would be one allocation a state
 
     long _networkErrors, _timeouts;
     long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects, _dropped, _challenges, _outgoingDropped;
@@ -48,6 +49,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     public RoomServer(RoomServerOptions? options = null)
     {
         _options = (options ?? new RoomServerOptions()).Clone();
+        _sayLine = Say;
         NetLibraryLog.Install();
         _appKey = Encoding.UTF8.GetBytes(_options.AppKey ?? "");
         _limits = new AddressLimits(_options);
