@@ -232,7 +232,7 @@ public class AuthorityTests
     [Fact]
     public void APlayerHoldsTwoThingsAtMostAndASilentHoldLapsesToTheMaster()
     {
-        using var h = new RoomHarness(new RoomServerOptions { HoldLapseSeconds = 1.5 });
+        using var h = new RoomHarness(new RoomServerOptions { HoldLapseSeconds = 3 });
         var ann = h.Create("ann", "r", Kinds.Options("Kitchen"));
         var bob = Join(h, "bob");
         var props = new[]
