@@ -162,6 +162,11 @@ public sealed class NetProp : Behaviour, INetBehaviour
             _requested = view.TakeHold();
             _tookByHolding = _requested;
         }
+        else if (!held && _requested && !view.IsMine)
+        {
+            // a take the service never answered (the player's hands were full): asked anew on the next grab
+            _requested = false;
+        }
         else if (!held && view.IsMine && _tookByHolding)
         {
             // let go: one last update with the throw's velocity, then the master simulates it again
