@@ -283,8 +283,7 @@ public sealed partial class RoomServer
             if (o.Held) Send(s, o.ControlMessage());
             // a gun's last shot goes first when a pose came after it on the same stream (a later
             // sequence), so the joiner keeps both: the gun's count and where it is
-            if (o.LastShot != null && o.LastShotSequence < o.LastSequence && o.LastStateLength > 0 && o.LastState[0] == (byte)MessageId.State
-                && !o.LastState.AsSpan(0, o.LastStateLength).SequenceEqual(o.LastShot.AsSpan(0, o.LastShotLength)))
+            if (o.LastShot != null && o.LastShotSequence < o.LastSequence)
                 s.Peer.Send(o.LastShot.AsSpan(0, o.LastShotLength), DeliveryMethod.ReliableOrdered);
             if (o.LastStateLength > 0) s.Peer.Send(o.LastState.AsSpan(0, o.LastStateLength), DeliveryMethod.ReliableOrdered);
         }
