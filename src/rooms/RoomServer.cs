@@ -123,14 +123,17 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         NetLibraryLog.FlushInstalled();
         try
         {
+            bool trim;
             lock (_gate)
             {
                 if (_stopping) return;
                 long now = Stopwatch.GetTimestamp();
                 LapseSilentHolds(now);
                 FlushLocked();
-                TrimWhenIdle(now);
+                trim = IdleAfterLoad(now);
             }
+            // outside the lock: a connection that comes meanwhile does not wait for the collector
+            if (trim) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         catch (Exception e)
         {
@@ -144,15 +147,15 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     /// the process after the load ends unless it is asked back: once nobody has been connected for
     /// a while after states were relayed, a full compacting collection returns it to the system.
     /// </summary>
-    void TrimWhenIdle(long now)
+    bool IdleAfterLoad(long now)
     {
-        if (_peerCount > 0) { _idleSince = 0; return; }
+        if (_peerCount > 0) { _idleSince = 0; return false; }
         if (_idleSince == 0) _idleSince = now;
         long relayed = Interlocked.Read(ref _relayed);
-        if (relayed == _relayedAtTrim || now - _idleSince < (long)(_options.IdleTrimSeconds * Stopwatch.Frequency)) return;
+        if (relayed == _relayedAtTrim || now - _idleSince < (long)(_options.IdleTrimSeconds * Stopwatch.Frequency)) return false;
         _relayedAtTrim = relayed;
         _backlogged.TrimExcess();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return true;
     }
 
     /// <summary>
