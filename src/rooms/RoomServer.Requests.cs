@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Handful.Platform;
 using Handful.Platform.Net;
 using LiteNetLib;
 
@@ -121,7 +120,8 @@ public sealed partial class RoomServer
         var room = s.Room;
         if (room == null || !room.Objects.TryGetValue(viewId, out var o) || o.Controller != s.Actor)
         {
-            Deny(s, "a state for an object it does not control");
+            // counted, not logged: a hand's last states after it let go arrive here all the time
+            Interlocked.Increment(ref _unauthorized);
             return true;
         }
         if (seq <= o.LastSequence) { Interlocked.Increment(ref _stale); return true; }

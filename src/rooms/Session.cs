@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Handful.Platform;
 using LiteNetLib;
 
 namespace Handful.Rooms;
