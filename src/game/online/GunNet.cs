@@ -124,8 +124,14 @@ public sealed class GunNet : Behaviour, INetBehaviour
             ShotsRefused++;
             return;
         }
+        if (!FromHolder(view))
+        {
+            // not counted either: a repeat that comes after the hold's news is looked at anew
+            ShotsRefused++;
+            return;
+        }
         _knowsCount = true;
-        if (!FromHolder(view) || !NearMuzzle(gun, shot) || !WithinRate(gun))
+        if (!NearMuzzle(gun, shot) || !WithinRate(gun))
         {
             // the number passed the service, so the count goes on; the shot is not set off here
             ShotsRefused++;
