@@ -10,9 +10,10 @@ namespace Handful.Bench.Rooms;
 /// Minutes of churn against one room service, with the service's memory every 30 s: clients
 /// connect, make or join a room, put an object in it and send its states, leave and go, and others
 /// take their place. The service runs in a child process so the memory is its own.
-/// <c>dotnet run -c Release --project bench -- --rooms-soak [--minutes 6] [--clients 300] [--churn 20] [--rate 10] [--after 75]</c>
+/// <c>dotnet run -c Release --project bench -- --rooms-soak [--minutes 6] [--clients 300] [--churn 20] [--rate 10] [--after 75] [--players 4]</c>
 /// (--churn: clients that leave, and as many that come, each second; --rate: states each client
-/// sends a second; --after: seconds the service is watched idle once every client has gone).
+/// sends a second; --after: seconds the service is watched idle once every client has gone;
+/// --players: the size of the rooms made).
 /// </summary>
 static class ServiceSoak
 {
@@ -23,6 +24,7 @@ static class ServiceSoak
         int churn = (int)Arg(args, "--churn", 20);
         double rate = Arg(args, "--rate", 10.0);
         double after = Arg(args, "--after", 0.0);
+        byte players = (byte)Math.Clamp(Arg(args, "--players", 4.0), 2, NetLimits.MaxPlayersPerRoom);
         string self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(ServiceSoak).Assembly.Location);
@@ -33,7 +35,7 @@ static class ServiceSoak
         int port = int.Parse(portLine.AsSpan(5), CultureInfo.InvariantCulture);
         var settings = new RoomServiceSettings { Address = "127.0.0.1", Port = port, GameVersion = "1" };
 
-        Console.WriteLine($"service soak: {clients} clients, {churn} leave and {churn} come each second, {rate} states/s each, {minutes} minutes, service on port {port}");
+        Console.WriteLine($"service soak: {clients} clients in rooms of up to {players}, {churn} leave and {churn} come each second, {rate} states/s each, {minutes} minutes, service on port {port}");
         Console.WriteLine("| minute | service working set | managed heap | peers | rooms | connections so far | rooms so far | states relayed | dropped on the way out |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         Report(server, 0); // idle, before anyone came
@@ -83,7 +85,7 @@ static class ServiceSoak
                 if (c.State == ClientState.Connected)
                 {
                     // half make a room of their own (fresh names, so the service keeps making and dropping rooms), half join one
-                    if (rng.Next(2) == 0) c.CreateRoom("soak-" + serial++, new RoomOptions { MaxPlayers = 4 });
+                    if (rng.Next(2) == 0) c.CreateRoom("soak-" + serial++, new RoomOptions { MaxPlayers = players });
                     else c.JoinRandomRoom(null, 0);
                 }
                 else if (c.InRoom && started[i] == 0)
