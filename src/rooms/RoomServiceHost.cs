@@ -42,7 +42,9 @@ public static class RoomServiceHost
         if (IPAddress.IsLoopback(bind)) lock (output) output.WriteLine("only this machine can reach it; --bind 0.0.0.0 (or one of this machine's addresses) offers it on the network");
         cancel.WaitHandle.WaitOne();
         var c = server.Counters;
-        output.WriteLine($"room service stopped: {c.Connections} connections, {c.RoomsCreated} rooms, {c.RelayedStates} states relayed, {c.Dropped} messages dropped");
+        var lost = server.ReceiveBufferDrops;
+        output.WriteLine($"room service stopped: {c.Connections} connections, {c.RoomsCreated} rooms, {c.RelayedStates} states relayed, {c.Dropped} messages dropped" +
+                         (lost is { } n ? $", {n} datagrams lost to a full receive buffer" : ""));
         return 0;
     }
 

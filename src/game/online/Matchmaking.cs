@@ -8,10 +8,10 @@ public static class Matchmaking
     /// <summary>Random joins expect rooms of exactly this many players.</summary>
     public const byte ExpectedMaxPlayers = 2;
 
-    public static bool JoinRandom(RoomClient client, string kind)
+    public static bool JoinRandom(RoomClient client, string kind, byte expectedMaxPlayers = ExpectedMaxPlayers)
     {
         var expected = new Dictionary<string, string>(StringComparer.Ordinal) { [RoomKinds.PropertyKey] = kind };
-        return client.JoinRandomRoom(expected, ExpectedMaxPlayers);
+        return client.JoinRandomRoom(expected, expectedMaxPlayers);
     }
 
     /// <summary>An open room of <paramref name="kind"/> whose leavers' objects stay; an empty name lets the service choose one.</summary>

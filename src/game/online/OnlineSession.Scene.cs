@@ -53,7 +53,8 @@ public sealed partial class OnlineSession
         _readyScene = scene;
         CollectProps();
         CollectControls();
-        bool havePlayer = false, haveProps = false, haveControls = false;
+        CollectTasks();
+        bool havePlayer = false, haveProps = false, haveControls = false, haveTasks = false;
         int me = Client.LocalActorNumber;
         string playerPrefab = PlayerTemplate + "@" + scene;
         _scratch.Clear();
@@ -64,6 +65,7 @@ public sealed partial class OnlineSession
             if (o.OwnerActorNumber == me && o.Prefab == playerPrefab) havePlayer = true;
             if (IsSceneProp(o)) haveProps = true;
             if (WhatOf(o.Prefab) == ControlsName) haveControls = true;
+            if (WhatOf(o.Prefab) == TasksName) haveTasks = true;
             Materialize(o);
         }
         _scratch.Clear();
@@ -77,6 +79,7 @@ public sealed partial class OnlineSession
         if (!haveProps && ShareSceneProps && Client.IsMasterClient) ShareProps(scene);
         if (!haveControls && _controls.Count > 0 && Client.IsMasterClient)
             Client.Instantiate(ControlsName + "@" + scene, Vector3.Zero, Quaternion.Identity, NetObjectFlags.RoomObject);
+        if (!haveTasks && SharesTasks && Client.IsMasterClient) ShareTasks(scene);
     }
 
     void SpawnPlayer(string scene)
@@ -84,8 +87,10 @@ public sealed partial class OnlineSession
         var spawn = _engine.Find(SpawnPointName);
         Vector3 pos = spawn != null ? spawn.transform.position : Vector3.Zero;
         Quaternion rot = spawn != null ? spawn.transform.rotation : Quaternion.Identity;
-        int slot = (Client.LocalActorNumber - 1) % 4;
-        pos += Vector3.Transform(new Vector3(slot * SpawnSpacing, 0f, 0f), rot);
+        // the seat the service gave this player: unique among those present, the lowest free one
+        var me = Client.LocalPlayer;
+        int seat = me != null ? me.Seat : 0;
+        pos += Vector3.Transform(SpawnSpots.Offset(seat, SpawnSpacing), rot);
         // the rig is the player: it leaves the room with them
         Client.Instantiate(PlayerTemplate + "@" + scene, pos, rot, NetObjectFlags.PlayerRig);
     }
@@ -174,6 +179,11 @@ public sealed partial class OnlineSession
             foreach (var other in _bound.Values)
                 if (other != null && other.GetComponent<NetControls>() != null) return; // shared once
             go = MakeControlsObject();
+        }
+        else if (what == TasksName)
+        {
+            if (!obj.IsRoomObject) return; // only the master shares the scene's tasks
+            go = MakeTasksObject();
         }
         else
         {

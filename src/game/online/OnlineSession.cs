@@ -87,9 +87,9 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     public string SpawnPointName { get; set; } = "HandSpawn";
 
     /// <summary>
-    /// Players stand this far apart along X, by actor number, so their hands do not start inside
-    /// each other: a player's left hand sits 0.3 to the left of its right one, and the next
-    /// player's left hand comes 0.45 to the right of this one's right hand.
+    /// Players stand this far apart, by seat (<see cref="SpawnSpots"/>), so their hands do not
+    /// start inside each other: a player's left hand sits 0.3 to the left of its right one, and the
+    /// next player's left hand comes 0.45 to the right of this one's right hand.
     /// </summary>
     public float SpawnSpacing { get; set; } = 0.75f;
 

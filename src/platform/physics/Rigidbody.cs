@@ -49,7 +49,7 @@ public sealed partial class Rigidbody : Component
     public bool isKinematic
     {
         get => _isKinematic;
-        set { if (_isKinematic == value) return; _isKinematic = value; OnSettingsChanged(); }
+        set { if (_isKinematic == value) return; _isKinematic = value; _reachedTransform = false; OnSettingsChanged(); }
     }
 
     /// <summary>Angular speed cap in radians per second.</summary>
