@@ -166,6 +166,7 @@ public class AuthorityTests
         Make(bob, "PROP#1@kitchen", NetObjectFlags.None);
         Make(bob, "prop#2@kitchen", NetObjectFlags.RoomObject | NetObjectFlags.Takeover);
         Make(bob, "controls@kitchen", NetObjectFlags.None);
+        Make(bob, "tasks@kitchen", NetObjectFlags.Takeover);
         // and the master makes each for the room, not as its own, and once
         Make(ann, "prop#3@kitchen", NetObjectFlags.Takeover);
         Make(ann, "prop#0@kitchen", NetObjectFlags.RoomObject | NetObjectFlags.Takeover);
@@ -178,7 +179,7 @@ public class AuthorityTests
         h.Barrier(ann, bob);
         Assert.Equal(new[] { "controls@kitchen", "prop#0@kitchen", "propeller@kitchen" }, bob.Client.Objects.Values.Select(o => o.Prefab).Order());
         Assert.All(bob.Client.Objects.Values.Where(o => o.Prefab != "propeller@kitchen"), o => Assert.True(o.IsRoomObject));
-        Assert.Equal(7, h.Server.Counters.Unauthorized);
+        Assert.Equal(8, h.Server.Counters.Unauthorized);
     }
 
     // ---- shots ----

@@ -175,18 +175,22 @@ public sealed partial class OnlineSession
         }
         else if (what == ControlsName)
         {
-            if (!obj.IsRoomObject) return; // only the master shares the scene's controls
-            foreach (var other in _bound.Values)
-                if (other != null && other.GetComponent<NetControls>() != null) return; // shared once
+            if (!obj.IsRoomObject || BoundAlready(obj)) return; // only the master shares the scene's controls, once
             go = MakeControlsObject();
         }
         else if (what == TasksName)
         {
-            if (!obj.IsRoomObject) return; // only the master shares the scene's tasks
+            if (!obj.IsRoomObject || BoundAlready(obj)) return; // only the master shares the scene's tasks, once
             go = MakeTasksObject();
         }
         else
         {
+            // a player is one rig of its own owner's: another player's object under the name is no player
+            if ((obj.Flags & NetObjectFlags.PlayerRig) == 0 || obj.IsRoomObject || HasRigOf(obj))
+            {
+                Log.Warning($"Networked object \"{NetText.Shorten(obj.Prefab)}\" (view {obj.ViewId}) of player {obj.OwnerActorNumber} is not that player's one hand rig; ignored.");
+                return;
+            }
             var prefab = PrefabFor(what, obj);
             if (prefab == null) return;
             go = Object.Instantiate(prefab, obj.InstantiatePosition, obj.InstantiateRotation);
@@ -198,6 +202,23 @@ public sealed partial class OnlineSession
         _bound[obj.ViewId] = go;
         view.Bind(this, obj);
         if (!obj.IsRoomObject && obj.OwnerActorNumber == Client.LocalActorNumber && obj.IsMine) LocalPlayer = view;
+    }
+
+    /// <summary>True when another object of the same name is bound here already.</summary>
+    bool BoundAlready(NetObject obj)
+    {
+        foreach (var id in _bound.Keys)
+            if (id != obj.ViewId && Client.Objects.TryGetValue(id, out var other) && other.IsAlive && other.Prefab == obj.Prefab) return true;
+        return false;
+    }
+
+    /// <summary>True when a rig of <paramref name="obj"/>'s owner is bound here already.</summary>
+    bool HasRigOf(NetObject obj)
+    {
+        foreach (var id in _bound.Keys)
+            if (id != obj.ViewId && Client.Objects.TryGetValue(id, out var other) && other.IsAlive
+                && (other.Flags & NetObjectFlags.PlayerRig) != 0 && other.OwnerActorNumber == obj.OwnerActorNumber) return true;
+        return false;
     }
 
     /// <summary>True when <paramref name="go"/> already stands for another live networked object.</summary>

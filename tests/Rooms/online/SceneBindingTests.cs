@@ -18,13 +18,24 @@ public class SceneBindingTests
         """;
 
     [Theory]
-    [InlineData(NetObjectFlags.Takeover, 2)]                            // a player's own object under the scene's name
-    [InlineData(NetObjectFlags.RoomObject | NetObjectFlags.Takeover, 0)] // a second object of the room for the same body
-    public void AScenePropNameBindsOnlyTheRoomsFirstObjectForIt(NetObjectFlags flags, int owner)
+    [InlineData(NetObjectFlags.None, 2)]      // a player's object under the player's name, not its rig
+    [InlineData(NetObjectFlags.PlayerRig, 1)] // a second rig of a player who has one
+    public void APlayerIsBuiltOnlyFromThatPlayersOneRig(NetObjectFlags flags, int owner)
     {
         using var h = new RoomHarness();
         using var content = TempContent.WithShippedPlayer(Arena);
-        using var ann = new OnlineGame(h, "ann", content.Root);
+        using var ann = InTheArena(h, content);
+        int players = ann.Engine.Roots.Count(g => g.name.StartsWith("Player ", StringComparison.Ordinal));
+        var forged = new NetObject(ann.Client, new InstantiatedMsg(999, owner, owner, flags, "templates/player.json@arena", Vector3.Zero, Quaternion.Identity));
+        ((IRoomClientListener)ann.Session).OnInstantiated(forged);
+        OnlineGame.Frames(5, ann);
+        Assert.Null(ann.Session.Find(forged));
+        Assert.Equal(players, ann.Engine.Roots.Count(g => g.name.StartsWith("Player ", StringComparison.Ordinal)));
+    }
+
+    static OnlineGame InTheArena(RoomHarness h, TempContent content)
+    {
+        var ann = new OnlineGame(h, "ann", content.Root);
         ann.Session.Connect();
         OnlineGame.RunUntil(() => ann.Client.IsConnected, "ann to connect", ann);
         Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 2, "r");
@@ -32,6 +43,17 @@ public class SceneBindingTests
         ann.Engine.MakeCurrent();
         ann.Client.LoadLevel("arena");
         OnlineGame.RunUntil(() => ann.Session.BoundCount == 2, "ann's player and the box", ann);
+        return ann;
+    }
+
+    [Theory]
+    [InlineData(NetObjectFlags.Takeover, 2)]                            // a player's own object under the scene's name
+    [InlineData(NetObjectFlags.RoomObject | NetObjectFlags.Takeover, 0)] // a second object of the room for the same body
+    public void AScenePropNameBindsOnlyTheRoomsFirstObjectForIt(NetObjectFlags flags, int owner)
+    {
+        using var h = new RoomHarness();
+        using var content = TempContent.WithShippedPlayer(Arena);
+        using var ann = InTheArena(h, content);
         var box = ann.Get("Box").GetComponent<NetView>()!;
         var shared = box.Identity!;
 
