@@ -79,6 +79,20 @@ public sealed class ContentFileTests
     }
 
     [Fact]
+    public void AnInputScriptLinkedInFromOutsideTheContentFolderIsRefusedUnread()
+    {
+        using var c = new TempContent();
+        string outside = Path.Combine(Path.GetDirectoryName(c.Root)!, "events.json");
+        File.WriteAllText(outside, """{ "events": [] }""");
+        Directory.CreateDirectory(Path.Combine(c.Root, "inputs"));
+        string link = Path.Combine(c.Root, "inputs", "linked.json");
+        File.CreateSymbolicLink(link, outside);
+        Assert.Null(InputScript.Load(link, out var errors));
+        Assert.Contains($"it is a link to {outside}, outside the content folder", Assert.Single(errors).Message);
+        Assert.NotNull(InputScript.Load(outside, out _)); // named for what it is, it is read
+    }
+
+    [Fact]
     public void ABareNameIsAlwaysASceneOfTheContentFolderNeverAFileOfTheWorkingFolder()
     {
         using var c = new TempContent();
