@@ -35,6 +35,11 @@ sealed class Session
     public bool Gone { get; set; }
     public TokenBucket Requests;
     public TokenBucket States;
+    /// <summary>Lines about this sender's refused requests: one every few seconds, with a count.</summary>
+    public LogThrottle Refusals;
+    /// <summary>States held here while the transport's queue for this connection is full; made on first need.</summary>
+    public StateBacklog? Backlog;
+    public bool Backlogged;
 }
 
 /// <summary>A message budget that refills at a steady rate up to a burst.</summary>
