@@ -154,7 +154,7 @@ public class ControlCrosshair : Behaviour, IPressAim
             // a control just proud of the surface the ray met counts; one behind it does not
             depth = hit.distance + 0.08f;
         }
-        return PressableControls.For(engine).Nearest(ray, depth, MathF.Max(0f, Tolerance), out gap);
+        return PressableControls.Of(engine).Nearest(ray, depth, MathF.Max(0f, Tolerance), out gap);
     }
 
     /// <summary>The object under the pointer that takes presses, cast again only when the camera or the pointer moved, or now and then.</summary>

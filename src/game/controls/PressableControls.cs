@@ -13,7 +13,7 @@ public sealed class PressableControls
     public int Count => _live.Count;
 
     /// <summary>The controls of <paramref name="engine"/>, made on first use.</summary>
-    public static PressableControls For(Engine engine)
+    public static PressableControls Of(Engine engine)
     {
         var c = engine.Extension<PressableControls>();
         if (c == null) engine.SetExtension(c = new PressableControls());
@@ -24,7 +24,7 @@ public sealed class PressableControls
     {
         var engine = control.gameObject.engine;
         if (engine == null) return;
-        var list = For(engine)._live;
+        var list = Of(engine)._live;
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i].control, control)) return;
         list.Add((control, control.GetComponent<BoxCollider>()));
@@ -34,7 +34,7 @@ public sealed class PressableControls
     {
         var engine = control.gameObject.engine;
         if (engine == null) return;
-        var list = For(engine)._live;
+        var list = Of(engine)._live;
         for (int i = list.Count - 1; i >= 0; i--)
             if (ReferenceEquals(list[i].control, control)) list.RemoveAt(i);
     }
