@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests;
 
@@ -29,14 +30,12 @@ public class ServiceHostTests
         var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
         using (p.Client)
         {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!p.Client.InRoom && sw.Elapsed < RoomHarness.Timeout)
+            RealTime.Until(() => p.Client.InRoom, RoomHarness.Timeout, () =>
             {
                 if (p.Client.State == ClientState.Disconnected) p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
                 if (p.Client.State == ClientState.Connected) p.Client.CreateRoom(null, Kinds.Options("Kitchen"));
                 p.Client.Service();
-                Thread.Sleep(2);
-            }
+            });
             Assert.True(p.Client.InRoom, string.Join(", ", p.Events));
         }
         cancel.Cancel();

@@ -30,10 +30,13 @@ public sealed class JoinRandom_Prop_Room : Behaviour
 
     public void Create() { }
 
+    // the buttons go online: the engine's session is opened by the first of them pressed
+    static OnlineSession? Session => Engine.Current is { } e ? OnlineSession.GetOrOpen(e) : null;
+
     static void JoinRandom(string kind)
     {
         var expected = new Dictionary<string, string> { [SceneKey] = kind };
-        OnlineSession.Current?.Client.JoinRandomRoom(expected, 2); // always 2, whatever maxPlayers says
+        Session?.Client.JoinRandomRoom(expected, 2); // always 2, whatever maxPlayers says
     }
 
     void CreateRoom(string kind, bool visible)
@@ -48,6 +51,6 @@ public sealed class JoinRandom_Prop_Room : Behaviour
             CustomRoomPropertiesForLobby = [SceneKey],
         };
         // An empty name sends none: the service then names the room.
-        OnlineSession.Current?.Client.CreateRoom(room_name_generate_to_create, options);
+        Session?.Client.CreateRoom(room_name_generate_to_create, options);
     }
 }

@@ -32,6 +32,10 @@ public sealed class NetProp : Behaviour, INetBehaviour
     public float BufferedIntervals = 2f;
 
     readonly InterpolationBuffer _carriedPoses = new(1);
+    MotionLimit _motion;
+
+    /// <summary>Received poses further from the last than a hand could take the body, and clamped.</summary>
+    public int PosesClamped => _motion.Clamped;
     readonly Vector3[] _pos = new Vector3[1];
     readonly Quaternion[] _rot = new Quaternion[1];
 
@@ -64,6 +68,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
     {
         _view = view;
         _body = GetComponent<Rigidbody>();
+        _motion.Reset();
         _hasReceived = false;
         _requested = false;
         _tookByHolding = false;
@@ -120,6 +125,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
         float len = st.Rotation.LengthSquared();
         if (!float.IsFinite(len) || len < 1e-6f) return;
         st.Rotation = Quaternion.Normalize(st.Rotation);
+        st.Position = _motion.Limit(st.Position, Time.time);
         _received = st;
         _hasReceived = true;
         _receivedAt = Time.time;
@@ -155,6 +161,11 @@ public sealed class NetProp : Behaviour, INetBehaviour
             // the master holds its own props this way too, so that nobody else takes one from its hand
             _requested = view.TakeHold();
             _tookByHolding = _requested;
+        }
+        else if (!held && _requested && !view.IsMine)
+        {
+            // a take the service never answered (the player's hands were full): asked anew on the next grab
+            _requested = false;
         }
         else if (!held && view.IsMine && _tookByHolding)
         {

@@ -4,6 +4,7 @@ using Handful.Platform;
 using Handful.Platform.Content;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests.Online;
 
@@ -95,13 +96,8 @@ sealed class OnlineGame : IDisposable
     /// <summary>Frames of every game until <paramref name="condition"/> holds, bounded in time.</summary>
     public static void RunUntil(Func<bool> condition, string what, params OnlineGame[] games)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}; {Story(games)}");
-            foreach (var g in games) g.Tick();
-            Thread.Sleep(1);
-        }
+        if (!RealTime.Until(condition, RoomHarness.Timeout, () => { foreach (var g in games) g.Tick(); }))
+            Assert.Fail($"timed out waiting for {what}; {Story(games)}");
     }
 
     /// <summary>
@@ -112,17 +108,15 @@ sealed class OnlineGame : IDisposable
     /// </summary>
     public static void ServiceUntil(Func<bool> condition, string what, params OnlineGame[] games)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
+        bool done = RealTime.Until(condition, RoomHarness.Timeout, () =>
         {
-            if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}; {Story(games)}");
             foreach (var g in games)
             {
                 g.Engine.MakeCurrent(); // what the client hands on reads this game's clock
                 g.Client.Service();
             }
-            Thread.Sleep(1);
-        }
+        });
+        if (!done) Assert.Fail($"timed out waiting for {what}; {Story(games)}");
     }
 
     static string Story(OnlineGame[] games)
@@ -135,11 +129,14 @@ sealed class OnlineGame : IDisposable
 
     public static void Frames(int n, params OnlineGame[] games)
     {
-        for (int i = 0; i < n; i++)
+        // the games' frames, with the network's real time passing between them as it would
+        int frame = 0;
+        bool ran = RealTime.Until(() => frame == n, RoomHarness.Timeout, () =>
         {
             foreach (var g in games) g.Tick();
-            Thread.Sleep(1);
-        }
+            frame++;
+        });
+        Assert.True(ran, $"{n} frames did not run in time; {Story(games)}");
     }
 
     public void Dispose() => Engine.Dispose();
