@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
             var rb = _visit[i];
             var body = rb._body;
             if (body is null) continue;
-            var t = rb.transform;
+            var t = rb._transform!;
             if (rb._hasChildColliders) FollowChildColliders(rb, body, t);
             if (body.MotionType == MotionType.Kinematic)
             {
