@@ -46,7 +46,17 @@ public sealed class NetProp : Behaviour, INetBehaviour
     /// <summary>How long a touch of the local hand's bending fingers keeps the body this client's, waiting for the grab.</summary>
     public float TouchClaimSeconds = 0.3f;
 
-    float _touchedAt = float.NegativeInfinity;
+    /// <summary>How long a push of the local hand keeps the body this client's to simulate, waiting for control.</summary>
+    public float PushClaimSeconds = 0.5f;
+
+    /// <summary>A hold the service has not answered in this long is given back, as a refused one is.</summary>
+    public float HoldAnswerSeconds = 2f;
+
+    /// <summary>How long after another player's hand had it a local hand still closed on it takes it when it comes free.</summary>
+    public float HandOverSeconds = 5f;
+
+    float _touchedAt = float.NegativeInfinity, _pushedAt = float.NegativeInfinity, _holdAskedAt, _pushAskedAt = float.NegativeInfinity;
+    float _letGoAt = float.NegativeInfinity;
 
     /// <summary>Held by this client's hand.</summary>
     public bool IsHeldHere => GetComponent<AttachedObject>() != null;
@@ -54,11 +64,29 @@ public sealed class NetProp : Behaviour, INetBehaviour
     /// <summary>Held here, or touched by the local hand's closing fingers a moment ago.</summary>
     public bool IsInLocalHand => IsHeldHere || Time.time - _touchedAt < TouchClaimSeconds;
 
+    /// <summary>Pushed by a part of the local hand a moment ago.</summary>
+    public bool IsPushedHere => Time.time - _pushedAt < PushClaimSeconds;
+
+    /// <summary>Holds asked of the service that it did not answer in time and that were given back here.</summary>
+    public int HoldsGivenBack { get; private set; }
+
     /// <summary>
     /// The local hand's bending fingers touch this body: it becomes this client's at once, before the
     /// grab completes, so the closing fingers and the master's copy do not pull it two ways.
     /// </summary>
     public void ClaimByLocalHand() => _touchedAt = Time.time;
+
+    /// <summary>
+    /// A part of the local hand pushes this body: this client simulates it from now on and asks for
+    /// control, so the push is the room's and not undone by the state of whoever had it.
+    /// </summary>
+    public void ClaimByPush() => _pushedAt = Time.time;
+
+    /// <summary>
+    /// Another player's hand had it when the local hand closed on it, and it is free now: a local
+    /// hand still closed on it should try its grab again (a hand-over between players).
+    /// </summary>
+    public bool AwaitsHandOver => _letGoAt > float.NegativeInfinity && Time.time - _letGoAt < HandOverSeconds && _view != null && !IsHeldElsewhere(_view);
 
     public void OnNetBind(NetView view)
     {
@@ -78,14 +106,14 @@ public sealed class NetProp : Behaviour, INetBehaviour
 
     bool _carried;
 
-    /// <summary>Another player's hand has it: the service says it is held, or a player other than the master (who keeps the free props) controls it.</summary>
+    /// <summary>
+    /// Another player's hand has it: the service says so. A prop another player only pushed is theirs
+    /// to simulate but stays a free body here, which any hand may push or take.
+    /// </summary>
     static bool IsHeldElsewhere(NetView view)
     {
         var id = view.Identity;
-        var session = view.Session;
-        if (id == null || session == null || id.IsMine) return false;
-        var room = session.Client.CurrentRoom;
-        return room != null && (id.IsHeld || id.ControllerActorNumber != room.MasterClientActorNumber);
+        return id != null && view.Session != null && !id.IsMine && id.IsHeld;
     }
 
     void SetCarried(Rigidbody body, bool carried)
@@ -107,6 +135,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
         if (_carried && _body != null && !IsHeldElsewhere(view)) SetCarried(_body, false);
         if (IsHeldElsewhere(view)) LetGoHere();
         _requested = false;
+        _pushAskedAt = float.NegativeInfinity;
         _hasReceived = false;
         _carriedPoses.Clear(); // another sender, another clock
         _sinceSend = SendInterval; // the new controller speaks at once
@@ -137,7 +166,9 @@ public sealed class NetProp : Behaviour, INetBehaviour
     void LetGoHere()
     {
         _touchedAt = float.NegativeInfinity;
+        _pushedAt = float.NegativeInfinity;
         _tookByHolding = false;
+        _letGoAt = Time.time;
         var attached = GetComponent<AttachedObject>();
         if (attached != null) attached.enabled = false; // the hand's own release path
     }
@@ -150,11 +181,28 @@ public sealed class NetProp : Behaviour, INetBehaviour
         if (view == null || body == null || id == null) return;
         bool held = IsInLocalHand;
         if (held && IsHeldElsewhere(view)) { LetGoHere(); held = false; }
+        if (IsHeldHere) _letGoAt = float.NegativeInfinity; // taken: no hand-over to wait for
         if (held && !_requested && (!view.IsMine || !id.IsHeld))
         {
             // the master holds its own props this way too, so that nobody else takes one from its hand
             _requested = view.TakeHold();
             _tookByHolding = _requested;
+            _holdAskedAt = Time.time;
+        }
+        else if (held && _requested && !(view.IsMine && id.IsHeld) && Time.time - _holdAskedAt > HoldAnswerSeconds)
+        {
+            // a refusal names who has it (handled above); a request the service dropped without a
+            // word would leave this hand holding a copy nobody else sees moving: give it back
+            Log.Info($"{name}: the room service did not answer the hold in {HoldAnswerSeconds:0.#} s; the hand lets go.", this);
+            HoldsGivenBack++;
+            LetGoHere();
+            _requested = false;
+            held = false;
+        }
+        else if (!held && IsPushedHere && !view.IsMine && !id.IsHeld && Time.time - _pushAskedAt > HoldAnswerSeconds)
+        {
+            // pushed, not held: this client simulates it from now on (asked again if the answer went missing)
+            if (view.RequestOwnership()) _pushAskedAt = Time.time;
         }
         else if (!held && view.IsMine && _tookByHolding)
         {
@@ -202,7 +250,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
         bool carried = !view.IsMine && IsHeldElsewhere(view);
         if (carried != _carried) SetCarried(body, carried);
         if (!_hasReceived || view.IsMine || (body.isKinematic && !_carried)) return;
-        if (IsInLocalHand) return; // the local hand has it; control is on its way here
+        if (IsInLocalHand || IsPushedHere) return; // the local hand has it; control is on its way here
         float age = Mathf.Clamp(Time.time - _receivedAt, 0f, MaxExtrapolation);
         Vector3 target = _received.Position + _received.Velocity * age;
         if (_carried)

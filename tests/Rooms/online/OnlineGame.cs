@@ -42,13 +42,21 @@ sealed class TempContent : IDisposable
 /// <summary>One game online: an engine with its content, its room client attached and its online session.</summary>
 sealed class OnlineGame : IDisposable
 {
-    public OnlineGame(RoomHarness h, string nick, string? contentRoot = null)
+    public OnlineGame(RoomHarness h, string nick, string? contentRoot = null, LinkEmulator? link = null)
     {
         Engine = new Engine();
         Engine.Physics.Multithreaded = false;
         Loader = new ContentLoader(contentRoot);
         Loader.Install(Engine);
         Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
+        if (link != null)
+        {
+            var over = h.Settings.Clone();
+            over.Port = link.Port;
+            Client.Settings = over;
+            // frames keep to the wall clock, so the link's delay is as many frames as a player's
+            Paced = true;
+        }
         Client.NickName = nick;
         Client.AutomaticallySyncScene = true;
         Session = OnlineSession.Open(Engine, Client);
@@ -57,6 +65,9 @@ sealed class OnlineGame : IDisposable
     }
 
     public string Nick { get; }
+
+    /// <summary>Frames of this game take their real 20 ms (it plays over a <see cref="LinkEmulator"/>).</summary>
+    public bool Paced { get; }
     public Engine Engine { get; }
     public ContentLoader Loader { get; }
     public RoomClient Client { get; }
@@ -76,10 +87,10 @@ sealed class OnlineGame : IDisposable
     /// Ann and Bob connect; Ann creates a public kitchen room for two and takes it into a scene with
     /// <paramref name="enter"/>; Bob is then sent to join at random. The callers wait for what they need.
     /// </summary>
-    public static (OnlineGame Ann, OnlineGame Bob) MeetInAKitchenRoom(RoomHarness h, string? contentRoot, Func<OnlineGame, bool> enter)
+    public static (OnlineGame Ann, OnlineGame Bob) MeetInAKitchenRoom(RoomHarness h, string? contentRoot, Func<OnlineGame, bool> enter, LinkEmulator? link = null)
     {
-        var ann = new OnlineGame(h, "ann", contentRoot);
-        var bob = new OnlineGame(h, "bob", contentRoot);
+        var ann = new OnlineGame(h, "ann", contentRoot, link);
+        var bob = new OnlineGame(h, "bob", contentRoot, link);
         ann.Session.Connect();
         bob.Session.Connect();
         RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
@@ -98,9 +109,26 @@ sealed class OnlineGame : IDisposable
         while (!condition())
         {
             if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}; {Story(games)}");
-            foreach (var g in games) g.Tick();
-            Thread.Sleep(1);
+            Frame(games);
         }
+    }
+
+    static readonly Stopwatch s_wall = Stopwatch.StartNew();
+
+    /// <summary>One frame of every game; paced games wait out the rest of the frame's 20 ms after it.</summary>
+    static void Frame(OnlineGame[] games)
+    {
+        long start = s_wall.ElapsedTicks;
+        bool paced = false;
+        foreach (var g in games)
+        {
+            g.Tick();
+            paced |= g.Paced;
+        }
+        if (!paced) { Thread.Sleep(1); return; }
+        // what arrives meanwhile waits for the next frame, as in a player's game
+        long end = start + Stopwatch.Frequency / 50;
+        while (s_wall.ElapsedTicks < end) Thread.Sleep(1);
     }
 
     /// <summary>
@@ -134,11 +162,7 @@ sealed class OnlineGame : IDisposable
 
     public static void Frames(int n, params OnlineGame[] games)
     {
-        for (int i = 0; i < n; i++)
-        {
-            foreach (var g in games) g.Tick();
-            Thread.Sleep(1);
-        }
+        for (int i = 0; i < n; i++) Frame(games);
     }
 
     public void Dispose() => Engine.Dispose();
