@@ -36,6 +36,7 @@ public struct HandScriptStep
 /// Drives a hand controller from a fixed list of timed commands, for scripted runs and tests
 /// where no player input is wired to the hand.
 /// </summary>
+[UpdateOrder(HandUpdateOrder.Commands)]
 public sealed class HandScriptDriver : Behaviour
 {
     public HandPhysicsController? Controller;

@@ -9,6 +9,7 @@ namespace Handful.Game.HandInput;
 /// on-screen buttons. Axes are read by name, so the desktop pointer and the on-screen controls
 /// drive the hand alike.
 /// </summary>
+[UpdateOrder(HandUpdateOrder.Commands)]
 public sealed class HandPhysicsStandaloneInput : Behaviour
 {
     [Tooltip("Lock the pointer when the application gains focus.")]

@@ -11,6 +11,7 @@ namespace Handful.Game.HandInput;
 /// steered hand. The on-screen buttons that act on a hand go through here, so they always reach
 /// the steered one.
 /// </summary>
+[UpdateOrder(HandUpdateOrder.Switch)]
 public sealed class HandSwitcher : Behaviour
 {
     [Tooltip("The hands' inputs; the first one is steered at the start.")]

@@ -1,3 +1,4 @@
+using Handful.Game.Hand;
 using Handful.Platform;
 
 namespace Handful.Game.HandInput;
@@ -7,6 +8,7 @@ namespace Handful.Game.HandInput;
 /// does (the index finger opens), the key coming up what releasing it does (the hand closes
 /// again), so a held gun fires as the key comes up.
 /// </summary>
+[UpdateOrder(HandUpdateOrder.Commands)]
 public sealed class ShootKey : Behaviour
 {
     public KeyCode Key = KeyCode.E;

@@ -8,6 +8,33 @@ public sealed class SerializeFieldAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotSerializedAttribute : Attribute { }
 
+/// <summary>
+/// Where a behaviour's <c>Update</c>, <c>FixedUpdate</c> and <c>LateUpdate</c> run among the others': lower
+/// first, 0 when unmarked, the order components went live among equals. A component that feeds another
+/// (input that steers a controller) declares it here instead of relying on the order of a template.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class UpdateOrderAttribute : Attribute
+{
+    public UpdateOrderAttribute(int order) => this.order = order;
+    public readonly int order;
+
+    static readonly Dictionary<Type, int> s_byType = new();
+
+    /// <summary>The order of a behaviour type, read once per type.</summary>
+    internal static int Of(Type type)
+    {
+        lock (s_byType)
+        {
+            if (s_byType.TryGetValue(type, out int order)) return order;
+            var attribute = (UpdateOrderAttribute?)GetCustomAttribute(type, typeof(UpdateOrderAttribute), inherit: true);
+            order = attribute?.order ?? 0;
+            s_byType[type] = order;
+            return order;
+        }
+    }
+}
+
 /// <summary>The valid range of a numeric setting; content values outside it are reported.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class RangeAttribute : Attribute

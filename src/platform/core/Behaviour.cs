@@ -13,6 +13,7 @@ public abstract class Behaviour : Component
     internal bool _started;
     internal bool _live; // enabled and active in the hierarchy: OnEnable ran, hook lists hold it
     internal HookSet _hooks;
+    internal int _updateOrder;
     internal List<Coroutine>? _coroutines;
 
     public bool enabled

@@ -124,6 +124,7 @@ public sealed partial class Engine : IDisposable
         RunPendingStarts();
 
         // 3. fixed steps
+        OrderIfDirty();
         _accumulator += ts.deltaTime;
         float fdt = ts.fixedDeltaTime;
         if (fdt > 0f && ts.timeScale > 0f)
@@ -155,8 +156,10 @@ public sealed partial class Engine : IDisposable
 
         // 5. Update, routines, LateUpdate
         RunPendingStarts();
+        OrderIfDirty();
         RunHook(_update, static b => b.Update(), requireStarted: true);
         Coroutines.Step();
+        OrderIfDirty();
         RunHook(_lateUpdate, static b => b.LateUpdate(), requireStarted: true);
         CompactIfDirty();
 
@@ -367,7 +370,11 @@ public sealed partial class Engine : IDisposable
 
     internal void ComponentAdded(Component c)
     {
-        if (c is Behaviour b) b._hooks = HookDiscovery.For(b.GetType());
+        if (c is Behaviour b)
+        {
+            b._hooks = HookDiscovery.For(b.GetType());
+            b._updateOrder = UpdateOrderAttribute.Of(b.GetType());
+        }
         if (_batchDepth > 0) { _batchActivations.Add(c); return; }
         if (c.gameObject.activeInHierarchy) c.OnEngineActivate();
     }
@@ -432,9 +439,9 @@ public sealed partial class Engine : IDisposable
     {
         b._live = true;
         var h = b._hooks;
-        AddOnce(_update, b, (h & HookSet.Update) != 0);
-        AddOnce(_fixedUpdate, b, (h & HookSet.FixedUpdate) != 0);
-        AddOnce(_lateUpdate, b, (h & HookSet.LateUpdate) != 0);
+        AddInOrder(_update, b, (h & HookSet.Update) != 0);
+        AddInOrder(_fixedUpdate, b, (h & HookSet.FixedUpdate) != 0);
+        AddInOrder(_lateUpdate, b, (h & HookSet.LateUpdate) != 0);
         AddOnce(_onGui, b, (h & HookSet.OnGUI) != 0);
         AddOnce(_focus, b, (h & HookSet.OnApplicationFocus) != 0);
         if (!b._started) _pendingStart.Add(b);
@@ -446,6 +453,39 @@ public sealed partial class Engine : IDisposable
         b._live = false;
         _listsDirty = true;
         if ((b._hooks & HookSet.OnDisable) != 0) Call(b, static x => x.OnDisable());
+    }
+
+    /// <summary>
+    /// Appended, as a hook pass that is running may be adding it; one that lands before an element of a
+    /// higher update order marks the lists for <see cref="OrderIfDirty"/> before the next pass.
+    /// </summary>
+    void AddInOrder(List<Behaviour> list, Behaviour b, bool wanted)
+    {
+        if (!wanted || list.Contains(b)) return;
+        if (list.Count > 0 && list[^1]._updateOrder > b._updateOrder) _orderDirty = true;
+        list.Add(b);
+    }
+
+    bool _orderDirty;
+
+    /// <summary>Puts the update lists in update order; equals keep the order they went live in.</summary>
+    void OrderIfDirty()
+    {
+        if (!_orderDirty) return;
+        _orderDirty = false;
+        InsertionSort(_update); InsertionSort(_fixedUpdate); InsertionSort(_lateUpdate);
+    }
+
+    // stable, and linear on the nearly ordered lists that a few late arrivals leave
+    static void InsertionSort(List<Behaviour> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var b = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j]._updateOrder > b._updateOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = b;
+        }
     }
 
     static void AddOnce(List<Behaviour> list, Behaviour b, bool wanted)
