@@ -22,13 +22,13 @@ public sealed record HostOptions
 
     public Func<int, bool>? LocalServiceStarter { get; init; }
 
-    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, and a service of its own when the loopback one is silent.</summary>
+    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, and a service process of its own (<see cref="LocalServiceProcess"/>) when the loopback one is silent.</summary>
     public static HostOptions FromEnvironment(TextWriter error)
     {
         var rooms = new RoomServiceSettings();
         if (RoomServiceEnvironment.Apply(Environment.GetEnvironmentVariable(RoomServiceEnvironment.Variable), rooms) is { } bad)
             error.WriteLine($"handful: {bad}");
-        return new HostOptions { UrlOpener = new DesktopUrlOpener(), RoomService = rooms, LocalServiceStarter = RoomServiceHost.StartLocal };
+        return new HostOptions { UrlOpener = new DesktopUrlOpener(), RoomService = rooms, LocalServiceStarter = LocalServiceProcess.Start };
     }
 
     public EngineOptions Engine(ITextMeasurer? measurer = null) => new()
