@@ -13,6 +13,9 @@ sealed record LinkProfile(string Name, TimeSpan Delay, TimeSpan Jitter, double L
     /// <summary>No delay of its own and nothing lost: the loopback through the relay.</summary>
     public static readonly LinkProfile Direct = new("direct", TimeSpan.Zero, TimeSpan.Zero, 0);
 
+    /// <summary>Nothing gets through: a connection that dropped.</summary>
+    public static readonly LinkProfile Cut = new("cut", TimeSpan.Zero, TimeSpan.Zero, 1);
+
     public static LinkProfile Named(string name) => name switch
     {
         "internet" => Internet,

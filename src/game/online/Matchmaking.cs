@@ -5,13 +5,13 @@ namespace Handful.Game.Online;
 /// <summary>The two matchmaking requests of this game: a random room of a kind, and a new room of a kind.</summary>
 public static class Matchmaking
 {
-    /// <summary>Random joins expect rooms of exactly this many players.</summary>
-    public const byte ExpectedMaxPlayers = 2;
+    /// <summary>What random joins expect of a room's maximum: any, so long as a seat is free (rooms are made for 2 to 8).</summary>
+    public const byte AnyMaxPlayers = 0;
 
     public static bool JoinRandom(RoomClient client, string kind)
     {
         var expected = new Dictionary<string, string>(StringComparer.Ordinal) { [RoomKinds.PropertyKey] = kind };
-        return client.JoinRandomRoom(expected, ExpectedMaxPlayers);
+        return client.JoinRandomRoom(expected, AnyMaxPlayers);
     }
 
     /// <summary>An open room of <paramref name="kind"/> whose leavers' objects stay; an empty name lets the service choose one.</summary>

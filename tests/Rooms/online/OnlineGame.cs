@@ -42,13 +42,13 @@ sealed class TempContent : IDisposable
 /// <summary>One game online: an engine with its content, its room client attached and its online session.</summary>
 sealed class OnlineGame : IDisposable
 {
-    public OnlineGame(RoomHarness h, string nick, string? contentRoot = null, LinkEmulator? link = null)
+    public OnlineGame(RoomHarness h, string nick, string? contentRoot = null, LinkEmulator? link = null, int disconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs)
     {
         Engine = new Engine();
         Engine.Physics.Multithreaded = false;
         Loader = new ContentLoader(contentRoot);
         Loader.Install(Engine);
-        Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
+        Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = disconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
         if (link != null)
         {
             var over = h.Settings.Clone();

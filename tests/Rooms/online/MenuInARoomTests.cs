@@ -1,0 +1,108 @@
+using System.Text.Json;
+using Handful.Game.Online;
+using Handful.Platform;
+
+namespace Handful.Rooms.Tests.Online;
+
+/// <summary>What the menu shows a player in a room: who may press Play, and the way back into a room the connection dropped out of.</summary>
+public class MenuInARoomTests
+{
+    static (Button Button, T Part) Widget<T>(OnlineGame g, string name, string text) where T : Behaviour, new()
+    {
+        g.Engine.MakeCurrent();
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>();
+        var button = go.AddComponent<Button>();
+        button.text = text;
+        return (button, go.AddComponent<T>());
+    }
+
+    [Fact]
+    public void PlayIsGreyedForTheOthersAndTheHostsTurnsComeWithTheMasterRole()
+    {
+        using var h = new RoomHarness();
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, null, _ => true);
+        using (ann)
+        using (bob)
+        {
+            var annPlay = Widget<HostOnlyButton>(ann, "Play", "Play").Button;
+            var bobPlay = Widget<HostOnlyButton>(bob, "Play", "Play").Button;
+            OnlineGame.RunUntil(() => bob.Client.InRoom, "bob in ann's room", ann, bob);
+            OnlineGame.Frames(2, ann, bob);
+            Assert.True(annPlay.interactable);
+            Assert.Equal("Play", annPlay.text);
+            Assert.False(bobPlay.interactable);
+            Assert.Equal("Waiting for the host", bobPlay.text);
+
+            // the host goes: bob is the host now, and his Play works
+            ann.Client.LeaveRoom();
+            OnlineGame.RunUntil(() => bob.Client.IsMasterClient, "bob to be the host", ann, bob);
+            OnlineGame.Frames(2, ann, bob);
+            Assert.True(bobPlay.interactable);
+            Assert.Equal("Play", bobPlay.text);
+        }
+    }
+
+    [Fact]
+    public void APlayerWhoseConnectionDroppedSeesWhatHappenedAndRejoinsTheRoomFromTheMenu()
+    {
+        using var h = new RoomHarness();
+        using var link = new LinkEmulator(h.Server.LocalPort, LinkProfile.Direct);
+        using var ann = new OnlineGame(h, "ann");
+        using var bob = new OnlineGame(h, "bob", link: link, disconnectTimeoutMs: 1500);
+        ann.Session.Connect();
+        bob.Session.Connect();
+        OnlineGame.RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
+        // three seats: the service still counts bob's old connection for a while after his drop
+        Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 3, null);
+        OnlineGame.RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
+        string room = ann.Client.CurrentRoom!.Name;
+        Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
+        var (rejoin, rejoinPart) = Widget<RejoinButton>(bob, "Rejoin", "Rejoin");
+        bob.Engine.MakeCurrent();
+        var label = new GameObject("RoomLabel");
+        var labelText = label.AddComponent<Text>();
+        var labelPart = label.AddComponent<OnlineStatusText>();
+        labelPart.Kind = OnlineTextKind.RoomName;
+        labelPart.Prefix = "Room: ";
+        OnlineGame.RunUntil(() => bob.Client.InRoom && labelText.text == "Room: " + room, "bob in ann's room, named on his label", ann, bob);
+        Assert.False(rejoin.enabled); // nothing to rejoin
+
+        using (var report = JsonDocument.Parse(ReportOf(bob)))
+            Assert.Equal($"127.0.0.1:{link.Port}", report.RootElement.GetProperty("node").GetString());
+
+        // his link goes dead: he times out, and the menu says what happened and offers the way back
+        link.Profile = LinkProfile.Cut;
+        OnlineGame.RunUntil(() => bob.Client.State == Handful.Platform.Net.ClientState.Disconnected, "bob's connection to drop", ann, bob);
+        OnlineGame.Frames(2, ann, bob);
+        Assert.Equal(room, bob.Session.LostRoomName);
+        Assert.True(rejoin.enabled);
+        Assert.Equal("Rejoin " + room, rejoin.text);
+        Assert.StartsWith($"Out of room {room}: ", labelText.text, StringComparison.Ordinal);
+        Assert.Contains(bob.Session.LastProblem, labelText.text, StringComparison.Ordinal);
+
+        link.Profile = LinkProfile.Direct;
+        bob.Engine.MakeCurrent();
+        rejoinPart.Rejoin();
+        OnlineGame.RunUntil(() => bob.Client.InRoom, "bob back in the room", ann, bob);
+        Assert.Equal(room, bob.Client.CurrentRoom!.Name);
+        OnlineGame.Frames(2, ann, bob);
+        Assert.False(rejoin.enabled);
+        Assert.Equal("Room: " + room, labelText.text);
+        Assert.Equal("", bob.Session.LostRoomName);
+
+        // a leave of his own is no drop: nothing to rejoin
+        bob.Client.LeaveRoom();
+        OnlineGame.RunUntil(() => !bob.Client.InRoom, "bob to leave", ann, bob);
+        OnlineGame.Frames(2, ann, bob);
+        Assert.False(rejoin.enabled);
+        Assert.Equal("Out of room " + room, labelText.text);
+    }
+
+    static string ReportOf(OnlineGame g)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream)) new RoomReportSection().Write(g.Engine, w);
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
