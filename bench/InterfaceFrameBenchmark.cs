@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Bench;
 
@@ -32,7 +33,7 @@ public class InterfaceFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(captureLog: false);
+        _engine = GameHost.Bare(new EngineOptions { CaptureLog = false });
         new GameObject("Dropper").AddComponent<HelpBar>();
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -56,7 +57,7 @@ public class InterfaceFrameBenchmark
     {
         _engine.Tick(1f / 60f);
         _draw.Clear();
-        UiSystem.For(_engine).Paint(_draw);
+        _engine.Ui.Paint(_draw);
         return _draw.Count;
     }
 

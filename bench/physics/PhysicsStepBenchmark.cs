@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Handful.Platform;
+using Handful.Platform.Host;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -46,7 +47,7 @@ public class PhysicsStepBenchmark
     public void Setup()
     {
         _raw = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
-        _engine = new Engine();
+        _engine = GameHost.Bare();
         _engine.MakeCurrent();
         bool floor = State != PileState.Turning;
         if (!floor)

@@ -1,6 +1,6 @@
 using Handful.Platform;
 using Raylib_cs;
-using Camera = Handful.Platform.Camera;
+using Camera = Handful.Platform.Render.Camera;
 
 namespace Handful.RenderBench;
 
@@ -76,7 +76,7 @@ internal sealed class RawDrawMeshProbe : IDisposable
             var world = f.parts[0].LocalMatrix * m;
             if (r.gameObject.name == "Floor") continue;
             var mat = r.MaterialAt(0);
-            var c = mat != null ? mat!.color : Handful.Platform.Color.white;
+            var c = mat != null ? mat!.color : Handful.Platform.Maths.Color.white;
             _cubes.Add((Matrix4x4.Transpose(mirror * world * mirror), new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255)));
         }
         _floorModel = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, 0f, 0f));
@@ -85,14 +85,14 @@ internal sealed class RawDrawMeshProbe : IDisposable
         var fwd = cam.transform.forward;
         _camera = new Camera3D(new Vector3(p.X, p.Y, -p.Z), new Vector3(p.X + fwd.X, p.Y + fwd.Y, -(p.Z + fwd.Z)), Vector3.UnitY, cam.fieldOfView, CameraProjection.Perspective);
 
-        var sun = RenderWorld.For(engine).MainDirectionalLight!;
+        var sun = engine.RenderWorld.MainDirectionalLight!;
         var d = sun.transform.forward;
         Set("sunDir", new Vector3(d.X, d.Y, -d.Z));
         Set("sunColor", new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity);
-        var amb = RenderWorld.For(engine).ambientLight;
+        var amb = engine.RenderWorld.ambientLight;
         Set("ambient", new Vector3(amb.r, amb.g, amb.b));
         int i = 0;
-        foreach (var l in RenderWorld.For(engine).Lights)
+        foreach (var l in engine.RenderWorld.Lights)
         {
             if (l.type == LightType.Directional || i >= 4) continue;
             var lp = l.transform.position;

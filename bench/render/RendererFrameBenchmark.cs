@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Handful.Desktop.Window;
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 using Raylib_cs;
 
 namespace Handful.RenderBench;
@@ -28,15 +29,15 @@ public class RendererFrameBenchmark
     FontCache? _fonts;
     TimeSpan _cpuFrom;
     long _frames;
-    Handful.Platform.Transform? _turning;
+    Handful.Platform.Core.Transform? _turning;
 
     void Open(bool game, bool shadows)
     {
-        if (!DisplayCheck.HasDisplay(out var why)) throw new InvalidOperationException($"no display: {why}");
+        if (!DisplayCheck.HasDisplay(Handful.Desktop.Host.HostEnvironment.FromProcess().Display, out var why)) throw new InvalidOperationException($"no display: {why}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Handful renderer benchmark");
         DisplayCheck.Release();
-        _engine = new Engine();
+        _engine = GameHost.Bare();
         var loader = new ContentLoader();
         loader.Install(_engine);
         var load = loader.LoadScene(_engine, "bench-boxes");
@@ -46,7 +47,7 @@ public class RendererFrameBenchmark
         {
             _fonts = new FontCache();
             _renderer = new RaylibRenderer(new RendererSettings { Shadows = shadows }, _fonts);
-            RenderWorld.For(_engine).shadowsEnabled = shadows;
+            _engine.RenderWorld.shadowsEnabled = shadows;
         }
         else _probe = new RawDrawMeshProbe(_engine);
         for (int i = 0; i < 10; i++) Frame(); // shader compiles and uploads

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Handful.Platform.Net;
 using Handful.Rooms;
+using Handful.Rooms.Cluster;
 
 namespace Handful.Bench.Rooms;
 

@@ -14,7 +14,7 @@ namespace Handful.Analyzers;
 public sealed class EngineNullCheckAnalyzer : DiagnosticAnalyzer
 {
     public const string Id = "HF0001";
-    const string EngineObject = "Handful.Platform.Object";
+    const string EngineObject = "Handful.Platform.Core.Object";
 
     static readonly DiagnosticDescriptor Rule = new(
         Id,

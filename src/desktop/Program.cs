@@ -6,5 +6,5 @@ namespace Handful.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        HandfulCommand.Run(args, Console.Out, Console.Error, HostOptions.FromEnvironment(Console.Error));
+        HandfulCommand.Run(args, Console.Out, Console.Error, HostOptions.From(HostEnvironment.FromProcess(), Console.Error));
 }

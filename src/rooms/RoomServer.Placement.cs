@@ -1,4 +1,6 @@
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
+using Handful.Rooms.Directories;
 using LiteNetLib;
 
 namespace Handful.Rooms;

@@ -5,6 +5,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Handful.Platform;
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
+using Handful.Rooms.Directories;
 using LiteNetLib;
 
 namespace Handful.Rooms;

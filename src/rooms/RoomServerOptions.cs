@@ -1,4 +1,5 @@
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
 
 namespace Handful.Rooms;
 
@@ -48,12 +49,6 @@ public sealed class RoomServerOptions
     public bool LimitLoopback { get; set; }
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
-
-    /// <summary>
-    /// Kept for callers that set it: every message is handled on the transport's receive thread as
-    /// it arrives now, whatever this says.
-    /// </summary>
-    public bool HandleOnReceiveThread { get; set; }
 
     /// <summary>
     /// Set, the service is one node of a cluster whose directory of rooms and nodes is in Redis;

@@ -1,29 +1,25 @@
 using System.Net;
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
 
 namespace Handful.Rooms;
 
 /// <summary>Runs the service as a program (<c>handful rooms</c>) or inside the game.</summary>
 public static class RoomServiceHost
 {
-    /// <summary>Names the environment variable that holds the deployment's app key, if it has one.</summary>
-    public const string AppKeyVariable = "HANDFUL_ROOMS_KEY";
-
-    /// <summary>Names the environment variable that holds a cluster's Redis password, if it has one.</summary>
-    public const string RedisPasswordVariable = "HANDFUL_REDIS_PASSWORD";
-
     static readonly object s_localGate = new();
     static RoomServer? s_local;
 
     /// <summary>
     /// Serves on <paramref name="bind"/> (loopback when null: this machine only; 0.0.0.0 is every
     /// interface) until <paramref name="cancel"/> fires; returns the exit code.
-    /// With <paramref name="cluster"/> the service is one node of a cluster sharing a directory in Redis.
+    /// With <paramref name="cluster"/> the service is one node of a cluster sharing a directory in Redis;
+    /// <paramref name="appKey"/> is the deployment's key its clients must give (none: any client).
     /// With <paramref name="idleExit"/> it also ends by itself once nobody has been connected for that
     /// long (counted from the start, so one that nobody reaches ends too): the service a game starts
     /// for its players lives as long as they play, whichever game started it.
     /// </summary>
-    public static int Run(int port, CancellationToken cancel, TextWriter? output = null, ClusterOptions? cluster = null, IPAddress? bind = null,
+    public static int Run(int port, CancellationToken cancel, TextWriter? output = null, ClusterOptions? cluster = null, IPAddress? bind = null, string appKey = "",
         TimeSpan? idleExit = null)
     {
         output ??= Console.Out;
@@ -36,7 +32,7 @@ public static class RoomServiceHost
         }
         var options = new RoomServerOptions
         {
-            AppKey = Environment.GetEnvironmentVariable(AppKeyVariable) ?? "",
+            AppKey = appKey,
             GameVersion = RoomServiceSettings.DefaultGameVersion,
             Log = line => { lock (output) output.WriteLine(line); },
             Cluster = cluster,

@@ -82,12 +82,10 @@ public class MalformedInputTests
         StateMsg.Write(w, viewId, 1, new byte[] { 0 }); yield return w.ToArray().AsSpan(0, StateMsg.HeaderSize).ToArray();
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // handled on the transport's receive thread
-    public void GarbageTruncatedAndOutOfRangeMessagesAreDroppedAndCounted(bool onReceiveThread)
+    [Fact]
+    public void GarbageTruncatedAndOutOfRangeMessagesAreDroppedAndCounted()
     {
-        using var r = new Room(new RoomServerOptions { HandleOnReceiveThread = onReceiveThread });
+        using var r = new Room();
         int annBefore = r.Ann.Events.Count, bobBefore = r.Bob.Events.Count;
         var bad = new List<byte[]>();
 
@@ -137,12 +135,10 @@ public class MalformedInputTests
         r.AssertServiceStillServes();
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void RequestsEveMayNotMakeAreDroppedWithoutTrace(bool onReceiveThread)
+    [Fact]
+    public void RequestsEveMayNotMakeAreDroppedWithoutTrace()
     {
-        using var r = new Room(new RoomServerOptions { HandleOnReceiveThread = onReceiveThread });
+        using var r = new Room();
         int annBefore = r.Ann.Events.Count, bobBefore = r.Bob.Events.Count;
         int view = r.AnnsHand.ViewId;
         var w = new WireWriter();

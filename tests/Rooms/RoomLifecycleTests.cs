@@ -23,12 +23,10 @@ public class RoomLifecycleTests
         return p.Client.Objects.Values.Last(o => o.Prefab == prefab);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // handled on the transport's receive thread
-    public void MasterIsTheLowestActorAndSwitchesWhenTheMasterLeaves(bool onReceiveThread)
+    [Fact]
+    public void MasterIsTheLowestActorAndSwitchesWhenTheMasterLeaves()
     {
-        using var h = new RoomHarness(new RoomServerOptions { HandleOnReceiveThread = onReceiveThread });
+        using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 4));
         var b = Join(h, "bob", "r");
         var c = Join(h, "cat", "r");
@@ -198,12 +196,10 @@ public class RoomLifecycleTests
         Assert.Equal("ann", c.Client.Objects[bobs.ViewId].Owner!.NickName);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void StaleStatesAreDroppedAndTheNewestWins(bool onReceiveThread)
+    [Fact]
+    public void StaleStatesAreDroppedAndTheNewestWins()
     {
-        using var h = new RoomHarness(new RoomServerOptions { HandleOnReceiveThread = onReceiveThread });
+        using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
         var b = Join(h, "bob", "r");
         var obj = Spawn(h, a, "hand", seenBy: b);

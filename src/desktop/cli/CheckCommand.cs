@@ -8,17 +8,17 @@ namespace Handful.Desktop.Cli;
 /// <summary>`handful check FILE...`: validates scenes, templates and input scripts; every error is printed.</summary>
 public static class CheckCommand
 {
-    public static Command Create(TextWriter output, TextWriter error)
+    public static Command Create(TextWriter output, TextWriter error, string? contentRoot = null)
     {
         var files = new Argument<string[]>("files") { Description = "Scene, template or input script files", Arity = ArgumentArity.OneOrMore };
         var cmd = new Command("check", "Validate content files") { files };
-        cmd.SetAction(r => Check(r.GetValue(files)!, output));
+        cmd.SetAction(r => Check(r.GetValue(files)!, output, contentRoot));
         return cmd;
     }
 
-    public static int Check(IReadOnlyList<string> files, TextWriter output)
+    public static int Check(IReadOnlyList<string> files, TextWriter output, string? contentRoot = null)
     {
-        var loader = new ContentLoader();
+        var loader = new ContentLoader(contentRoot);
         int errors = 0;
         foreach (var file in files)
         {

@@ -14,8 +14,8 @@ public static class HandfulCommand
         var root = new RootCommand("Handful: a physics sandbox played with one simulated hand.");
         root.SetAction(_ => WindowRunner.Run(new WindowOptions(null, null, null, Host: host)));
         root.Subcommands.Add(PlayCommand.Create(output, error, host));
-        root.Subcommands.Add(CheckCommand.Create(output, error));
-        root.Subcommands.Add(RoomsCommand.Create(output, error));
+        root.Subcommands.Add(CheckCommand.Create(output, error, host.ContentRoot));
+        root.Subcommands.Add(RoomsCommand.Create(output, error, host.Environment));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

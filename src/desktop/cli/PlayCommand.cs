@@ -107,12 +107,15 @@ public static class PlayCommand
         }
         int frameCount = o.Frames ?? (o.Input is not null ? script.RecordedFrames ?? script.LastFrame : throw new UsageException("--headless needs --frames N (or an --input script to run to its end)"));
 
-        // the headless host: the engine with the host's options, its online session, then the scene
-        // (a recording brings the frame length it ran at; --dt still has the last word)
-        using var session = new HeadlessSession(consoleLog: false, options: host.Engine()) { Input = script, FrameTime = o.Dt ?? script.FrameTime };
+        // the headless host: the window's host less its window, then the scene (a recording brings
+        // the frame length it ran at; --dt still has the last word); online, its frames keep to
+        // real time and its client goes to the service asked for
+        var description = host.Headless(script, o.Dt ?? script.FrameTime);
+        if (o.Online is { } net)
+            description = description with { RoomClient = net.ClientOptions(), Clock = PacedFrameClock.Fixed(o.Dt ?? script.FrameTime, keepSchedule: true) };
+        using var session = new HeadlessSession(description);
         // set up before the scene loads: a scene that connects at start uses these settings
         var onlineRun = o.Online is null ? null : new HeadlessOnlineRun(session, o.Online);
-        if (onlineRun is null) GameComposition.Compose(session.Engine, host);
         var loadedScene = session.Load(o.Scene);
         if (!loadedScene.Loaded)
         {
@@ -155,11 +158,11 @@ public static class PlayCommand
 }
 
 /// <summary>Warnings and errors of a headless run, one line each.</summary>
-sealed class WriterLogSink(TextWriter writer) : Handful.Platform.ILogSink
+sealed class WriterLogSink(TextWriter writer) : Handful.Platform.Core.ILogSink
 {
-    public void Write(in Handful.Platform.LogEntry entry)
+    public void Write(in Handful.Platform.Core.LogEntry entry)
     {
-        if (entry.Level == Handful.Platform.LogLevel.Info) return;
+        if (entry.Level == Handful.Platform.Core.LogLevel.Info) return;
         writer.WriteLine($"frame {entry.Frame}: {entry}");
     }
 }

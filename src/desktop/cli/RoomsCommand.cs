@@ -2,8 +2,10 @@ using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Handful.Desktop.Host;
 using Handful.Platform.Net;
 using Handful.Rooms;
+using Handful.Rooms.Cluster;
 
 namespace Handful.Desktop.Cli;
 
@@ -13,8 +15,10 @@ namespace Handful.Desktop.Cli;
 /// </summary>
 public static class RoomsCommand
 {
-    public static Command Create(TextWriter output, TextWriter error)
+    /// <summary>The command; <paramref name="environment"/> holds the secrets of a deployment (its app key, its Redis password).</summary>
+    public static Command Create(TextWriter output, TextWriter error, HostEnvironment? environment = null)
     {
+        environment ??= HostEnvironment.Empty;
         var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default {RoomServiceSettings.DefaultPort})" };
         var cluster = new Option<string?>("--cluster") { Description = "Run as one node of a cluster whose directory is the Redis at redis://HOST:PORT" };
         var advertise = new Option<string?>("--advertise") { Description = "With --cluster: HOST:PORT at which clients redirected to this node reach it (the port is also the default --port)" };
@@ -24,7 +28,7 @@ public static class RoomsCommand
         var cmd = new Command("rooms", "Run the room service alone, or as one node of a cluster") { port, bind, cluster, advertise, idleExit, log };
         cmd.SetAction((r, cancel) =>
         {
-            var clusterOptions = ClusterNodeOptions(r.GetValue(cluster), r.GetValue(advertise), error);
+            var clusterOptions = ClusterNodeOptions(r.GetValue(cluster), r.GetValue(advertise), environment.RedisPassword ?? "", error);
             if (clusterOptions == Invalid) return Task.FromResult(ExitCodes.UsageError);
             int p = r.GetValue(port) ?? (clusterOptions != null ? clusterOptions.AdvertisePort : RoomServiceSettings.DefaultPort);
             if (p is < 1 or > 65535)
@@ -63,7 +67,7 @@ public static class RoomsCommand
             }
             int code;
             using (file)
-                code = RoomServiceHost.Run(p, stop.Token, said, clusterOptions, address, idle is { } seconds ? TimeSpan.FromSeconds(seconds) : null);
+                code = RoomServiceHost.Run(p, stop.Token, said, clusterOptions, address, environment.RoomsKey ?? "", idle is { } seconds ? TimeSpan.FromSeconds(seconds) : null);
             return Task.FromResult(code == 0 ? ExitCodes.Ok : ExitCodes.ServiceError);
         });
         return cmd;
@@ -72,7 +76,7 @@ public static class RoomsCommand
     static readonly ClusterOptions Invalid = new();
 
     /// <summary>Null for a service on its own; <see cref="Invalid"/> after saying what is wrong.</summary>
-    static ClusterOptions? ClusterNodeOptions(string? cluster, string? advertise, TextWriter error)
+    static ClusterOptions? ClusterNodeOptions(string? cluster, string? advertise, string redisPassword, TextWriter error)
     {
         if (cluster == null)
         {
@@ -99,7 +103,7 @@ public static class RoomsCommand
         return new ClusterOptions
         {
             RedisHost = redisHost, RedisPort = redisPort, AdvertiseHost = host, AdvertisePort = advertisedPort,
-            RedisPassword = Environment.GetEnvironmentVariable(RoomServiceHost.RedisPasswordVariable) ?? "",
+            RedisPassword = redisPassword,
         };
     }
 }

@@ -1,5 +1,7 @@
+using Handful.Desktop.Platform;
 using Handful.Game.Online;
 using Handful.Platform;
+using Handful.Platform.Host;
 using Handful.Platform.Net;
 using Handful.Rooms;
 
@@ -22,13 +24,25 @@ public sealed record HostOptions
 
     public Func<int, bool>? LocalServiceStarter { get; init; }
 
+    /// <summary>The environment `handful` started in (the window's settings, the service's secrets).</summary>
+    public HostEnvironment Environment { get; init; } = HostEnvironment.Empty;
+
+    /// <summary>The content folder asked for; null finds the one above the program.</summary>
+    public string? ContentRoot => Environment.Content;
+
     /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, and a service process of its own (<see cref="LocalServiceProcess"/>) when the loopback one is silent.</summary>
-    public static HostOptions FromEnvironment(TextWriter error)
+    public static HostOptions From(HostEnvironment environment, TextWriter error)
     {
         var rooms = new RoomServiceSettings();
-        if (RoomServiceEnvironment.Apply(Environment.GetEnvironmentVariable(RoomServiceEnvironment.Variable), rooms) is { } bad)
+        if (RoomServiceEnvironment.Apply(environment.Rooms, rooms) is { } bad)
             error.WriteLine($"handful: {bad}");
-        return new HostOptions { UrlOpener = new DesktopUrlOpener(), RoomService = rooms, LocalServiceStarter = LocalServiceProcess.Start };
+        return new HostOptions
+        {
+            UrlOpener = new DesktopUrlOpener(environment.HasDesktopSession),
+            RoomService = rooms,
+            LocalServiceStarter = LocalServiceProcess.Start,
+            Environment = environment,
+        };
     }
 
     public EngineOptions Engine(ITextMeasurer? measurer = null) => new()
@@ -39,4 +53,25 @@ public sealed record HostOptions
     };
 
     public RoomClientOptions RoomClient() => new() { Settings = RoomService.Clone(), LocalServiceStarter = LocalServiceStarter };
+
+    /// <summary>
+    /// The engine as every host of `handful` runs it: these options, the online session's client
+    /// options, the content folder. The window adds its renderer, sound, clipboard, keyboard and a
+    /// real-time clock; a headless run is the same less the window (<see cref="Headless"/>).
+    /// </summary>
+    public HostDescription Describe(ITextMeasurer? measurer = null) => new()
+    {
+        Engine = Engine(measurer),
+        RoomClient = RoomClient(),
+        LoadsContent = true,
+        ContentRoot = ContentRoot,
+    };
+
+    /// <summary>The headless run: scripted input, frames of <paramref name="frameTime"/> (null: the scene's step), deterministic physics.</summary>
+    public HostDescription Headless(InputScript input, float? frameTime) => Describe() with
+    {
+        Input = input,
+        Clock = new FixedFrameClock(frameTime),
+        Deterministic = true,
+    };
 }

@@ -1,20 +1,20 @@
 using System.Diagnostics;
 using Handful.Platform;
 
-namespace Handful.Desktop;
+namespace Handful.Desktop.Platform;
 
 /// <summary>
 /// Opens addresses with the desktop's own handler (the browser, a store client). The address is
 /// handed over as one argument of a directly started program, never through a shell, so no
 /// character in it can become a command.
 /// </summary>
-public sealed class DesktopUrlOpener : IUrlOpener
+public sealed class DesktopUrlOpener(bool hasDesktopSession) : IUrlOpener
 {
     public void Open(Uri address, OpenFailures failures)
     {
         var info = StartInfo(address);
         // without a desktop session (a headless run) the handler would fall back to a terminal browser
-        if (OperatingSystem.IsLinux() && !HasDisplay())
+        if (OperatingSystem.IsLinux() && !hasDesktopSession)
             throw new InvalidOperationException("no desktop session to open it in");
         var process = Process.Start(info) ?? throw new InvalidOperationException($"{info.FileName} did not start");
         // the helper says only by its exit code that it found nothing to open the address with
@@ -26,10 +26,6 @@ public sealed class DesktopUrlOpener : IUrlOpener
             if (code != 0) failures.Report(address, $"{info.FileName} found no program to open it (exit code {code})");
         };
     }
-
-    static bool HasDisplay()
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>The program and argument that open <paramref name="address"/> on this desktop.</summary>
     internal static ProcessStartInfo StartInfo(Uri address)

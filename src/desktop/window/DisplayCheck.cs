@@ -27,12 +27,14 @@ internal static partial class DisplayCheck
     /// <summary>
     /// True when the display answers. The connection stays open until <see cref="Release"/>: an X
     /// server without clients may reset itself, and a window opened during that reset crashes.
+    /// <paramref name="why"/> is what the no-display message does not already say: empty when
+    /// DISPLAY is not set, since the message itself says to set it.
     /// </summary>
-    public static bool HasDisplay(out string why)
+    public static bool HasDisplay(string? display, out string why)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(display))
         {
-            why = "DISPLAY is not set";
+            why = "";
             return false;
         }
         if (!OperatingSystem.IsLinux()) { why = ""; return true; }
@@ -41,7 +43,7 @@ internal static partial class DisplayCheck
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero)
             {
-                why = $"the X display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer";
+                why = $"the X display '{display}' does not answer";
                 return false;
             }
             s_held = d;

@@ -24,10 +24,10 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 
     public string? Path { get; }
 
-    public FontCache()
+    /// <summary>The first of <paramref name="preferred"/> (HANDFUL_FONT) and the usual fonts that exists.</summary>
+    public FontCache(string? preferred = null)
     {
-        var env = Environment.GetEnvironmentVariable("HANDFUL_FONT");
-        foreach (var c in string.IsNullOrEmpty(env) ? Candidates : new[] { env }.Concat(Candidates))
+        foreach (var c in string.IsNullOrEmpty(preferred) ? Candidates : new[] { preferred }.Concat(Candidates))
             if (File.Exists(c)) { Path = c; break; }
         if (Path is null) Log.Warning("No TrueType font found (install fonts-dejavu-core); using raylib's small built-in font");
         // printable ASCII and Latin-1

@@ -109,7 +109,7 @@ internal sealed class RaylibInput : IDisposable
         if (_ignoreDelta == 0) input.AddPointerDelta(new Vector2(delta.X, -delta.Y));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
-        var ui = UiSystem.For(engine);
+        var ui = engine.Ui;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and < 0xD800 && c != '`') ui.TypeCharacter((char)c);
     }

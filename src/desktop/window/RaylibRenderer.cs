@@ -1,8 +1,8 @@
 using Handful.Platform;
 using Raylib_cs;
-using Color = Handful.Platform.Color;
+using Color = Handful.Platform.Maths.Color;
 using RlColor = Raylib_cs.Color;
-using PTexture2D = Handful.Platform.Texture2D;
+using PTexture2D = Handful.Platform.Render.Texture2D;
 
 namespace Handful.Desktop.Window;
 
@@ -75,7 +75,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
     /// <summary>The frame's 3D: the lights it uses, the sun's shadow map when it changed, then the lit objects.</summary>
     public void Render3D(Engine engine)
     {
-        var world = RenderWorld.For(engine);
+        var world = engine.RenderWorld;
         var cam = Camera.main;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (cam == null)
@@ -166,9 +166,9 @@ internal sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposabl
 
     public void EndGui(Engine engine)
     {
-        GuiContext.For(engine).EndFrame();
+        engine.Gui.EndFrame();
         _ui.Clear();
-        UiSystem.For(engine).Paint(_ui);
+        engine.Ui.Paint(_ui);
         _painter.Paint(_ui);
     }
 

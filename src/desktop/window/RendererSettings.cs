@@ -1,3 +1,5 @@
+using Handful.Desktop.Host;
+
 namespace Handful.Desktop.Window;
 
 /// <summary>How the window draws. MSAA halves software-GL speed, so it is off unless asked for.</summary>
@@ -12,12 +14,12 @@ public sealed record RendererSettings
     public int Height { get; init; } = 720;
 
     /// <summary>Defaults changed by HANDFUL_MSAA=1, HANDFUL_SHADOWS=0 and HANDFUL_WINDOW=WxH.</summary>
-    public static RendererSettings FromEnvironment()
+    public static RendererSettings From(HostEnvironment environment)
     {
         var s = new RendererSettings();
-        if (Environment.GetEnvironmentVariable("HANDFUL_MSAA") is "1" or "true") s = s with { Msaa = true };
-        if (Environment.GetEnvironmentVariable("HANDFUL_SHADOWS") is "0" or "false") s = s with { Shadows = false };
-        var size = Environment.GetEnvironmentVariable("HANDFUL_WINDOW");
+        if (environment.Msaa is "1" or "true") s = s with { Msaa = true };
+        if (environment.Shadows is "0" or "false") s = s with { Shadows = false };
+        var size = environment.WindowSize;
         if (!string.IsNullOrEmpty(size))
         {
             var parts = size.Split('x');

@@ -25,6 +25,9 @@ public static class WindowRunner
 
     public const string NoDisplayMessage = "no display: set DISPLAY or use --headless";
 
+    /// <summary>The one line a run without a display ends with, and what more there is to know of the cause.</summary>
+    internal static string NoDisplayLine(string why) => why.Length == 0 ? NoDisplayMessage : $"{NoDisplayMessage} ({why})";
+
     /// <summary>Exit codes: 0 ran, 1 content error (or a screenshot that could not be written), 3 no display.</summary>
     public static int Run(WindowOptions options) => RunMeasured(options, null, Console.Out, Console.Error).ExitCode;
 
@@ -34,13 +37,14 @@ public static class WindowRunner
     /// </summary>
     internal static WindowRunResult RunMeasured(WindowOptions options, Func<Engine, bool>? buildScene, TextWriter output, TextWriter error)
     {
-        if (!DisplayCheck.HasDisplay(out var why))
+        var host = options.Host ?? HostOptions.Bare;
+        var environment = host.Environment;
+        if (!DisplayCheck.HasDisplay(environment.Display, out var why))
         {
-            error.WriteLine(NoDisplayMessage);
-            if (!string.IsNullOrEmpty(why)) error.WriteLine($"handful: {why}");
+            error.WriteLine(NoDisplayLine(why));
             return new WindowRunResult(3, 0, 0, false, 0, null);
         }
-        var settings = options.Settings ?? RendererSettings.FromEnvironment();
+        var settings = options.Settings ?? RendererSettings.From(environment);
 
         InputScript script = InputScript.Empty;
         if (options.InputScript is not null)
@@ -55,7 +59,7 @@ public static class WindowRunner
             script = loaded;
         }
 
-        var logLevel = Environment.GetEnvironmentVariable("HANDFUL_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        var logLevel = environment.GlLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(logLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -65,37 +69,40 @@ public static class WindowRunner
         DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
-            error.WriteLine(NoDisplayMessage);
-            error.WriteLine("handful: the window could not be opened on this display");
+            error.WriteLine(NoDisplayLine("the window could not be opened on this display"));
             return new WindowRunResult(3, 0, 0, false, 0, null);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        // the window host: the engine sized to the window and measuring text in its font, the
-        // renderer, the interface from the first frame (console and status corner), the sound
-        // device, and the game's online session
-        var host = options.Host ?? HostOptions.Bare;
-        var fonts = new FontCache();
-        var engine = new Engine(host.Engine(fonts) with { Clipboard = new RaylibClipboard() });
-        engine.LogHub.Add(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        // the window host: the game's host with text measured in the window's font, its
+        // clipboard, the renderer, the interface from the first frame (console and status corner),
+        // the sound device, the keyboard and mouse, and frames of real time
+        var fonts = new FontCache(environment.Font);
+        var renderer = new RaylibRenderer(settings, fonts);
+        bool soundOff = environment.NoAudio;
+        var device = soundOff ? null : RaylibAudio.TryOpen(logLevel);
+        var input = new RaylibInput();
+        var clock = options.FixedDt is { } fixedDt ? PacedFrameClock.Fixed(fixedDt) : PacedFrameClock.Measured();
+        var game = GameHost.Build(host.Describe(fonts) with
+        {
+            Engine = host.Engine(fonts) with { Clipboard = new RaylibClipboard() },
+            LogSinks = new ILogSink[] { new ConsoleLogSink { MinimumLevel = LogLevel.Warning } },
+            Renderer = renderer,
+            Interface = true,
+            Audio = device,
+            SilenceReason = device is null ? (soundOff ? "HANDFUL_NO_AUDIO=1" : "no sound device could be opened") : null,
+            Device = new WindowInput(input, options.InputScript is not null),
+            Input = script,
+            Clock = clock,
+        });
+        var engine = game.Engine;
         engine.ScreenWidth = Raylib.GetScreenWidth();
         engine.ScreenHeight = Raylib.GetScreenHeight();
-        var renderer = new RaylibRenderer(settings, fonts);
-        engine.Renderer = renderer;
-        _ = engine.Ui;
-        GameComposition.Compose(engine, host);
-
         var audio = engine.Audio;
-        bool soundOff = Environment.GetEnvironmentVariable("HANDFUL_NO_AUDIO") == "1";
-        var device = soundOff ? null : RaylibAudio.TryOpen(logLevel);
-        if (device is not null) audio.UseBackend(device);
-        else audio.UseSilent(soundOff ? "HANDFUL_NO_AUDIO=1" : "no sound device could be opened");
 
         var result = new WindowRunResult(0, 0, 0, false, 0, null);
         try
         {
-            var loader = new ContentLoader();
-            loader.Install(engine);
             if (buildScene is not null)
             {
                 if (!buildScene(engine)) return result with { ExitCode = 1 };
@@ -103,7 +110,7 @@ public static class WindowRunner
             else
             {
                 var name = options.Scene ?? FirstScene;
-                var load = loader.LoadScene(engine, name);
+                var load = game.Load(name);
                 if (!load.Loaded)
                 {
                     foreach (var e in load.Errors) error.WriteLine(e.ToString());
@@ -111,21 +118,24 @@ public static class WindowRunner
                     return result with { ExitCode = 1 };
                 }
             }
-            return Loop(engine, options, script, renderer, output, error);
+            clock.Restart();
+            return Loop(game, options, input, renderer, output, error);
         }
         finally
         {
             audio.Shutdown();
+            input.Dispose();
             renderer.Dispose();
-            engine.Dispose();
+            game.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    static WindowRunResult Loop(Engine engine, WindowOptions options, InputScript script, RaylibRenderer renderer, TextWriter output, TextWriter error)
+    static WindowRunResult Loop(GameHost game, WindowOptions options, RaylibInput input, RaylibRenderer renderer, TextWriter output, TextWriter error)
     {
-        using var input = new RaylibInput();
+        var engine = game.Engine;
+        var driver = game.Frames;
         var audio = engine.Audio;
         var ui = engine.Ui;
         // a run that measures shows its figures; a player's window stays quiet until F3
@@ -141,7 +151,31 @@ public static class WindowRunner
         bool closing = false;
         bool scripted = options.InputScript is not null;
         var recorder = options.Record is null ? null : new InputRecorder();
-        long frameStart = Stopwatch.GetTimestamp();
+        driver.BeforeTick = (frame, dt) =>
+        {
+            recorder?.Capture(frame, engine.InputState, engine.ScreenHeight, dt);
+            Raylib.BeginDrawing();
+        };
+        driver.AfterTick = frame =>
+        {
+            audio.Update();
+            if (frame == target && options.ScreenshotPath is not null)
+            {
+                shot = options.ScreenshotPath;
+                Rlgl.DrawRenderBatchActive(); // the interface is still queued: put it on the picture first
+                if (!Screenshot(shot, error)) exit = 1;
+            }
+            // what came while the frame ran, before the picture is swapped out (which may block)
+            input.PollNow(engine, scripted);
+            Raylib.EndDrawing(); // raylib polls once more at its end
+            input.Sample(engine, scripted);
+            if (frame == 1 && options.Frames is not null)
+            {
+                // measuring runs say when the first picture was up: start-up time, and a cue for whoever drives the window
+                output.WriteLine(FormattableString.Invariant($"{engine.ActiveSceneName}: first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after start"));
+                output.Flush();
+            }
+        };
         while (target < 0 || frames < target)
         {
             if (!closing && (Raylib.WindowShouldClose() || engine.QuitRequested))
@@ -153,36 +187,9 @@ public static class WindowRunner
             }
             engine.ScreenWidth = Raylib.GetScreenWidth();
             engine.ScreenHeight = Raylib.GetScreenHeight();
-            input.BeginFrame(engine, scripted);
-            script.Apply(frames + 1, engine);
-
-            long now = Stopwatch.GetTimestamp();
-            float dt = options.FixedDt ?? (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
-            if (!(dt > 0f)) dt = 1f / 60f;
-            frameStart = now;
-            recorder?.Capture(frames + 1, engine.InputState, engine.ScreenHeight, dt);
-
-            Raylib.BeginDrawing();
-            engine.Tick(dt);
-            audio.Update();
-            frames++;
-            if (frames == target && options.ScreenshotPath is not null)
-            {
-                shot = options.ScreenshotPath;
-                Rlgl.DrawRenderBatchActive(); // the interface is still queued: put it on the picture first
-                if (!Screenshot(shot, error)) exit = 1;
-            }
-            // what came while the frame ran, before the picture is swapped out (which may block)
-            input.PollNow(engine, scripted);
-            Raylib.EndDrawing(); // raylib polls once more at its end
-            input.Sample(engine, scripted);
-            if (frames == 1 && options.Frames is not null)
-            {
-                // measuring runs say when the first picture was up: start-up time, and a cue for whoever drives the window
-                output.WriteLine(FormattableString.Invariant($"{engine.ActiveSceneName}: first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after start"));
-                output.Flush();
-            }
-            WaitForNextFrame(engine, options, input, scripted, frameStart);
+            // the device's events, the script, the frame's length, drawing, and the wait for the next one
+            driver.RunFrame();
+            frames = driver.FramesRun;
             // the first frames pay for shader compiles and uploads: measure from the tenth on
             if (frames == Math.Min(10, Math.Max(1, target / 4))) { measuredFrom = clock.Elapsed.TotalSeconds; measuredFrames = frames; cpuFrom = Process.GetCurrentProcess().TotalProcessorTime; }
         }
@@ -197,25 +204,6 @@ public static class WindowRunner
             output.WriteLine($"{engine.ActiveSceneName}: ran {frames} frame(s) in a {engine.ScreenWidth}x{engine.ScreenHeight} window, {result.MeanFps:0.0} FPS over the last {counted} ({cpuMs:0.0} ms of CPU per frame on all threads) " +
                              $"({stats.objects} objects, {stats.batches} batches, shadows {(stats.shadows ? "on" : "off")}){(shot is not null && exit == 0 ? $", screenshot in {shot}" : "")}");
         return result;
-    }
-
-    /// <summary>
-    /// Holds the frame to its length (the fixed --dt of the run, else the game's target frame
-    /// rate; none: the next frame starts at once) while polling the window every millisecond, so
-    /// that a click shorter than a frame is seen between its press and its release.
-    /// </summary>
-    static void WaitForNextFrame(Engine engine, WindowOptions options, RaylibInput input, bool scripted, long frameStart)
-    {
-        double period = options.FixedDt is { } fixedDt ? fixedDt : engine.TargetFrameRate > 0 ? 1.0 / engine.TargetFrameRate : 0.0;
-        if (period <= 0) return;
-        while (true)
-        {
-            double left = period - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-            if (left <= 0) return;
-            if (left > 0.0015) Thread.Sleep(1);
-            else Thread.SpinWait(200);
-            input.PollNow(engine, scripted);
-        }
     }
 
     /// <summary>Writes one of the run's files; a failure is said on <paramref name="error"/> and the run's other results stand.</summary>

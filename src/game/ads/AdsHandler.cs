@@ -85,10 +85,6 @@ public sealed class AdsHandler : Behaviour
 
     public void HandleInterstitialOpened(object? sender, EventArgs args) { }
 
-    public void HandleInterstitialClosed(object? sender, EventArgs args) { }
-
-    public void HandleInterstitialLeftApplication(object? sender, EventArgs args) { }
-
     public override void OnDestroy() => DropCurrent();
 
     // A result that was already on its way when its ad was replaced belongs to no current ad.

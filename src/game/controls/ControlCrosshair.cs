@@ -28,13 +28,13 @@ public class ControlCrosshair : Behaviour
         if (!AlwaysShow && Cursor.lockState != CursorLockMode.Locked) return;
         var input = Input.State;
         var engine = Engine.Current;
-        if (!input.pointerCaptured && (engine == null || engine.ObjectUnderPointer() == null)) return;
+        if (!input.pointerArbiter.Captured && (engine == null || engine.ObjectUnderPointer() == null)) return;
         Shown = true;
         // The interface measures from the top left; the pointer from the bottom left.
         float cx = input.pointerPosition.X;
         float cy = Screen.height - input.pointerPosition.Y;
         float size = MathF.Max(1f, Size), thick = MathF.Max(1f, Thickness);
-        var colour = input.pointerCaptured ? GrabColor : IdleColor;
+        var colour = input.pointerArbiter.Captured ? GrabColor : IdleColor;
         GUI.DrawRect(new Rect(cx - size, cy - thick * 0.5f, size * 2f, thick), colour);
         GUI.DrawRect(new Rect(cx - thick * 0.5f, cy - size, thick, size * 2f), colour);
     }

@@ -24,11 +24,7 @@ public sealed class FingerPartTrigger : Behaviour
     {
         var part = ParentFingerPart;
         if (part == null || other == null) return;
-        if (other.GetComponent<FingerPartTrigger>() != null) return;
-        if (other.GetComponent<HandPart>() != null) return;
-        var controller = part!.Controller;
-        if (controller != null && controller!.Fingers.AttachPickableOnly && other.GetComponent<PickableObject>() == null) return;
-
+        if (IsHandSensorOrPart(other) || !MaySense(part!.Controller, other)) return;
         colRigidbody = other.GetComponent<Rigidbody>();
         var body = colRigidbody;
         if (body == null || body!.isKinematic) return;
@@ -52,6 +48,24 @@ public sealed class FingerPartTrigger : Behaviour
         list.RemoveAt(at);
         if (list.Count == 0) part.IsTouchingAnyObject = false;
     }
+
+    /// <summary>
+    /// The loose, non-kinematic body of <paramref name="other"/> that a hand's sensors record, or
+    /// null: the hand's own parts and sensors never count, and with <see cref="FingersConfig.AttachPickableOnly"/>
+    /// only pickable objects do.
+    /// </summary>
+    internal static Rigidbody? TouchableBody(HandPhysicsController? controller, Collider other)
+    {
+        if (IsHandSensorOrPart(other) || !MaySense(controller, other)) return null;
+        var body = other.GetComponent<Rigidbody>();
+        return body == null || body!.isKinematic ? null : body;
+    }
+
+    static bool MaySense(HandPhysicsController? controller, Collider other) =>
+        controller == null || !controller!.Fingers.AttachPickableOnly || other.GetComponent<PickableObject>() != null;
+
+    static bool IsHandSensorOrPart(Collider other) =>
+        other.GetComponent<FingerPartTrigger>() != null || other.GetComponent<HandPart>() != null || other.GetComponent<PalmCatch>() != null;
 
     static bool Contains(List<Rigidbody> list, Rigidbody body) => IndexOf(list, body) >= 0;
 

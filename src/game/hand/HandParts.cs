@@ -47,10 +47,11 @@ public struct HandParts
     /// left to the physics they are most of its overlap tests each step, since the volumes of
     /// neighbouring segments always overlap.
     /// </summary>
-    public readonly void DisableAllCollisions()
+    public readonly void DisableAllCollisions(Collider? palmCatch = null)
     {
         var all = GetAll();
-        var colliders = new List<Collider>(all.Length * 2);
+        var colliders = new List<Collider>(all.Length * 2 + 1);
+        if (palmCatch != null) colliders.Add(palmCatch!);
         for (int i = 0; i < all.Length; i++)
         {
             var c = ColliderOf(all[i]);
@@ -62,6 +63,20 @@ public struct HandParts
         for (int i = 0; i < colliders.Count; i++)
             for (int j = i; j < colliders.Count; j++)
                 Physics.IgnoreCollision(colliders[i], colliders[j], true);
+    }
+
+    /// <summary>Every part sends a loose body it touches no faster than <paramref name="speed"/> relative to the palm.</summary>
+    public readonly void LimitPushSpeed(float speed)
+    {
+        var all = GetAll();
+        var palm = Wrist == null ? null : Wrist!.Rigidbody;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var body = all[i] == null ? null : all[i]!.Rigidbody;
+            if (body == null) continue;
+            body!.maxPushSpeed = speed;
+            if (all[i] is FingerPart) body.pushReference = palm;
+        }
     }
 
     /// <summary>Switches collisions between every part and the first collider on the body's own object.</summary>

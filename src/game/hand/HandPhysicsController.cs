@@ -64,6 +64,8 @@ public sealed partial class HandPhysicsController : Behaviour
         ControlWrist();
         TryFixForearmAxes();
         ApplyPositionLimits();
+        // fingers that were already on a body when they began to close raise no touch
+        if (AttachedObject == null) TryAttachObject();
     }
 
     void Init()
@@ -71,7 +73,8 @@ public sealed partial class HandPhysicsController : Behaviour
         if (Parts.CheckIfNull())
             Log.MissingReference("The hand is incomplete: forearm, wrist, five fingers and all their segments must be set in Parts", this);
         Parts.SetController(this);
-        Parts.DisableAllCollisions();
+        Parts.DisableAllCollisions(Catch != null ? Catch!.GetComponent<Collider>() : null);
+        Parts.LimitPushSpeed(Fingers.MaxPushSpeed);
         UpdatePositionLimits();
         InitRotationSpring(Parts.Forearm, Forearm.RotationHardness, "forearm");
         InitRotationSpring(Parts.Wrist, Wrist.RotationHardness, "wrist");
@@ -83,6 +86,7 @@ public sealed partial class HandPhysicsController : Behaviour
     {
         var fingers = Parts.Fingers;
         if (fingers is null) return;
+        BeginCloseIfOpen(fingers);
         for (int i = 0; i < fingers.Length; i++)
             if (fingers[i] != null) fingers[i]!.StartBending();
     }
@@ -110,6 +114,7 @@ public sealed partial class HandPhysicsController : Behaviour
     {
         var finger = FingerAt(fingerType);
         if (finger == null) return;
+        BeginCloseIfOpen(Parts.Fingers!);
         finger!.StartBending();
     }
 

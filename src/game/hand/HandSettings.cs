@@ -69,6 +69,8 @@ public struct FingersConfig
     public bool AttachPickableOnly = false;
     [Tooltip("Break force of the joint holding a grabbed object; infinity never breaks")]
     public float ForceToDetachObject = float.PositiveInfinity;
+    [Tooltip("The fastest the hand's parts send a loose body they touch, in metres per second relative to the part; infinity leaves it to the contact")]
+    public float MaxPushSpeed = float.PositiveInfinity;
 
     public FingersConfig() { }
 }

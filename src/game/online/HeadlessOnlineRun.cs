@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using Handful.Platform;
 using Handful.Platform.Host;
@@ -27,6 +26,17 @@ public sealed record HeadlessOnlineOptions
     /// <summary>Milliseconds without a packet from the service before the connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; init; } = new RoomClientOptions().DisconnectTimeoutMs;
 
+    /// <summary>
+    /// The room client of the run: at the given service, and an address given on purpose that does
+    /// not answer is an error to see, not a reason to start a service here.
+    /// </summary>
+    public RoomClientOptions ClientOptions() => new()
+    {
+        StartLocalServiceWhenAbsent = false,
+        DisconnectTimeoutMs = DisconnectTimeoutMs,
+        Settings = new RoomServiceSettings { Address = Host, Port = Port },
+    };
+
     /// <summary>"HOST:PORT" (IPv6 in brackets) into its parts; null and a reason when it is not one.</summary>
     public static bool TryParseEndpoint(string text, out string host, out int port, out string error)
     {
@@ -47,32 +57,36 @@ public sealed record HeadlessOnlineOptions
 
 /// <summary>
 /// Drives a headless session online: connects to the given service, makes the requested join or
-/// create, takes a created room into its kind's scene, and runs frames paced to the wall clock so
+/// create, takes a created room into its kind's scene, and runs frames paced to the time source so
 /// the network sees real time. A random join that finds no room tries again until one opens.
 /// </summary>
 public sealed class HeadlessOnlineRun
 {
     readonly HeadlessSession _host;
     readonly HeadlessOnlineOptions _o;
+    readonly TimeProvider _time;
     bool _requested, _loadedAfterCreate, _connectTried;
     double _retryAt;
-    readonly Stopwatch _clock = new();
+    long _started;
 
-    public HeadlessOnlineRun(HeadlessSession host, HeadlessOnlineOptions options)
+    /// <summary>
+    /// Puts <paramref name="host"/> online; its frames keep to <paramref name="time"/> (the clock of
+    /// the host's paced frames, else the machine's).
+    /// </summary>
+    public HeadlessOnlineRun(HeadlessSession host, HeadlessOnlineOptions options, TimeProvider? time = null)
     {
         _host = host;
         _o = options;
-        // An address given on purpose that does not answer is an error to see, not a reason to start a service here.
-        Session = OnlineSession.Open(host.Engine, new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false, DisconnectTimeoutMs = options.DisconnectTimeoutMs }));
+        _time = time ?? (host.Frames.Clock as PacedFrameClock)?.Time ?? TimeProvider.System;
+        _started = _time.GetTimestamp();
+        Session = OnlineSession.Open(host.Engine, new RoomClient(options.ClientOptions()));
         Session.Loader = host.Loader;
-        var settings = (Session.Client.Settings ?? new RoomServiceSettings()).Clone();
-        settings.Address = options.Host;
-        settings.Port = options.Port;
-        Session.Client.Settings = settings;
         Session.Client.AutomaticallySyncScene = true;
         if (!string.IsNullOrEmpty(options.Nick)) Session.Client.NickName = options.Nick;
-        Session.Client.JoinRandomFailed += (_, _) => { _requested = false; _retryAt = _clock.Elapsed.TotalSeconds + _o.RetrySeconds; };
+        Session.Client.JoinRandomFailed += (_, _) => { _requested = false; _retryAt = Seconds + _o.RetrySeconds; };
     }
+
+    double Seconds => _time.GetElapsedTime(_started).TotalSeconds;
 
     public OnlineSession Session { get; }
 
@@ -80,26 +94,30 @@ public sealed class HeadlessOnlineRun
     public bool EndedInRoom { get; private set; }
 
     /// <summary>
-    /// Runs <paramref name="frames"/> frames of the session's frame time each, paced to the wall
-    /// clock (fewer when <paramref name="until"/>, asked after each frame, says the run is done);
-    /// then reports and lingers.
+    /// Runs <paramref name="frames"/> frames of the session's frame time each, paced to the clock
+    /// (fewer when <paramref name="until"/>, asked after each frame, says the run is done); then
+    /// reports and lingers.
     /// </summary>
     public void Run(int frames, Action? report = null, Func<bool>? until = null)
     {
-        _clock.Start();
-        float dt = _host.FrameTime ?? _host.Engine.TimeState.fixedDeltaTime;
-        for (int i = 0; i < frames; i++)
+        var driver = _host.Frames;
+        // a session of fixed frames one after another goes online at the pace of real time
+        if (driver.Clock is FixedFrameClock f) driver.Clock = PacedFrameClock.Fixed(f.Seconds, _time, keepSchedule: true);
+        bool done = false;
+        var previous = driver.AfterTick;
+        driver.AfterTick = frame =>
         {
-            _host.Step();
+            previous?.Invoke(frame);
             AfterFrame();
-            if (until != null && until()) break;
-            WaitUntil((i + 1) * (double)dt);
-        }
+            done = until != null && until();
+        };
+        try { driver.RunUntil(() => done, frames); }
+        finally { driver.AfterTick = previous; }
         EndedInRoom = Session.Client.InRoom;
         report?.Invoke();
-        double end = _clock.Elapsed.TotalSeconds + _o.LingerSeconds;
+        double end = Seconds + _o.LingerSeconds;
         // still answering the service (and showing our hand) while the others finish
-        while (_clock.Elapsed.TotalSeconds < end)
+        while (Seconds < end)
         {
             Session.Client.Service();
             Thread.Sleep(10);
@@ -108,18 +126,12 @@ public sealed class HeadlessOnlineRun
         Session.Client.Service();
     }
 
-    void WaitUntil(double seconds)
-    {
-        double left = seconds - _clock.Elapsed.TotalSeconds;
-        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
-    }
-
     void AfterFrame()
     {
         var c = Session.Client;
         // a scene that connects at its start (the menu) has done so by now
         if (c.State == ClientState.Disconnected && !_connectTried) { _connectTried = true; Session.Connect(); }
-        if (c.State == ClientState.Connected && !_requested && _clock.Elapsed.TotalSeconds >= _retryAt) Request(c);
+        if (c.State == ClientState.Connected && !_requested && Seconds >= _retryAt) Request(c);
         if (_o.Request == OnlineRequest.Create && c.InRoom && c.IsMasterClient && !_loadedAfterCreate)
         {
             _loadedAfterCreate = true;

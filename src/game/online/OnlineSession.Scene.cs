@@ -186,7 +186,7 @@ public sealed partial class OnlineSession
             return null;
         }
         if (_prefabs.TryGetValue(template, out var cached) && cached != null) return cached;
-        Loader ??= new ContentLoader();
+        Loader ??= ContentLoader.InstalledOn(_engine) ?? new ContentLoader();
         var prefab = Loader.LoadPrefab(_engine, template, out var errors);
         if (prefab == null)
         {

@@ -44,7 +44,7 @@ public sealed class cameraRotateAroundTarget : Behaviour
         bool turn;
         if (DragToOrbit)
         {
-            turn = held && !input.pointerCaptured && !input.overlayOwnsPress;
+            turn = held && !input.pointerArbiter.Captured && !input.pointerArbiter.OverlayOwnsPress;
         }
         else
         {

@@ -14,7 +14,7 @@ public sealed class SphericalRotation : Behaviour
     {
         // a drag that started on the interface (the cloth slider) or on a control is theirs
         var input = Input.State;
-        m_CanRotate = Input.GetMouseButton(0) && !input.overlayOwnsPress && !input.pointerCaptured;
+        m_CanRotate = Input.GetMouseButton(0) && !input.pointerArbiter.OverlayOwnsPress && !input.pointerArbiter.Captured;
         RotateCamera();
     }
 

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>Why a load brought no ad.</summary>
 public sealed class AdFailedToLoadEventArgs : EventArgs

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>
 /// An in-process ad network with the shape of a mobile advertising SDK: initialise, then

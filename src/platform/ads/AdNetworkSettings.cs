@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>How the in-process ad network behaves; read when each request or show starts.</summary>
 public sealed class AdNetworkSettings

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>Scene settings of the game's ad network, applied when the scene wakes (test scenes want quick, certain fills).</summary>
 public sealed class AdNetworkSetup : Behaviour

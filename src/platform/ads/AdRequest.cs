@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>What an ad load asks the network for: key/value extras such as "npa".</summary>
 public sealed class AdRequest

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>
 /// The network's own thread: runs scheduled work (ad results, lifecycle events) in due order,

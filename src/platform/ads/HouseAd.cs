@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>One of the publisher's own apps, as the network advertises it.</summary>
 public sealed class HouseAd

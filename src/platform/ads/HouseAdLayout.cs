@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>Where the parts of a full-screen house ad go on a screen of a given size.</summary>
 public readonly struct HouseAdLayout

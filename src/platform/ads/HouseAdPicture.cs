@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>Paints the picture of a house ad in code, so the network needs no image files.</summary>
 public static class HouseAdPicture

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>Shows an interstitial as a <see cref="HouseAdView"/> overlay in the engine running on the calling thread.</summary>
 public sealed class HouseAdPresenter : IAdPresenter

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>
 /// A shown interstitial on screen: one of the publisher's apps over the whole game, with a
@@ -15,7 +15,6 @@ public sealed partial class HouseAdView : Widget, IPointerOverlay
     CursorLockMode _savedLock;
     bool _savedCursorVisible = true;
     bool _paused;
-    IPointerOverlay? _previousOverlay;
     bool _finished;
 
     public HouseAdView()
@@ -58,19 +57,12 @@ public sealed partial class HouseAdView : Widget, IPointerOverlay
         Cursor.lockState = CursorLockMode.None;
         Cursor.visible = true;
         // presses on the ad must not reach the scene or the on-screen controls below it
-        _previousOverlay = Input.State.pointerOverlay;
-        Input.State.pointerOverlay = this;
+        Input.State.pointerArbiter.Take(this, PointerArbiter.AdPriority);
         _paused = true;
     }
 
     /// <summary>The ad covers the whole screen: every press is its own.</summary>
     public bool ClaimsPointer(Vector2 position) => !_finished;
-
-    public override void LateUpdate()
-    {
-        // after every Update, so an overlay that re-installs itself each frame stays beneath
-        if (!_finished) Input.State.pointerOverlay = this;
-    }
 
     public override void Update()
     {
@@ -118,10 +110,7 @@ public sealed partial class HouseAdView : Widget, IPointerOverlay
         Time.timeScale = _savedTimeScale;
         Cursor.lockState = _savedLock;
         Cursor.visible = _savedCursorVisible;
-        var input = Input.State;
-        if (ReferenceEquals(input.pointerOverlay, this))
-            input.pointerOverlay = _previousOverlay is Object o && !o ? null : _previousOverlay;
-        _previousOverlay = null;
+        Input.State.pointerArbiter.Give(this);
     }
 
     public override void OnDestroy()

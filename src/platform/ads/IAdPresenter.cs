@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>Puts a shown interstitial on the screen and takes it off again.</summary>
 public interface IAdPresenter

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ads;
 
 /// <summary>
 /// One full-screen ad for one ad unit. Load it with a request; its outcome, and later its

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Audio;
 
 /// <summary>
 /// A sound held in memory as 32-bit float samples (interleaved when stereo). Clips are made in

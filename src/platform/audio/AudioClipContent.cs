@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Audio;
 
 public sealed partial class AudioClip
 {

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Audio;
 
 /// <summary>Settings of one mixer group as content writes them.</summary>
 public struct AudioMixerGroupSettings
@@ -97,14 +97,6 @@ public sealed class AudioMixer : Component
 
     public AudioMixerGroup master => Groups["Master"];
 
-    /// <summary>Groups whose name contains <paramref name="subPath"/> (all for an empty one).</summary>
-    public AudioMixerGroup[] FindMatchingGroups(string subPath)
-    {
-        var list = new List<AudioMixerGroup>();
-        foreach (var g in Groups.Values) if (string.IsNullOrEmpty(subPath) || g.name.Contains(subPath, StringComparison.Ordinal)) list.Add(g);
-        return list.ToArray();
-    }
-
     /// <summary>Sets an exposed parameter in dB; false (and nothing changes) when no parameter has that name.</summary>
     public bool SetFloat(string name, float value)
     {
@@ -113,7 +105,7 @@ public sealed class AudioMixer : Component
         value = Math.Clamp(value, MinDecibels, MaxDecibels);
         _overrides[name] = value;
         if (_groups is not null) Apply(name, value);
-        if (gameObject != null && gameObject.engine is { } e) AudioSystem.For(e).RefreshGains();
+        if (gameObject != null && gameObject.engine is { } e) e.Audio.RefreshGains();
         return true;
     }
 
@@ -125,15 +117,6 @@ public sealed class AudioMixer : Component
         if (_overrides.TryGetValue(name, out value)) return true;
         var g = GroupOf(name);
         value = g is null ? 0f : g.volume;
-        return true;
-    }
-
-    /// <summary>Returns the parameter to the group's configured volume.</summary>
-    public bool ClearFloat(string name)
-    {
-        if (name is null || !_overrides.Remove(name)) return false;
-        _groups = null;
-        if (gameObject != null && gameObject.engine is { } e) AudioSystem.For(e).RefreshGains();
         return true;
     }
 

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Audio;
 
 /// <summary>
 /// Plays clips from an object: one main clip (<see cref="Play"/>, <see cref="Stop"/>) and any
@@ -56,7 +56,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    AudioSystem? System => gameObject.engine is { } e ? AudioSystem.For(e) : null;
+    AudioSystem? System => gameObject.engine is { } e ? e.Audio : null;
 
     /// <summary>True while the main clip or a one-shot is sounding.</summary>
     public bool isPlaying

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Audio;
 
 /// <summary>One play request as it reached the speakers (or the silent backend).</summary>
 public readonly record struct AudioPlay(int Frame, string Source, string Clip, bool OneShot, float Gain);
@@ -26,8 +26,6 @@ public sealed class AudioSystem
         _engine = engine;
         _backend = new SilentAudioBackend(() => engine.TimeState.realtimeSinceStartup);
     }
-
-    public static AudioSystem For(Engine engine) => engine.Audio;
 
     public IAudioBackend Backend => _backend;
 

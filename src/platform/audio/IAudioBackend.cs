@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Audio;
 
 /// <summary>
 /// The speakers. A voice is one playing instance of a clip; handles are positive and never

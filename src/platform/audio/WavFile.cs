@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Audio;
 
 public sealed partial class AudioClip
 {

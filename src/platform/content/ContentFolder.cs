@@ -1,14 +1,11 @@
 namespace Handful.Platform.Content;
 
-/// <summary>Finds the content folder: HANDFUL_CONTENT, else a "content" folder with scenes in it above the working folder or the application, else the source tree's.</summary>
+/// <summary>Finds the content folder: the one the host was told of (HANDFUL_CONTENT), else a "content" folder with scenes in it above the working folder or the application, else the source tree's.</summary>
 public static class ContentFolder
 {
-    public const string EnvironmentVariable = "HANDFUL_CONTENT";
-
-    public static string? Find()
+    public static string? Find(string? configured = null)
     {
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrWhiteSpace(configured) && Directory.Exists(configured)) return Path.GetFullPath(configured);
         return FindAbove(Environment.CurrentDirectory) ?? FindAbove(AppContext.BaseDirectory) ?? SourceContent();
     }
 

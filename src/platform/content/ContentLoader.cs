@@ -16,17 +16,15 @@ public sealed class ContentLoader
 
     public string ContentRoot { get; }
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, ContentLoader> s_installed = new();
-
     /// <summary>Makes <see cref="SceneManager.LoadScene"/> and <see cref="Engine.LoadSceneNow"/> load through this loader.</summary>
     public void Install(Engine engine)
     {
         engine.SceneLoader = (e, name) => LoadScene(e, name).Loaded;
-        s_installed.AddOrUpdate(engine, this);
+        engine.SetExtension(this);
     }
 
     /// <summary>The loader installed on the engine, so templates come from the same content folder as its scenes; null when none was.</summary>
-    public static ContentLoader? InstalledOn(Engine engine) => s_installed.TryGetValue(engine, out var loader) ? loader : null;
+    public static ContentLoader? InstalledOn(Engine engine) => engine.Extension<ContentLoader>();
 
     /// <summary>
     /// A scene name (<see cref="SceneName"/>) is always content/scenes/NAME.json, whatever lies in

@@ -34,10 +34,6 @@ public sealed class ContentValueContext
     public bool Building => _inner.Session.Building;
 
     public void Error(string message) => _inner.Error(_location, message);
-
-    /// <summary>Reads a nested value with the loader's own conversions; <paramref name="relativeLocation"/> is appended to the JSON location (".color", "[2]").</summary>
-    public bool ReadValue(JsonElement json, Type type, string relativeLocation, out object? value)
-        => ValueReader.Read(json, type, null, _location + relativeLocation, _inner, out value);
 }
 
 internal static class ContentValueReaders

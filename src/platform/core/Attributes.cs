@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>A non-public field that content may set and that clones copy.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// A component with an enabled flag and the engine's hooks. A hook is called only when the
@@ -69,13 +69,6 @@ public abstract class Behaviour : Component
     {
         if (routine is null || routine.Owner != this) return;
         routine.Finish();
-    }
-
-    public void StopAllCoroutines()
-    {
-        if (_coroutines is null) return;
-        foreach (var co in _coroutines) co.Finish();
-        _coroutines.Clear();
     }
 
     public void Invoke(string methodName, float delay) => StartCoroutine(InvokeAfter(methodName, delay));

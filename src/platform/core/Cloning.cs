@@ -3,7 +3,7 @@ using System.Reflection;
 
 // HF0001 set aside: cloning copies references as they are, a destroyed one included, so a copy matches its original.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// Copies a hierarchy with its components. References that point inside the copied hierarchy

@@ -1,6 +1,6 @@
 // HF0001 set aside: the engine keeps its own links between objects; raw references are what it tracks.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Anything attached to a game object.</summary>
 public abstract class Component : Object

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Something a routine can yield to wait on.</summary>
 public abstract class YieldInstruction

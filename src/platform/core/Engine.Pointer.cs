@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 public sealed partial class Engine
 {
@@ -28,7 +28,7 @@ public sealed partial class Engine
     void DispatchPointer()
     {
         var input = InputState;
-        if (input.GetKeyDown(KeyCode.Mouse0) && !input.overlayOwnsPress)
+        if (input.GetKeyDown(KeyCode.Mouse0) && !input.pointerArbiter.OverlayOwnsPress)
         {
             _pressedObject = null;
             var go = HitUnderPointer();
@@ -40,7 +40,7 @@ public sealed partial class Engine
             _pressedObject = null;
             if (go) SendPointer(go, down: false);
         }
-        input.pointerCaptured = _pressedObject != null || input.overlayOwnsPress;
+        input.pointerArbiter.Captured = _pressedObject != null || input.pointerArbiter.OverlayOwnsPress;
     }
 
     static bool TakesPresses(GameObject go)

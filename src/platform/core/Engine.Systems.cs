@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 // Everything one engine runs with, in one place. The core (clock, input, log, coroutines, physics)
 // is built with the engine; the systems below are built the first time something of the engine

@@ -1,6 +1,6 @@
 // HF0001 set aside: the engine keeps its own links between objects, destroyed ones until the end of the frame; raw references are what it tracks.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Draws a frame; the window backend implements it, the headless host has none.</summary>
 public interface IFrameRenderer
@@ -69,10 +69,8 @@ public sealed partial class Engine : IDisposable
     /// <summary>Raised as the engine is disposed, before its objects go (services tied to one engine close here).</summary>
     public event Action<Engine>? Disposing;
 
-    public Engine(bool captureLog = true, bool consoleLog = false)
-        : this(new EngineOptions { CaptureLog = captureLog, ConsoleLog = consoleLog }) { }
-
-    public Engine(EngineOptions options)
+    // Hosts build engines through GameHost, which gives each what its description lists.
+    internal Engine(EngineOptions options)
     {
         Options = options;
         Coroutines = new CoroutineScheduler(this);

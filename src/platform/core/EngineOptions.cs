@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// What a host decides for one engine when it builds it. Engines in one process (the window, a

@@ -1,6 +1,6 @@
 // HF0001 set aside: the engine keeps its own links between objects; raw references are what it tracks.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>A scene object: a name, a tag, an active flag, a transform and an ordered list of components.</summary>
 public sealed class GameObject : Object

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// Input of one engine for the current frame. A backend (the window, or a script) writes the raw
@@ -29,17 +29,8 @@ public sealed class InputState
     public bool virtualAxesActive;
     public float mouseSensitivity = 0.1f;
 
-    /// <summary>True from a press that reached an object's OnMouseDown until its release: the press belongs to that object.</summary>
-    public bool pointerCaptured;
-
-    /// <summary>On-screen controls drawn over the scene; a primary press that starts on them is theirs.</summary>
-    public IPointerOverlay? pointerOverlay;
-
-    /// <summary>The interface's widgets: a primary press that starts on a button, slider or field is theirs, not the scene's.</summary>
-    public IPointerOverlay? widgetLayer;
-
-    /// <summary>True from a primary press that started on the overlay or on a widget through the frame of its release.</summary>
-    public bool overlayOwnsPress { get; private set; }
+    /// <summary>Who the pointer's presses belong to: the overlays over the scene, the widgets, or the scene.</summary>
+    public PointerArbiter pointerArbiter { get; } = new();
 
     /// <summary>The position the pointer dispatch and controls use: the screen centre while the pointer is locked.</summary>
     public Vector2 pointerPosition;
@@ -95,11 +86,7 @@ public sealed class InputState
         _rawScroll = Vector2.Zero;
         pointerPosition = cursorLocked ? screenSize * 0.5f : mousePosition;
         int primary = (int)KeyCode.Mouse0;
-        if (_now[primary] && !_prev[primary])
-            overlayOwnsPress = (pointerOverlay is not null && pointerOverlay.ClaimsPointer(pointerPosition))
-                || (widgetLayer is not null && widgetLayer.ClaimsPointer(pointerPosition));
-        else if (!_now[primary] && !_prev[primary])
-            overlayOwnsPress = false;
+        pointerArbiter.BeginFrame(pointerPosition, _now[primary] && !_prev[primary], _prev[primary], _now[primary]);
     }
 
     public bool GetKey(KeyCode k) => (uint)k < KeyCount && _now[(int)k];
@@ -129,13 +116,6 @@ public sealed class InputState
     public const string TwistX = "Twist X";
     /// <summary>"Mouse Y" while the secondary mouse button is held, else 0.</summary>
     public const string TwistY = "Twist Y";
-}
-
-/// <summary>Something drawn over the scene that takes the pointer presses starting on it.</summary>
-public interface IPointerOverlay
-{
-    /// <summary>Whether a press at this position (pixels, origin bottom left) belongs to the overlay.</summary>
-    bool ClaimsPointer(Vector2 position);
 }
 
 /// <summary>Keys, buttons, pointer and named axes of the current frame.</summary>

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Key and button codes with the engine's numbering.</summary>
 public enum KeyCode

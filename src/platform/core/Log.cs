@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 // HF0001 set aside: a log line names its context even when that object was destroyed: the raw reference is what it needs.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

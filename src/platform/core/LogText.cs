@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// Text from outside (a network message, a file) made safe for one log line: control characters,

@@ -2,7 +2,7 @@ using System.Reflection;
 
 // HF0001 set aside: the engine keeps its own links between objects; raw references are what it tracks.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Calls a method by name on the behaviours of an object (SendMessage, Invoke).</summary>
 internal static class Messaging

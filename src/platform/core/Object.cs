@@ -1,6 +1,6 @@
 // HF0001 set aside: this is where a destroyed object comes to equal null: it has to look at raw references.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// Base of every engine object. A destroyed object compares equal to null through == and the

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Whether an engine object is still there, in a form the compiler's null analysis follows.</summary>
 public static class ObjectLife

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// The links of one engine that did not open: the player is told so on screen and the address

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>
 /// One configured call of a persistent event: a public method of a component (or of the game

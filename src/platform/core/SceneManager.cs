@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Scene changes of the current engine; a load takes effect at the end of the frame.</summary>
 public static class SceneManager

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Size of the drawing surface in pixels; the window backend keeps it current.</summary>
 public static class Screen

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 /// <summary>Clock state of one engine; read through <see cref="Time"/>.</summary>
 public sealed class TimeState

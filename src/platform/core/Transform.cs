@@ -1,6 +1,6 @@
 // HF0001 set aside: the hierarchy keeps its own parent and child links, destroyed ones until the end of the frame; raw references are what it tracks.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Core;
 
 public enum Space { World = 0, Self = 1 }
 
@@ -60,12 +60,6 @@ public sealed class Transform : Component
 
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-
-    public int GetSiblingIndex()
-    {
-        if (_parent is not null) return _parent._children.IndexOf(this);
-        return gameObject._engine?.RootIndex(gameObject) ?? 0;
-    }
 
     /// <summary>Direct child by name, or a slash-separated path of names below this transform.</summary>
     public Transform? Find(string n)
@@ -139,11 +133,6 @@ public sealed class Transform : Component
     }
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
-
-    public void DetachChildren()
-    {
-        for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null, true);
-    }
 
     // ---- local values ----
 
@@ -283,8 +272,6 @@ public sealed class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
 
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)
     {
@@ -307,14 +294,6 @@ public sealed class Transform : Component
     {
         if (relativeTo == Space.Self) localRotation = _localRotation * Quat.AngleAxis(angle, axis);
         else rotation = Quat.AngleAxis(angle, axis) * rotation;
-    }
-
-    public void RotateAround(Vector3 point, Vector3 axis, float angle)
-    {
-        var q = Quat.AngleAxis(angle, axis);
-        var pos = position;
-        position = point + Vector3.Transform(pos - point, q);
-        rotation = q * rotation;
     }
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Fsm;
 
 /// <summary>What one entry action of a state does.</summary>
 public enum FsmActionKind

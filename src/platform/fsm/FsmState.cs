@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Fsm;
 
 /// <summary>Leaves the active state for <see cref="toState"/> when <see cref="eventName"/> arrives.</summary>
 [Serializable]

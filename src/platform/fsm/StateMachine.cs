@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Fsm;
 
 /// <summary>
 /// A state machine defined in content that reacts to named events. It enters its initial state

@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>The Jitter2 side of a collider: which body it belongs to and the shape it has there.</summary>
 public abstract partial class Collider

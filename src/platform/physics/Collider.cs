@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// A collision shape. A collider with a rigid body on its object or above it belongs to that body;

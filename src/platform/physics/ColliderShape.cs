@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// The Jitter2 shape of one collider, placed in its body's frame. Filters and queries read the

@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>The Jitter2 constraints behind a joint. Jitter2's first body is the connected one (or the world), its second this object's body.</summary>
 public abstract partial class Joint

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>A constraint between this object's rigid body and a connected body (or the world when none).</summary>
 public abstract partial class Joint : Component
@@ -57,7 +57,6 @@ public sealed partial class ConfigurableJoint : Joint
 {
     ConfigurableJointMotion _xMotion, _yMotion, _zMotion;
     ConfigurableJointMotion _angularXMotion = ConfigurableJointMotion.Limited;
-    ConfigurableJointMotion _angularYMotion, _angularZMotion;
     SoftJointLimit _low = new(-45f), _high = new(45f);
     JointDrive _slerpDrive = new(0f, 0f, float.MaxValue);
     Quaternion _targetRotation = Quaternion.Identity;
@@ -68,10 +67,6 @@ public sealed partial class ConfigurableJoint : Joint
     public ConfigurableJointMotion yMotion { get => _yMotion; set { _yMotion = value; OnJointChanged(); } }
     public ConfigurableJointMotion zMotion { get => _zMotion; set { _zMotion = value; OnJointChanged(); } }
     public ConfigurableJointMotion angularXMotion { get => _angularXMotion; set { _angularXMotion = value; OnJointChanged(); } }
-    /// <summary>Angular Y is always held; the value is kept for content that sets it.</summary>
-    public ConfigurableJointMotion angularYMotion { get => _angularYMotion; set => _angularYMotion = value; }
-    /// <summary>Angular Z is always held; the value is kept for content that sets it.</summary>
-    public ConfigurableJointMotion angularZMotion { get => _angularZMotion; set => _angularZMotion = value; }
 
     /// <summary>Lower bound of the X twist in degrees.</summary>
     public SoftJointLimit lowAngularXLimit { get => _low; set { _low = value; OnJointChanged(); } }

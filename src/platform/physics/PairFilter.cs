@@ -1,6 +1,6 @@
 using Jitter2.Collision;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// Broad-phase veto for ignored collider pairs, jointed bodies and bodies that detect no collisions.

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>World gravity, ray casts and collision filtering of the current engine's physics world.</summary>
 public static class Physics

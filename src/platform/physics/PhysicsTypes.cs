@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 public enum ForceMode { Force = 0, Acceleration = 5, Impulse = 1, VelocityChange = 2 }
 

@@ -2,7 +2,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>Transforms to bodies before the step, bodies to transforms after it.</summary>
 public sealed partial class PhysicsWorld

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>Rigid bodies as Jitter2 compounds, and static colliders as bodies of their own.</summary>
 public sealed partial class PhysicsWorld

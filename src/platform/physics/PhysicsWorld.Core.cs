@@ -1,7 +1,7 @@
 using Jitter2;
 using Jitter2.Dynamics;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// The Jitter2 world behind the engine's components. Bodies and shapes follow the components'
@@ -189,6 +189,7 @@ public sealed partial class PhysicsWorld
         rb._transform = rb.transform;
         rb._transform._physicsWatched = true;
         NoteAngularCap(rb.maxAngularVelocity);
+        NotePusher(rb);
         _bodies.Add(rb);
         _orderDirty = true;
         _dirty = true;

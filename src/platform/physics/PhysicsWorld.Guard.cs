@@ -2,7 +2,7 @@ using System.Runtime.Intrinsics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// What keeps overflow out of the step. Jitter2 takes any finite float and throws from inside its

@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>Which shape pairs may touch: ignored collider pairs, bodies held together by a joint, bodies that detect nothing.</summary>
 public sealed partial class PhysicsWorld

@@ -3,7 +3,7 @@ using Jitter2.Dynamics.Constraints;
 
 // HF0001 set aside: the physics layer keeps its own links to bodies and removes them itself; raw references are what it tracks.
 #pragma warning disable HF0001
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>Joints: built once both bodies exist, torn down with either, broken past their limits.</summary>
 public sealed partial class PhysicsWorld

@@ -1,6 +1,6 @@
 using Jitter2.Collision;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>Ray casts against solid colliders: of the layers asked for, or those a caller's predicate accepts.</summary>
 public sealed partial class PhysicsWorld

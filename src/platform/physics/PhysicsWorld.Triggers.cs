@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// Trigger enter and exit. The narrow phase records overlapping pairs with a trigger; pairs it

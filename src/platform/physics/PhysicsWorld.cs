@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>The simulation behind one engine.</summary>
 public sealed partial class PhysicsWorld : IDisposable
@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _postSubStep = ClampAngularVelocities;
+        _postSubStep = AfterSubStep;
         _treePairFilter = TreePairFilter;
         _islandSlept = StopSleepingBodies;
     }
@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void HierarchyChanged(Transform t) => OnHierarchyChanged(t);
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = Handful.Platform.Physics.DefaultRaycastLayers)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = Physics.DefaultRaycastLayers)
         => RaycastCore(origin, direction, maxDistance, out hit, layerMask);
 
     /// <summary>The first solid collider along the ray that <paramref name="accept"/> lets through.</summary>

@@ -1,7 +1,7 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>The Jitter2 side of a rigid body: its body, its compound and the moves queued for the next step.</summary>
 public sealed partial class Rigidbody

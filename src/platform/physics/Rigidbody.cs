@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// A rigid body simulated by the physics world. The colliders on its object and on children
@@ -12,6 +12,7 @@ public sealed partial class Rigidbody : Component
     bool _useGravity = true;
     bool _isKinematic;
     float _maxAngularVelocity = 7f;
+    float _maxPushSpeed = float.PositiveInfinity;
     RigidbodyConstraints _constraints;
     CollisionDetectionMode _collisionDetectionMode;
     internal Vector3 _velocity, _angularVelocity;
@@ -68,6 +69,29 @@ public sealed partial class Rigidbody : Component
             if (_world is not null) _world.NoteAngularCap(_maxAngularVelocity);
         }
     }
+
+    /// <summary>
+    /// The fastest a loose body that this one touches may move away from it, in metres per second
+    /// relative to this body; unlimited by default. A contact that squeezes a light body between
+    /// this one and something else otherwise shoots it out at whatever speed undoes the overlap.
+    /// </summary>
+    [Range(0f, float.PositiveInfinity)]
+    public float maxPushSpeed
+    {
+        get => _maxPushSpeed;
+        set
+        {
+            _maxPushSpeed = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value);
+            if (_world is not null) _world.NotePusher(this);
+        }
+    }
+
+    /// <summary>
+    /// The body whose velocity <see cref="maxPushSpeed"/> is measured from; none measures it from this
+    /// body's own. A finger segment measures from its hand, so a closing finger's own sweep does not
+    /// count as a push.
+    /// </summary>
+    public Rigidbody? pushReference { get; set; }
 
     public RigidbodyConstraints constraints
     {

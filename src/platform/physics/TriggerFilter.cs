@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>
 /// Jitter2 has no triggers: a pair with a trigger shape is recorded and refused here, so it never

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 /// <summary>Two overlapping colliders, at least one a trigger; ordered by instance id so each pair has one key.</summary>
 internal readonly struct TriggerPair : IEquatable<TriggerPair>

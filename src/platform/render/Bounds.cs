@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>An axis-aligned box given by its centre and extents (half sizes).</summary>
 public struct Bounds

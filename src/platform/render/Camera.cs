@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "Engine-style name that players of mainstream engines know; only C# consumes this API")]
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
@@ -28,28 +28,6 @@ public sealed class Camera : Behaviour
             var rot = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
             return Matrix4x4.Invert(rot, out var inv) ? inv : Matrix4x4.Identity;
         }
-    }
-
-    public Matrix4x4 Projection(float aspectRatio)
-    {
-        float n = MathF.Max(1e-4f, nearClipPlane), f = MathF.Max(n + 1e-3f, farClipPlane);
-        if (orthographic)
-        {
-            float h = orthographicSize, w = h * aspectRatio;
-            // row vectors: clip = view * M
-            return new Matrix4x4(
-                1f / w, 0, 0, 0,
-                0, 1f / h, 0, 0,
-                0, 0, 2f / (f - n), 0,
-                0, 0, -(f + n) / (f - n), 1);
-        }
-        float y = 1f / MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
-        float x = y / aspectRatio;
-        return new Matrix4x4(
-            x, 0, 0, 0,
-            0, y, 0, 0,
-            0, 0, (f + n) / (f - n), 1,
-            0, 0, -2f * f * n / (f - n), 0);
     }
 
     /// <summary>The first enabled, active camera tagged "MainCamera".</summary>

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 public enum LightType { Spot = 0, Directional = 1, Point = 2 }
 
@@ -58,7 +58,7 @@ public sealed class Light : Behaviour, Host.IReportState
         var engine = gameObject.engine;
         if (engine is null || _registered) return;
         _registered = true;
-        RenderWorld.For(engine).Add(this);
+        engine.RenderWorld.Add(this);
     }
 
     public override void OnDisable()
@@ -66,7 +66,7 @@ public sealed class Light : Behaviour, Host.IReportState
         if (!_registered) return;
         _registered = false;
         var engine = gameObject.engine;
-        if (engine is not null) RenderWorld.For(engine).Remove(this);
+        if (engine is not null) engine.RenderWorld.Remove(this);
     }
 
     public override void OnDestroy() => OnDisable();

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>
 /// How a surface looks: a colour, an optional texture, named float parameters and shader

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 public sealed partial class Material
 {

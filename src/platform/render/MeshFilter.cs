@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>One primitive of a model, placed relative to its object; <see cref="material"/> indexes the renderer's materials.</summary>
 public struct MeshPart

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>
 /// Draws the object's <see cref="MeshFilter"/> with its materials. Reading <see cref="material"/>
@@ -111,7 +111,7 @@ public sealed class MeshRenderer : Component, ICopySettings
         var engine = gameObject.engine;
         if (engine is null) return;
         _registered = true;
-        RenderWorld.For(engine).Add(this);
+        engine.RenderWorld.Add(this);
     }
 
     internal override void OnEngineDeactivate()
@@ -119,7 +119,7 @@ public sealed class MeshRenderer : Component, ICopySettings
         if (!_registered) return;
         _registered = false;
         var engine = gameObject.engine;
-        if (engine is not null) RenderWorld.For(engine).Remove(this);
+        if (engine is not null) engine.RenderWorld.Remove(this);
     }
 
     void ICopySettings.CopySettingsTo(Component target, Func<object?, object?> remap)

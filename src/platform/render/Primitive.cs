@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>Builds ready-made objects: a shape with a renderer and the matching collider.</summary>
 public static class Primitive

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>The shapes the renderer can draw without a model file.</summary>
 public enum PrimitiveType

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>
 /// What one engine draws: its active renderers and enabled lights, kept in lists as they come and
@@ -9,10 +9,8 @@ public sealed class RenderWorld
     readonly List<MeshRenderer> _renderers = new();
     readonly List<Light> _lights = new();
 
-    public static RenderWorld For(Engine engine) => engine.RenderWorld;
-
     /// <summary>The world of the engine on this thread; a detached one when none runs.</summary>
-    public static RenderWorld? Current => Engine.Current is { } e ? For(e) : null;
+    public static RenderWorld? Current => Engine.Current is { } e ? e.RenderWorld : null;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Render;
 
 /// <summary>
 /// An RGBA8 picture held in memory. Procedural textures are made in code by name, so content

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Touch;
 
 /// <summary>
 /// Where an on-screen control sits: its centre as a share of the screen's width and height

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Touch;
 
 /// <summary>
 /// On-screen sticks and buttons. While shown they supply the named axes in place of the
@@ -32,7 +32,7 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
     {
         get
         {
-            var overlay = Input.State.pointerOverlay;
+            var overlay = Input.State.pointerArbiter.Holder;
             return overlay is TouchControls t && t && t._shown ? t : null;
         }
     }
@@ -60,7 +60,7 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
         _shown = true;
         CollectAxes();
         var input = Input.State;
-        input.pointerOverlay = this;
+        input.pointerArbiter.Take(this, PointerArbiter.ControlsPriority);
         input.virtualAxesActive = true;
         WriteAxes(input);
         if (!Application.isMobilePlatform)
@@ -80,7 +80,7 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
         ReleaseLatched();
         _shown = false;
         var input = Input.State;
-        if (ReferenceEquals(input.pointerOverlay, this)) input.pointerOverlay = null;
+        input.pointerArbiter.Give(this);
         input.virtualAxesActive = false;
         for (int i = 0; i < _axes.Count; i++) input.SetVirtualAxis(_axes[i], 0f);
         if (_freedPointer)
@@ -89,9 +89,6 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
             Cursor.lockState = _lockBeforeShow;
         }
     }
-
-    /// <summary>Forgets the pointer state the controls put back on hiding: the pointer stays as it is now.</summary>
-    public void KeepPointerOnHide() => _freedPointer = false;
 
     public bool ClaimsPointer(Vector2 position) => _shown && HitTest(position, ScreenSize()) != null;
 
@@ -105,7 +102,7 @@ public sealed class TouchControls : Behaviour, IPointerOverlay
         var screen = ScreenSize();
         var point = input.pointerPosition;
         // a modal panel over the rig may hold the overlay for a while: presses are then its own
-        if (input.GetKeyDown(KeyCode.Mouse0) && input.overlayOwnsPress && ReferenceEquals(input.pointerOverlay, this))
+        if (input.GetKeyDown(KeyCode.Mouse0) && ReferenceEquals(input.pointerArbiter.PressOwner, this))
         {
             ReleaseActive();
             var hit = HitTest(point, screen);

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>A push button: a click (press and release on it) runs <see cref="onClick"/>.</summary>
 public sealed class Button : Widget
@@ -18,7 +18,7 @@ public sealed class Button : Widget
     public override void Update()
     {
         if (!interactable) { _pressed = false; return; }
-        var ui = UiSystem.For(gameObject.engine!);
+        var ui = gameObject.engine!.Ui;
         if (Input.GetMouseButtonDown(0) && ui.HitTest(Pointer) == this) _pressed = true;
         if (_pressed && Input.GetMouseButtonUp(0))
         {
@@ -94,7 +94,7 @@ public sealed class Slider : Widget
     public override void Update()
     {
         if (!interactable) { _dragging = false; return; }
-        var ui = UiSystem.For(gameObject.engine!);
+        var ui = gameObject.engine!.Ui;
         if (Input.GetMouseButtonDown(0) && ui.HitTest(Pointer) == this) _dragging = true;
         if (!_dragging) return;
         var r = screenRect;
@@ -142,14 +142,14 @@ public sealed class InputField : Widget
     /// <summary>Selects the whole text, as Ctrl+A does while the field has the focus.</summary>
     public void SelectAll() { if (_focused) _allSelected = true; }
 
-    public void ActivateInputField() { if (interactable) { _focused = true; UiSystem.For(gameObject.engine!).focused = this; } }
+    public void ActivateInputField() { if (interactable) { _focused = true; gameObject.engine!.Ui.focused = this; } }
 
     public void DeactivateInputField()
     {
         if (!_focused) return;
         _focused = false;
         _allSelected = false;
-        var ui = UiSystem.For(gameObject.engine!);
+        var ui = gameObject.engine!.Ui;
         if (ui.focused == this) ui.focused = null;
         onEndEdit.Invoke();
     }
@@ -162,7 +162,7 @@ public sealed class InputField : Widget
 
     public override void Update()
     {
-        var ui = UiSystem.For(gameObject.engine!);
+        var ui = gameObject.engine!.Ui;
         if (Input.GetMouseButtonDown(0))
         {
             bool hit = ui.HitTest(Pointer) == this;

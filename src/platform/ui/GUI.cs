@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>
 /// Immediate-mode controls at fixed rectangles, for OnGUI. Coordinates are pixels from the top

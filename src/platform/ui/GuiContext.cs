@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>
 /// The immediate-mode interface of one engine. Controls called from OnGUI are recorded with
@@ -41,9 +41,7 @@ public sealed class GuiContext
 
     internal GuiContext(Engine engine) => _engine = engine;
 
-    public static GuiContext For(Engine engine) => engine.Gui;
-
-    internal static GuiContext? Current => Engine.Current is { } e ? For(e) : null;
+    internal static GuiContext? Current => Engine.Current is { } e ? e.Gui : null;
 
     /// <summary>Controls of the frame being drawn (or the last one drawn), in call order.</summary>
     public IReadOnlyList<GuiRecord> Records

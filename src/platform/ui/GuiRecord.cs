@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 public enum GuiControl { Box, Label, Button, Area, Fill }
 

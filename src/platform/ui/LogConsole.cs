@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>
 /// The in-game console: keeps the last log lines a player or scene author can act on (warnings,

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>A screen rectangle in pixels, origin at the top left, y down (interface coordinates).</summary>
 public struct Rect : IEquatable<Rect>

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>
 /// The 2D interface of one engine: its widgets, typed characters, the log console and the
@@ -28,13 +28,11 @@ public sealed class UiSystem : IPointerOverlay
         _engine = engine;
         console = new LogConsole();
         engine.LogHub.Add(console);
-        engine.InputState.widgetLayer = this;
+        engine.InputState.pointerArbiter.Widgets = this;
     }
 
     /// <summary>A press on a widget that takes the pointer belongs to the interface, so it does not also reach the scene behind it.</summary>
     public bool ClaimsPointer(Vector2 position) => HitTest(new Vector2(position.X, _engine.ScreenHeight - position.Y)) != null;
-
-    public static UiSystem For(Engine engine) => engine.Ui;
 
     public LogConsole console { get; }
 
@@ -148,7 +146,7 @@ public sealed class UiSystem : IPointerOverlay
             w.Paint(draw, w.screenRect, 1f);
         }
 
-        PaintGui(GuiContext.For(_engine).Records, draw, PointerOf(_engine));
+        PaintGui(_engine.Gui.Records, draw, PointerOf(_engine));
         _engine.OpenFailures.ShowPending(this);
         if (Notice.Length > 0) PaintNotice(draw);
         if (console.visible) console.Paint(draw, _engine.ScreenWidth, _engine.ScreenHeight);

@@ -1,4 +1,4 @@
-namespace Handful.Platform;
+namespace Handful.Platform.Ui;
 
 /// <summary>Where a widget hangs in its parent's rectangle; the Stretch kinds fill an axis less <see cref="Widget.margin"/>.</summary>
 public enum Anchor
@@ -29,12 +29,12 @@ public abstract class Widget : Behaviour
 
     public override void OnEnable()
     {
-        if (gameObject.engine is { } e) UiSystem.For(e).Register(this);
+        if (gameObject.engine is { } e) e.Ui.Register(this);
     }
 
     public override void OnDisable()
     {
-        if (gameObject.engine is { } e) UiSystem.For(e).Unregister(this);
+        if (gameObject.engine is { } e) e.Ui.Unregister(this);
     }
 
     /// <summary>Pixels per reference pixel: the nearest canvas's scale, 1 without a canvas.</summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Handful.Rooms;
+namespace Handful.Rooms.Cluster;
 
 /// <summary>How one node of a cluster finds the shared directory and tells others where it is.</summary>
 public sealed class ClusterOptions

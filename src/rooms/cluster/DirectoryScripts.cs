@@ -1,4 +1,4 @@
-namespace Handful.Rooms;
+namespace Handful.Rooms.Cluster;
 
 /// <summary>
 /// The directory's decisions, one Lua script each, so that each runs whole on the Redis side:

@@ -1,6 +1,6 @@
 using Handful.Platform.Net;
 
-namespace Handful.Rooms;
+namespace Handful.Rooms.Cluster;
 
 /// <summary>A room this node hosts, as the directory must hold it.</summary>
 readonly record struct HostedRoom(string Name, RoomOptions Options, long Order, int Members);

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using Handful.Platform.Net;
+using Handful.Rooms.Directories;
 using StackExchange.Redis;
 
-namespace Handful.Rooms;
+namespace Handful.Rooms.Cluster;
 
 /// <summary>
 /// The directory shared by the nodes of a cluster, in Redis. Each decision is one script (see

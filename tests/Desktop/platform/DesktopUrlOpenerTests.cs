@@ -1,4 +1,5 @@
 using Handful.Desktop;
+using Handful.Desktop.Platform;
 
 namespace Handful.Desktop.Tests.Platform;
 

@@ -1,23 +1,27 @@
 using System.Diagnostics;
+using Handful.Tests;
 
 namespace Handful.Desktop.Tests.Window;
 
 /// <summary>
 /// An X display for window tests: the one in DISPLAY, or an Xvfb this fixture starts (and stops)
-/// when none is set. Without Xvfb the tests fail with a message saying how to get it.
+/// when none is set. Without Xvfb the window tests are skipped (<see cref="WindowFactAttribute"/>);
+/// where they must run all the same, each fails on <see cref="Display"/> saying how to get it.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
     Process? _xvfb;
+    readonly string? _display;
 
-    public string Display { get; }
+    public string Display => _display ?? throw new InvalidOperationException(
+        "Window tests need an X display: DISPLAY is not set and Xvfb is not on PATH (apt-get install xvfb, or run .ci/run)");
 
     public DisplayFixture()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
-        var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
-            "Window tests need an X display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb, or run .ci/run)");
+        if (!string.IsNullOrEmpty(existing)) { _display = existing; return; }
+        var xvfb = NeededTool.Xvfb.Path;
+        if (xvfb is null) return;
         // The server picks a free display number itself and writes it back once it listens there:
         // choosing a number here could pick one that another run's Xvfb takes at the same moment.
         var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1600x1000x24 -nolisten tcp -noreset")
@@ -34,17 +38,7 @@ public sealed class DisplayFixture : IDisposable
         }
         _ = p.StandardOutput.ReadToEndAsync(); // nothing more is expected there, but a full pipe would stall the server
         _xvfb = p;
-        Display = $":{n}";
-    }
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
-        {
-            var full = Path.Combine(dir, name);
-            if (File.Exists(full)) return full;
-        }
-        return null;
+        _display = $":{n}";
     }
 
     public void Dispose()

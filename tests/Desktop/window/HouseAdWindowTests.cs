@@ -8,7 +8,7 @@ public sealed class HouseAdWindowTests : WindowTest
 {
     public HouseAdWindowTests(DisplayFixture display) : base(display, "handful-ad-window") { }
 
-    [Fact]
+    [WindowFact]
     public void ShowAdDrawsTheHouseAdOverTheMenu()
     {
         // the menu scene as shipped, with an ad that arrives at once so the frame count does not race the network

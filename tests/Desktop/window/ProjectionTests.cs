@@ -1,5 +1,6 @@
 using Handful.Desktop.Window;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Desktop.Tests.Window;
 
@@ -10,7 +11,7 @@ public sealed class ProjectionTests
     [Fact]
     public void ViewMirrorsOurForwardIntoOpenGlDepthRange()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var cam = new GameObject("Cam").AddComponent<Camera>();
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 100f;
@@ -42,7 +43,7 @@ public sealed class ProjectionTests
     [Fact]
     public void SunViewCoversTheSceneInsideTheDepthRange()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var cam = new GameObject("Cam").AddComponent<Camera>();
         var scene = new Bounds(new Vector3(2, 1, -3), new Vector3(20, 4, 20));
         var dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));

@@ -20,7 +20,7 @@ public sealed class RecordingRoundTripTests : WindowTest
 
     static float Distance(float[] a, float[] b) => MathF.Sqrt(a.Zip(b, (x, y) => (x - y) * (x - y)).Sum());
 
-    [Fact]
+    [WindowFact(xdotool: true)]
     public void AWindowRecordingOfTheSandboxReplaysHeadlessWithinACentimetre()
     {
         string recording = Path.Combine(_dir, "session.json"), windowReport = Path.Combine(_dir, "window.json");

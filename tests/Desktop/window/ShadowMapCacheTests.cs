@@ -1,5 +1,6 @@
 using Handful.Desktop.Window;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Desktop.Tests.Window;
 
@@ -8,7 +9,7 @@ public sealed class ShadowMapCacheTests
 {
     sealed class Scene : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly RenderBatches Batches = new();
         public readonly Transform Caster, Receiver;
         public readonly MeshRenderer ReceiverRenderer;
@@ -32,7 +33,7 @@ public sealed class ShadowMapCacheTests
 
         public RenderBatches Build()
         {
-            Batches.Build(RenderWorld.For(Engine));
+            Batches.Build(Engine.RenderWorld);
             return Batches;
         }
 

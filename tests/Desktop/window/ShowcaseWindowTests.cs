@@ -33,7 +33,7 @@ public sealed class ShowcaseWindowTests : WindowTest
         return png.Mean(png.Width / 2 + 40, (int)(png.Height * 0.46), 4); // the pistol's slide
     }
 
-    [Fact]
+    [WindowFact]
     public void BloodButtonReddensTheDisplayedWeapon()
     {
         var clean = Shoot("clean", Next);

@@ -24,7 +24,7 @@ public sealed class WindowInputTests : WindowTest
         ]}
         """;
 
-    [Theory]
+    [WindowTheory(xdotool: true)]
     [InlineData("mousedown 1 sleep 0.01 mouseup 1")] // a quick tap: 10 ms
     [InlineData("click 1")]                          // press and release sent together: both reach the window in one poll
     public void AClickShorterThanAFrameReachesAButton(string click)

@@ -9,7 +9,7 @@ public sealed class WindowScriptTests : WindowTest
 {
     public WindowScriptTests(DisplayFixture display) : base(display, "handful-window-script") { }
 
-    [Fact]
+    [WindowFact]
     public void OneScriptedPointerMoveAndClickJoinsAKitchenFromTheMenu()
     {
         // A service of the test's own: the default port may be someone else's.

@@ -39,7 +39,7 @@ public sealed class WindowTests : WindowTest
         return ((int)((nx + 1f) * 0.5f * w), (int)((1f - ny) * 0.5f * h));
     }
 
-    [Fact]
+    [WindowFact]
     public void ScreenshotShowsEachObjectInItsColourAndTheShadow()
     {
         var scene = Path.Combine(_dir, "colours.json");
@@ -69,7 +69,7 @@ public sealed class WindowTests : WindowTest
         Assert.True(ok(c), $"{what} at {at} has colour {c}");
     }
 
-    [Fact]
+    [WindowFact]
     public void BoxesSceneDrawsBodiesFloorAndText()
     {
         var shot = Path.Combine(_dir, "boxes.png");
@@ -89,7 +89,7 @@ public sealed class WindowTests : WindowTest
         Assert.Contains("69 objects", r.Output);
     }
 
-    [Fact]
+    [WindowFact(xdotool: true)]
     public void AKeyPressedOnTheWindowReachesTheGame()
     {
         // HighFPS holds the run at 60 frames a second, so 360 frames last about 6 s: time to press the key
@@ -112,7 +112,7 @@ public sealed class WindowTests : WindowTest
         Assert.True(top.B < 80 && top.R < 40, $"the console did not open: top of the window is {top}");
     }
 
-    [Fact]
+    [WindowFact]
     public void WithoutASoundDeviceTheGameRunsAndWarnsOnce()
     {
         var emptyAlsa = Path.Combine(_dir, "none.conf");
@@ -127,7 +127,7 @@ public sealed class WindowTests : WindowTest
         Assert.Equal(warnings, r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    [Fact]
+    [WindowFact]
     public void WithANullSoundDeviceThereIsNoWarning()
     {
         var nullAlsa = Path.Combine(_dir, "null.conf");
@@ -143,13 +143,13 @@ public sealed class WindowTests : WindowTest
 public sealed class NoDisplayTests
 {
     [Theory]
-    [InlineData("")]
-    [InlineData(":4999")] // set, but nothing answers there
-    public void WithoutADisplayTheWindowExitsThreeWithAMessage(string display)
+    [InlineData("", "no display: set DISPLAY or use --headless")]
+    [InlineData(":4999", "no display: set DISPLAY or use --headless (the X display ':4999' does not answer)")] // set, but nothing answers there
+    public void WithoutADisplayTheWindowExitsThreeWithOneLine(string display, string line)
     {
         var r = HandfulProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
             "play", "content/scenes/boxes.json", "--frames", "1");
         Assert.Equal(3, r.ExitCode);
-        Assert.Contains("no display: set DISPLAY or use --headless", r.Error);
+        Assert.Equal([line], r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }

@@ -1,19 +1,12 @@
 using System.Diagnostics;
+using Handful.Tests;
 
 namespace Handful.Desktop.Tests.Window;
 
 /// <summary>Real pointer and key events on a test display, sent as a player's devices would send them.</summary>
 internal static class XDoTool
 {
-    public static string Path
-    {
-        get
-        {
-            var found = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-            Assert.True(found is not null, "this test needs xdotool (apt-get install xdotool, or run .ci/run)");
-            return found!;
-        }
-    }
+    public static string Path => NeededTool.Xdotool.PathOrFail;
 
     /// <summary>Runs each command line in turn on <paramref name="display"/>, each within a minute.</summary>
     public static void Run(string display, params string[] commands)

@@ -1,6 +1,7 @@
 using Handful.Game.Ads;
 using System.Collections.Concurrent;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Ads;
 
@@ -24,7 +25,7 @@ public sealed class AdsHandlerTests : IDisposable
         public int Count(string message) => Lines.Count(l => l.Message == message);
     }
 
-    readonly Engine _engine = new();
+    readonly Engine _engine = GameHost.Bare();
     readonly AdNetwork _net = new(new AdNetworkSettings { loadDelaySeconds = 0.01f, fillRate = 1f });
     readonly CountingPresenter _presenter = new();
     readonly ThreadedLog _log = new();
@@ -175,7 +176,7 @@ public sealed class AdsHandlerTests : IDisposable
 
 public sealed class AdShowFlowTests : IDisposable
 {
-    readonly Engine _engine = new();
+    readonly Engine _engine = GameHost.Bare();
     readonly AdNetwork _net = new(new AdNetworkSettings { loadDelaySeconds = 0.01f, fillRate = 1f });
     readonly CountingPresenter _presenter = new();
     readonly AdsHandler _ads;

@@ -1,5 +1,6 @@
 using Handful.Game.Ads;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Ads;
 
@@ -24,13 +25,13 @@ public sealed class LinkFailureTests : IDisposable
         public void SetText(string text) => Texts.Add(text);
     }
 
-    Engine _engine = new();
+    Engine _engine = GameHost.Bare();
 
     /// <summary>The engine of the test, opening links with <paramref name="opener"/> and copying to <paramref name="clipboard"/>.</summary>
     void OpenWith(IUrlOpener opener, IClipboard? clipboard)
     {
         _engine.Dispose();
-        _engine = new Engine(new EngineOptions { UrlOpener = opener, Clipboard = clipboard });
+        _engine = GameHost.Bare(new EngineOptions { UrlOpener = opener, Clipboard = clipboard });
     }
 
     public void Dispose() => _engine.Dispose();
@@ -40,8 +41,8 @@ public sealed class LinkFailureTests : IDisposable
     static string NoticeAfterAFrame(Engine engine)
     {
         engine.Tick(0.02f);
-        UiSystem.For(engine).Paint(new UiDrawList());
-        return UiSystem.For(engine).Notice;
+        engine.Ui.Paint(new UiDrawList());
+        return engine.Ui.Notice;
     }
 
     [Theory]
@@ -79,7 +80,7 @@ public sealed class LinkFailureTests : IDisposable
         var clipboard = new RecordingClipboard();
         var otherClipboard = new RecordingClipboard();
         OpenWith(new FailingOpener(later: true), clipboard);
-        using var other = new Engine(new EngineOptions { UrlOpener = new FailingOpener(later: true), Clipboard = otherClipboard });
+        using var other = GameHost.Bare(new EngineOptions { UrlOpener = new FailingOpener(later: true), Clipboard = otherClipboard });
 
         _engine.MakeCurrent();
         new GameObject("Links").AddComponent<LoadURL>().LoadPolicy();

@@ -1,6 +1,7 @@
 using Handful.Game.Ads;
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Ads;
 
@@ -12,7 +13,7 @@ public sealed class LinksTestSceneTests : IDisposable
 
     public LinksTestSceneTests()
     {
-        _engine = new Engine(new EngineOptions { UrlOpener = _opener });
+        _engine = GameHost.Bare(new EngineOptions { UrlOpener = _opener });
         var result = new ContentLoader(TestContent.Root).LoadScene(_engine, "links-test");
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
         _engine.Tick(0.02f);

@@ -1,5 +1,6 @@
 using Handful.Game.Ads;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Ads;
 
@@ -11,7 +12,7 @@ public sealed class LoadUrlTests : IDisposable
 
     public LoadUrlTests()
     {
-        _engine = new Engine(new EngineOptions { UrlOpener = _opener });
+        _engine = GameHost.Bare(new EngineOptions { UrlOpener = _opener });
         _links = new GameObject("Links").AddComponent<LoadURL>();
     }
 

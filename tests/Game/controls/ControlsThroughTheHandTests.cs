@@ -2,6 +2,7 @@ using Handful.Game.Controls;
 using Handful.Game.Hand;
 using Handful.Game.HandInput;
 using Handful.Platform;
+using Handful.Platform.Host;
 using static Handful.Game.Tests.Controls.ControlsFixture;
 
 namespace Handful.Game.Tests.Controls;
@@ -38,7 +39,7 @@ public sealed class ControlsThroughTheHandTests
     [MemberData(nameof(Cases))]
     public void APressAtTheHandWorksTheKnobBehindItAndLeavesTheFingersOpen(bool passThrough, bool knobBehind, bool knobTakesIt)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.BeginBatch();
         var camera = MakeCamera(new Vector3(0f, 1f, 0f), Down);
         var crosshair = camera.gameObject.AddComponent<ControlCrosshair>();

@@ -1,5 +1,6 @@
 using Handful.Game.Controls;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Controls;
 
@@ -12,7 +13,7 @@ public sealed class GravitySwitcherTests
     [InlineData(nameof(PhysicsExampleController.SetGravityRight), 9.81f, 0f, 0f)]
     public void EachOperationSetsAWorldAxisTimes981AndRepeatingItChangesNothing(string operation, float x, float y, float z)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var switcher = new GameObject("Gravity").AddComponent<PhysicsExampleController>();
         engine.Physics.Gravity = new Vector3(1f, 2f, 3f);
         var call = typeof(PhysicsExampleController).GetMethod(operation)!;
@@ -26,7 +27,7 @@ public sealed class GravitySwitcherTests
     [Fact]
     public void TheLastChangeStaysInForceAndConfiguredActionsReachIt()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var go = new GameObject("Gravity");
         var switcher = go.AddComponent<PhysicsExampleController>();
         var actions = new PersistentEvent();

@@ -82,7 +82,7 @@ public sealed class KitchenSceneTests
 
         s.Run(29);
         Assert.True(s.Engine.FindByPath("Kitchen/Stove/Knob1")!.GetComponent<RotaryKnob>()!.isGrabbed);
-        Assert.True(s.Engine.InputState.pointerCaptured); // the press belongs to the knob, not to a hand
+        Assert.True(s.Engine.InputState.pointerArbiter.Captured); // the press belongs to the knob, not to a hand
         s.Run(169);
 
         var o = Objects(s);
@@ -197,7 +197,7 @@ public sealed class KitchenSceneTests
         cam.LookAt(knob.transform.position + new Vector3(0f, 0f, -0.05f));
         s.Engine.InputState.SetPointerPosition(new Vector2(20f, 20f)); // far from the centre
         s.Run(2);
-        var gui = GuiContext.For(s.Engine);
+        var gui = s.Engine.Gui;
         Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Fill);
 
         s.Engine.InputState.cursorLocked = true;

@@ -1,5 +1,6 @@
 using Handful.Game.Controls;
 using Handful.Platform;
+using Handful.Platform.Host;
 using static Handful.Game.Tests.Controls.ControlsFixture;
 
 namespace Handful.Game.Tests.Controls;
@@ -18,7 +19,7 @@ public sealed class KnobContractTests
 
     static (Engine Engine, ProbeKnob Knob, RecordingListener Listener) StartedProbe()
     {
-        var engine = new Engine();
+        var engine = GameHost.Bare();
         var knob = MakeKnob<ProbeKnob>();
         var listener = knob.gameObject.AddComponent<RecordingListener>();
         engine.Tick(Frame);
@@ -86,7 +87,7 @@ public sealed class KnobContractTests
     [InlineData(true, 1f, 1f)]
     public void TaperCurveReshapesOnlyWhenUsedAndTheHandleFollowsTheRawValue(bool useCurve, float given, float handedOn)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<ProbeKnob>();
         knob.UseCurve = useCurve;
         knob.TaperCurve = new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(1, 1, 2, 2));
@@ -102,7 +103,7 @@ public sealed class KnobContractTests
     [Fact]
     public void ListenersInComponentOrderThenConfiguredActionsAllWithTheSameOutput()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<ProbeKnob>();
         knob.TaperCurve = AnimationCurve.Linear(0, 0.2f, 1, 0.6f);
         var journal = new List<(string, float)>();
@@ -131,7 +132,7 @@ public sealed class KnobContractTests
     [InlineData(false, true, false)]
     public void KnobWithoutListenersOrConfiguredActionsWarnsOncePrefixedWithItsName(bool listener, bool configuredAction, bool warns)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<ProbeKnob>("Stove Knob");
         if (listener) knob.gameObject.AddComponent<RecordingListener>();
         if (configuredAction)
@@ -148,7 +149,7 @@ public sealed class KnobContractTests
     [Fact]
     public void GrabScalesFromTheRecordedScaleAndReleaseRestoresIt()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<ProbeKnob>();
         knob.gameObject.AddComponent<RecordingListener>();
         var handle = Handle(knob);
@@ -173,7 +174,7 @@ public sealed class KnobContractTests
     [Fact]
     public void KnobWithoutDirectHandleChildLogsAndStaysInert()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<ProbeKnob>(withHandle: false);
         var listener = knob.gameObject.AddComponent<RecordingListener>();
         var middle = new GameObject("Cap");
@@ -198,7 +199,9 @@ public sealed class KnobContractTests
     [Fact]
     public void PointerMapsOntoTheKnobPlaneOrToTheOriginWhenParallelOrBehind()
     {
-        using var engine = new Engine { ScreenWidth = 800, ScreenHeight = 600 };
+        using var engine = GameHost.Bare();
+        engine.ScreenWidth = 800;
+        engine.ScreenHeight = 600;
         var knob = MakeKnob<ProbeKnob>();
         knob.transform.position = new Vector3(1f, 2f, 3f);
         knob.gameObject.AddComponent<RecordingListener>();

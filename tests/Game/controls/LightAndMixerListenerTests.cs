@@ -1,5 +1,6 @@
 using Handful.Game.Controls;
 using Handful.Platform;
+using Handful.Platform.Host;
 using static Handful.Game.Tests.Controls.ControlsFixture;
 
 namespace Handful.Game.Tests.Controls;
@@ -31,7 +32,7 @@ public sealed class LightAndMixerListenerTests
     [InlineData(-0.3f, 0f, 10f, 0f)]   // and below 0 as 0
     public void DefaultsDriveEveryLightFromYellowDimAndNearToWhiteFullAndFar(float value, float intensity, float range, float colourT)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var a = MakeLight("Burner A");
         var b = MakeLight("Burner B");
         engine.BeginBatch();
@@ -57,7 +58,7 @@ public sealed class LightAndMixerListenerTests
     [InlineData(true, true, false)]
     public void EachFlagLeavesItsPropertyUntouchedWhileTheOthersFollow(bool intensity, bool colour, bool range)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var light = MakeLight("Lamp");
         var before = (light.intensity, light.color, light.range);
         var listener = new GameObject("Knob").AddComponent<LightKnobListener>();
@@ -74,7 +75,7 @@ public sealed class LightAndMixerListenerTests
     [Fact]
     public void WithoutLightsItWarnsAtCreationAndDoesNothing()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var listener = new GameObject("Knob").AddComponent<LightKnobListener>();
         var w = Assert.Single(engine.LogCapture.Snapshot());
         Assert.Equal(LogLevel.Warning, w.Level);
@@ -99,7 +100,7 @@ public sealed class LightAndMixerListenerTests
     [InlineData(1.5f, 0f)]
     public void MixerListenerDefaultsSendMinus80To0Decibels(float value, float decibels)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var mixer = MakeMixer("MusicVolume");
         mixer.SetFloat("MusicVolume", 7f);
         engine.BeginBatch();
@@ -118,7 +119,7 @@ public sealed class LightAndMixerListenerTests
     [Fact]
     public void MixerListenerDefaultsAndMissingSettingsAreReportedAtCreation()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.BeginBatch();
         var defaults = new GameObject("Radio Knob").AddComponent<MixerParamKnobListener>();
         Assert.Equal("Put Your Exposed Parameter Name Here", defaults.ExposedParamName);
@@ -143,7 +144,7 @@ public sealed class LightAndMixerListenerTests
     [Fact]
     public void TransformListenerDefaults()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.BeginBatch();
         var listener = new GameObject("Knob").AddComponent<TransformKnobListener>();
         listener.TransformToManipulate = listener.transform;

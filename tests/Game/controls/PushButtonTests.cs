@@ -1,5 +1,6 @@
 using Handful.Game.Controls;
 using Handful.Platform;
+using Handful.Platform.Host;
 using static Handful.Game.Tests.Controls.ControlsFixture;
 
 namespace Handful.Game.Tests.Controls;
@@ -16,13 +17,13 @@ public sealed class PushButtonTests
         public required List<(string Who, float Value)> Journal;
         public float Depth => Rest.Y - Handle.localPosition.Y;
         public int Actions => Journal.Count;
-        public List<string> Sounds => AudioSystem.For(Engine).History.Select(p => p.Clip).ToList();
+        public List<string> Sounds => Engine.Audio.History.Select(p => p.Clip).ToList();
     }
 
     /// <summary>A button with its handle at <see cref="Rest"/> and an action that records the game time; started.</summary>
     static Rig MakeButton(Action<PushButton>? configure = null, bool audioSource = false, bool withHandle = true)
     {
-        var engine = new Engine();
+        var engine = GameHost.Bare();
         var go = new GameObject("Gravity Up");
         Transform handle = go.transform;
         if (withHandle)
@@ -192,7 +193,7 @@ public sealed class PushButtonTests
         for (int i = 0; i < 8; i++) rig.Engine.Tick(0.25f);
 
         Assert.Equal(new[] { t0 + first, t0 + second }, rig.Journal.Select(j => j.Value));
-        var plays = AudioSystem.For(rig.Engine).History;
+        var plays = rig.Engine.Audio.History;
         int f0 = plays[0].Frame;
         Assert.Equal(new[] { ("press", 0f), ("press", 0.5f), ("release", 1f), ("release", 1.5f) },
             plays.Select(p => (p.Clip, (p.Frame - f0) * 0.25f)));
@@ -262,7 +263,7 @@ public sealed class PushButtonTests
     [Fact]
     public void TheHandleIsTheFirstActiveObjectNamedHandleDepthFirstIncludingTheButtonItself()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var panel = new GameObject("Panel");
         var hidden = new GameObject("Cover");
         hidden.transform.SetParent(panel.transform, false);

@@ -1,5 +1,6 @@
 using Handful.Game.Controls;
 using Handful.Platform;
+using Handful.Platform.Host;
 using static Handful.Game.Tests.Controls.ControlsFixture;
 
 namespace Handful.Game.Tests.Controls;
@@ -18,7 +19,7 @@ public sealed class RotaryKnobTests
     [Fact]
     public void DefaultsKeepTheHandleOrientationAndSendHalfAndSetValueTurnsToTheEnds()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<RotaryKnob>();
         var handle = Handle(knob);
         var initial = Quat.Euler(0f, 30f, 0f);
@@ -42,7 +43,8 @@ public sealed class RotaryKnobTests
     [Fact]
     public void VerticalDragOfTwoAxisUnitsOnAThousandPixelScreenTurnsTenDegrees()
     {
-        using var engine = new Engine { ScreenHeight = 1000 };
+        using var engine = GameHost.Bare();
+        engine.ScreenHeight = 1000;
         var knob = MakeKnob<RotaryKnob>();
         var listener = knob.gameObject.AddComponent<RecordingListener>();
         engine.Tick(Frame);
@@ -69,7 +71,8 @@ public sealed class RotaryKnobTests
     [InlineData(-400f, 0f, -135f)]
     public void DraggingPastAnEndHoldsTheBoundAndKeepsSendingExactlyThatEnd(float pixelsPerFrame, float end, float bound)
     {
-        using var engine = new Engine { ScreenHeight = 720 };
+        using var engine = GameHost.Bare();
+        engine.ScreenHeight = 720;
         var knob = MakeKnob<RotaryKnob>();
         var listener = knob.gameObject.AddComponent<RecordingListener>();
         engine.Tick(Frame);
@@ -86,7 +89,7 @@ public sealed class RotaryKnobTests
     [Fact]
     public void AnAngleRangeOf720MakesTwoFullTurns()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<RotaryKnob>();
         knob.MinAngle = 0f; knob.AngleRange = 720f;
         var listener = knob.gameObject.AddComponent<RecordingListener>();
@@ -104,7 +107,9 @@ public sealed class RotaryKnobTests
     /// <summary>A knob lying flat at the world origin under a camera that looks straight down on it.</summary>
     static (Engine, RotaryKnob, RecordingListener) FlatRotationDragKnob()
     {
-        var engine = new Engine { ScreenWidth = 800, ScreenHeight = 800 };
+        var engine = GameHost.Bare();
+        engine.ScreenWidth = 800;
+        engine.ScreenHeight = 800;
         MakeCamera(new Vector3(0f, 5f, 0f), Down);
         var knob = MakeKnob<RotaryKnob>();
         knob.InteractionType = InteractionTypes.ROTATION_DRAG;
@@ -171,7 +176,8 @@ public sealed class RotaryKnobTests
     [Fact]
     public void HandleAwayFromItsParentsOriginIsAnErrorWithoutFirstNotificationButStillTurns()
     {
-        using var engine = new Engine { ScreenHeight = 1000 };
+        using var engine = GameHost.Bare();
+        engine.ScreenHeight = 1000;
         var knob = MakeKnob<RotaryKnob>(handlePosition: new Vector3(0f, 0.1f, 0f));
         var listener = knob.gameObject.AddComponent<RecordingListener>();
         engine.Tick(Frame);
@@ -193,7 +199,7 @@ public sealed class RotaryKnobTests
     [InlineData(-135f, 200f, "Initial AmountRotated should be within angle range")]
     public void MisconfiguredRangeOrAmountWarnsAtStartUp(float angleRange, float amount, string warning)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<RotaryKnob>();
         knob.AngleRange = angleRange; knob.AmountRotated = amount;
         knob.MinAngle = angleRange < 0 ? 0f : -135f;
@@ -205,7 +211,7 @@ public sealed class RotaryKnobTests
     [Fact]
     public void InitialAmountOutsideTheRangeIsRefusedByTheNotificationAndTheFirstDragBringsItBack()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<RotaryKnob>();
         knob.AmountRotated = 200f;
         var listener = knob.gameObject.AddComponent<RecordingListener>();
@@ -224,7 +230,7 @@ public sealed class RotaryKnobTests
     [Fact]
     public void UndefinedInteractionTypeIsAnErrorOnEveryGrabbedFrame()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<RotaryKnob>();
         knob.InteractionType = (InteractionTypes)7;
         var listener = knob.gameObject.AddComponent<RecordingListener>();

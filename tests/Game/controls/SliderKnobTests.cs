@@ -1,5 +1,6 @@
 using Handful.Game.Controls;
 using Handful.Platform;
+using Handful.Platform.Host;
 using static Handful.Game.Tests.Controls.ControlsFixture;
 
 namespace Handful.Game.Tests.Controls;
@@ -12,7 +13,9 @@ public sealed class SliderKnobTests
     /// <summary>A slider at the world origin along +Z under a camera looking straight down.</summary>
     static (Engine, SliderKnob, RecordingListener) SliderUnderCamera(Vector3? knobScale = null)
     {
-        var engine = new Engine { ScreenWidth = 800, ScreenHeight = 800 };
+        var engine = GameHost.Bare();
+        engine.ScreenWidth = 800;
+        engine.ScreenHeight = 800;
         MakeCamera(new Vector3(0f, 6f, 0f), Down);
         var knob = MakeKnob<SliderKnob>();
         knob.transform.localScale = knobScale ?? Vector3.One;
@@ -24,7 +27,7 @@ public sealed class SliderKnobTests
     [Fact]
     public void DefaultsPlaceTheHandleAtTheLowEndAndSetValueMovesItAlongTheAxis()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<SliderKnob>(handlePosition: new Vector3(0.2f, 0.1f, 0.5f));
         var listener = knob.gameObject.AddComponent<RecordingListener>();
         var handle = Handle(knob);
@@ -101,7 +104,7 @@ public sealed class SliderKnobTests
     [InlineData(2f, -0.5f, "Amount moved should be within the movement range")]
     public void MisconfiguredRangeOrAmountWarnsAtStartUp(float range, float amount, string warning)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<SliderKnob>();
         knob.MovementRange = range; knob.AmountMoved = amount;
         knob.gameObject.AddComponent<RecordingListener>();
@@ -112,7 +115,7 @@ public sealed class SliderKnobTests
     [Fact]
     public void WithoutAHandleNeitherWarningIsLogged()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var knob = MakeKnob<SliderKnob>(withHandle: false);
         knob.MovementRange = -2f; knob.AmountMoved = 5f;
         knob.gameObject.AddComponent<RecordingListener>();

@@ -1,5 +1,6 @@
 using Handful.Game.Controls;
 using Handful.Platform;
+using Handful.Platform.Host;
 using static Handful.Game.Tests.Controls.ControlsFixture;
 
 namespace Handful.Game.Tests.Controls;
@@ -12,7 +13,7 @@ public sealed class TransformKnobListenerTests
     /// <summary>A listener (not yet woken) driving a child of a moved, turned, scaled parent.</summary>
     static (Engine, TransformKnobListener, Transform) Rig(Action<TransformKnobListener> configure)
     {
-        var engine = new Engine();
+        var engine = GameHost.Bare();
         engine.BeginBatch();
         var parent = new GameObject("Cabinet");
         parent.transform.position = new Vector3(1f, 2f, 3f);
@@ -84,7 +85,7 @@ public sealed class TransformKnobListenerTests
     [Fact]
     public void WithoutATargetItIsAnErrorAtCreationAndValueChangesDoNothing()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var listener = new GameObject("Knob").AddComponent<TransformKnobListener>();
         var error = Assert.Single(engine.LogCapture.Snapshot());
         Assert.Equal(LogKind.MissingReference, error.Kind);
@@ -115,7 +116,7 @@ public sealed class TransformKnobListenerTests
     [Fact]
     public void ListenerOnAKnobRecordsBeforeTheKnobsFirstNotification()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.BeginBatch();
         var door = new GameObject("Door");
         door.transform.position = new Vector3(0f, 1f, 0f);

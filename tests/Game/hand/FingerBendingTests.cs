@@ -1,5 +1,6 @@
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Hand;
 
@@ -17,7 +18,7 @@ public sealed class FingerBendingTests
     [InlineData(FingerRotationMode.Smooth, 1f / 8f, 1f, 1)]
     public void SegmentBendsInTheExpectedNumberOfFrames(FingerRotationMode mode, float dt, float goal, int frames)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = Hand(engine, mode);
         engine.Tick(dt); // first frame: segments become allowed to rotate
         hand.StartBendFingers();
@@ -39,7 +40,7 @@ public sealed class FingerBendingTests
     [Fact]
     public void FullyBentSegmentTakesItsTargetRotationAndHalfwayFollowsTheCurve()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = Hand(engine, FingerRotationMode.Linear, bendSpeed: 1f);
         engine.Tick(0.25f);
         hand.StartBendFingers();
@@ -61,7 +62,7 @@ public sealed class FingerBendingTests
     [Fact]
     public void FingerThatStartsBendingBeforeItsFirstFrameStaysOpenUntilReleasedOnce()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = Hand(engine, FingerRotationMode.Linear);
         hand.StartBendFingers();
         engine.Ticks(30);
@@ -80,7 +81,7 @@ public sealed class FingerBendingTests
     [InlineData(2, new[] { true, true, true })]
     public void TouchBlocksTheTouchingSegmentAndThoseBeforeIt(int touching, bool[] blocked)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = Hand(engine, FingerRotationMode.Linear, bendSpeed: 2f);
         var body = TestHand.Box("Probe", new Vector3(5f, 5f, 5f));
         engine.Tick(1f / 60f);
@@ -114,7 +115,7 @@ public sealed class FingerBendingTests
     [Fact]
     public void UnknownRotationModeFreezesTheValue()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = Hand(engine, FingerRotationMode.Linear);
         engine.Tick(1f / 60f);
         hand.StartBendFingers();
@@ -132,7 +133,7 @@ public sealed class FingerBendingTests
     [Fact]
     public void DestroyedBodyIsDroppedAtTheNextRead()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = Hand(engine, FingerRotationMode.Linear);
         var body = TestHand.Box("Probe", new Vector3(5f, 5f, 5f));
         engine.Tick(1f / 60f);

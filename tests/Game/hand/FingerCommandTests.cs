@@ -1,5 +1,6 @@
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Hand;
 
@@ -7,7 +8,7 @@ public sealed class FingerCommandTests
 {
     static (Engine, HandPhysicsController) Ready()
     {
-        var engine = new Engine();
+        var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, new Vector3(0f, 2f, 0f), c => c.Fingers.RotationMode = FingerRotationMode.Linear);
         engine.Tick(1f / 60f);
         return (engine, hand);
@@ -84,7 +85,7 @@ public sealed class FingerCommandTests
     [Fact]
     public void DisablingAndEnablingKeepsOneGrabHandlerAfterTheSharedEmptyOne()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var one = TestHand.Build(engine, new Vector3(0f, 2f, 0f));
         var two = TestHand.Build(engine, new Vector3(3f, 2f, 0f), name: "Other");
         one.enabled = false;

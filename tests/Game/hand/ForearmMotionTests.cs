@@ -1,5 +1,6 @@
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Hand;
 
@@ -37,7 +38,7 @@ public sealed class ForearmMotionTests
     [MemberData(nameof(Steering))]
     public void VelocityIsPulledTowardTheCommandedVelocityOrBraked(float hardness, Vector3? command, Vector3 v0, Vector3 expected)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At, c => c.Forearm.MovementHardness = hardness);
         engine.Tick(Dt);
         SetArmVelocity(hand, v0);
@@ -51,7 +52,7 @@ public sealed class ForearmMotionTests
     [Fact]
     public void SteeredForearmReallyMovesAndStopsWhenCommandsEnd()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At, c => { c.Forearm.MovementSpeed = new Vector3(1f, 1f, 1f); c.Forearm.MovementHardness = 0.5f; });
         engine.Tick(Dt);
         var start = hand.Parts.Forearm!.transform.position;
@@ -68,7 +69,7 @@ public sealed class ForearmMotionTests
     [Fact]
     public void ZeroDirectionAfterACommandKeepsThePendingFlagAndSteersToRest()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At, c => c.Forearm.MovementHardness = 1f);
         engine.Tick(Dt);
         SetArmVelocity(hand, new Vector3(0f, 0f, 3f));
@@ -82,7 +83,7 @@ public sealed class ForearmMotionTests
     [Fact]
     public void SelfRelativeMovementFollowsTheForearmsOwnAxes()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At, c =>
         {
             c.Forearm.MovementRelativity = CoordinateSpace.Self;
@@ -108,7 +109,7 @@ public sealed class ForearmMotionTests
     [MemberData(nameof(Limits))]
     public void ForearmIsPutBackIntoItsLimitBox(Vector3 bounds, Vector3 offset, CoordinateSpace space, Vector3 rig, Vector3 expected, float speedX)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, rig, c =>
         {
             c.Forearm.PositionLimits = new PositionLimits { UseLimits = true, Bounds = bounds, BoundsOffset = offset, Relativity = space };
@@ -133,7 +134,7 @@ public sealed class ForearmMotionTests
     [Fact]
     public void LimitsOffLeaveTheForearmAlone()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At, c => c.Forearm.PositionLimits = new PositionLimits { UseLimits = false, Bounds = Vector3.Zero });
         engine.Tick(Dt);
         AssertNear(At + new Vector3(0f, 0f, -0.2f), hand.Parts.Forearm!.transform.position);
@@ -147,7 +148,7 @@ public sealed class ForearmMotionTests
     [InlineData(1f, false, 0.17f, 0.23f)]
     public void AxisFixationPullsAnIdleAxisBackToTheGrabPosition(float hardness, bool holding, float minDrop, float maxDrop)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At, c => { c.Forearm.FixAxis = new AxesFixation { Hardness = hardness, Y = true }; c.Forearm.MovementHardness = 0f; });
         engine.Tick(Dt);
         var anchor = hand.Parts.Forearm!.transform.position;

@@ -1,5 +1,6 @@
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Hand;
 
@@ -20,7 +21,7 @@ public sealed class ForearmWristRotationTests
     [InlineData(new[] { -9f, -9f, -9f, -9f, -9f, -9f, 1f }, -32f)]
     public void RotateCommandsAddSpeedTimesValueWithinTheJointLimits(float[] values, float expected)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At);
         engine.Tick(Dt);
         foreach (var v in values) hand.RotateForearm(v);
@@ -43,7 +44,7 @@ public sealed class ForearmWristRotationTests
     [InlineData(0.6f, 2f, 12000f)]
     public void JointSpringsComeFromHardnessAndMass(float hardness, float mass, float spring)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At, c =>
         {
             c.Forearm.RotationHardness = hardness;
@@ -63,7 +64,7 @@ public sealed class ForearmWristRotationTests
     [Fact]
     public void WristEasesBackAFifthPerFrameOnlyWithoutCommands()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At, c => { c.Wrist.HoldRotation = false; c.Wrist.RotationHardness = 0.2f; });
         engine.Tick(Dt);
         var joint = hand.Parts.Wrist!.Joint!;
@@ -91,7 +92,7 @@ public sealed class ForearmWristRotationTests
     [Fact]
     public void HeldWristKeepsItsTwist()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At);
         engine.Tick(Dt);
         hand.RotateWrist(-1f);
@@ -102,7 +103,7 @@ public sealed class ForearmWristRotationTests
     [Fact]
     public void DrivesTurnTheArmToTheClampedTargets()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At);
         engine.Tick(Dt);
         for (int i = 0; i < 8; i++) { hand.RotateForearm(1f); hand.RotateWrist(-1f); engine.Tick(Dt); }

@@ -1,5 +1,6 @@
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Hand;
 
@@ -13,7 +14,7 @@ public sealed class GrabRuleTests
 
     sealed class Fixture : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly HandPhysicsController Hand;
         public readonly List<Rigidbody> Attached = new();
         public int Detached;
@@ -231,5 +232,42 @@ public sealed class GrabRuleTests
         f.Hand.StopBendFingers();
         Assert.Equal(0, f.Detached);
         Assert.True(f.Hand.AttachedObject != null);
+    }
+}
+
+public sealed class WrappedGrabTests
+{
+    [Fact]
+    public void ThumbAndFingerThatTouchTheBodyOneAfterTheOtherDuringOneCloseTakeIt()
+    {
+        using var engine = new Engine();
+        var hand = TestHand.Build(engine, new Vector3(0f, 2f, 0f));
+        var attached = new List<Rigidbody>();
+        hand.OnObjectAttached += b => attached.Add(b);
+        engine.Tick(1f / 60f);
+        var a = TestHand.Box("A", new Vector3(5f, 0f, 0f));
+        var b = TestHand.Box("B", new Vector3(6f, 0f, 0f));
+
+        hand.StartBendFingers();
+        hand.Touch(FingerType.Thumb, 2, a);
+        hand.Untouch(FingerType.Thumb, 2, a);  // the thumb nudged it and lost it
+        hand.Touch(FingerType.Index, 0, b);     // another body: nothing
+        Assert.Empty(attached);
+        hand.Touch(FingerType.Ring, 1, a);      // the same close: thumb before, ring now
+        Assert.Equal(new[] { a }, attached);
+        Assert.True(hand.Finger(FingerType.Thumb).IsHoldingObject && hand.Finger(FingerType.Ring).IsHoldingObject);
+
+        // a close that opened in between starts its record afresh
+        hand.StopBendFingers();
+        attached.Clear();
+        var c = TestHand.Box("C", new Vector3(7f, 0f, 0f));
+        hand.StartBendFingers();
+        hand.Touch(FingerType.Thumb, 0, c);
+        hand.Untouch(FingerType.Thumb, 0, c);
+        hand.StopBendFingers();
+        hand.StartBendFingers();
+        hand.Touch(FingerType.Middle, 0, c);
+        engine.Tick(1f / 60f);
+        Assert.Empty(attached);
     }
 }

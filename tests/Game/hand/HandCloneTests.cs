@@ -1,5 +1,6 @@
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Hand;
 
@@ -8,7 +9,7 @@ public sealed class HandCloneTests
     [Fact]
     public void ClonedHandOwnsItsParts()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, new Vector3(0f, 2f, 0f), c => c.Forearm.MovementHardness = 0.7f);
         engine.Tick(0.02f);
         var copy = Object.Instantiate(hand, new Vector3(3f, 2f, 0f));

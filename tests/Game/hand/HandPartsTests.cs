@@ -1,5 +1,6 @@
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Hand;
 
@@ -10,7 +11,7 @@ public sealed class HandPartsTests
     [Fact]
     public void AllPartsInOrderEachKnowingItsControllerAndNoneCollidingWithAnother()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At);
         var all = hand.Parts.GetAll();
         Assert.Equal(2 + 5 * 3, all.Length);
@@ -41,7 +42,7 @@ public sealed class HandPartsTests
     [InlineData("wrist destroyed", 17, new[] { 1 })]
     public void MissingOrDestroyedEntriesShowAsEmptyAndMakeTheHandIncomplete(string what, int length, int[] empty)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At);
         switch (what)
         {
@@ -60,7 +61,7 @@ public sealed class HandPartsTests
     [Fact]
     public void IgnoreCollisionsSwitchesOnlyTheFirstColliderOnTheBodysOwnObject()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At);
         var parts = hand.Parts.GetAll();
 
@@ -91,7 +92,7 @@ public sealed class HandPartsTests
     [Fact]
     public void PartsFindTheirComponentsOnDemandAndLookAgainAfterAMiss()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var go = new GameObject("Piece");
         var part = go.AddComponent<HandPart>();
         Assert.True(part.Collider == null);

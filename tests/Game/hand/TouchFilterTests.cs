@@ -1,5 +1,6 @@
 using Handful.Game.Hand;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Hand;
 
@@ -52,7 +53,7 @@ public sealed class TouchFilterTests
     [InlineData(Probe.MarkedNotPickableWhenPickableOnly, true)]
     public void SegmentRecordsOnlyLooseNonKinematicBodiesThatPassTheFilters(Probe kind, bool recorded)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         bool pickableOnly = kind is Probe.UnmarkedWhenPickableOnly or Probe.MarkedNotPickableWhenPickableOnly;
         var hand = TestHand.Build(engine, At, c => c.Fingers.AttachPickableOnly = pickableOnly);
         int touched = 0;
@@ -78,7 +79,7 @@ public sealed class TouchFilterTests
     [Fact]
     public void BodyWithTwoCollidersIsRecordedOnceAndLeavesWithTheFirstExit()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At);
         engine.Ticks(3, 0.02f);
         var seg = hand.Segment(FingerType.Index, 0);
@@ -105,7 +106,7 @@ public sealed class TouchFilterTests
     [Fact]
     public void RecordedBodyThatTurnsKinematicStaysRecorded()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, At);
         engine.Ticks(3, 0.02f);
         var (_, body) = Make(Probe.LooseBody);

@@ -36,6 +36,6 @@ public sealed class PersistentCopyTests
         }
         Assert.True(first == dont_destroy.instance);
         var music = first!.GetComponent<AudioSource>()!.clip!.name;
-        Assert.Equal(1, AudioSystem.For(e).History.Count(p => p.Clip == music && !p.OneShot));
+        Assert.Equal(1, e.Audio.History.Count(p => p.Clip == music && !p.OneShot));
     }
 }

@@ -252,6 +252,9 @@ public sealed class ReachTests
         p.Idle(5);
         Assert.Same(cup.GetComponent<Rigidbody>(), cues.Target);
         Assert.True(ring.activeSelf);
+        // the palm turns see-through over what it would take
+        var palm = s.Engine.FindByPath("Player/Hand/Wrist")!.GetComponent<MeshRenderer>()!;
+        Assert.InRange(palm.material.color.a, 0.3f, 0.6f);
         Assert.InRange(ring.transform.position.Y, cup.transform.position.Y - 0.06f, cup.transform.position.Y - 0.04f); // round its foot
 
         p.Down("Mouse0");

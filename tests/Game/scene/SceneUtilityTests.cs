@@ -1,5 +1,6 @@
 using Handful.Game.Scene;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Scene;
 
@@ -16,7 +17,7 @@ public sealed class OrbitCameraTests
 
     static (Engine engine, cameraRotateAroundTarget orbit) Rig(bool named = true, float pitch = 10f)
     {
-        var engine = new Engine();
+        var engine = GameHost.Bare();
         var target = new GameObject(named ? "Camera Target" : "Other");
         target.transform.position = new Vector3(1, 2, 3);
         var cam = new GameObject("Cam");
@@ -101,7 +102,7 @@ public sealed class DropObjectTests
 {
     static (Engine, DropObject, GameObject[]) Rig(int count, float force)
     {
-        var engine = new Engine();
+        var engine = GameHost.Bare();
         var drop = new GameObject("Drop");
         drop.transform.position = new Vector3(0, 5, 0);
         var objs = new GameObject[count];
@@ -178,7 +179,7 @@ public sealed class DropObjectTests
         using var __ = engine;
         engine.MarkSceneLoaded("playground");
         engine.Tick(0.02f);
-        var boxes = GuiContext.For(engine).Records.Where(r => r.control == GuiControl.Box).ToList();
+        var boxes = engine.Gui.Records.Where(r => r.control == GuiControl.Box).ToList();
         Assert.Equal(new[] { "playground", "Press 'Q' to drop objects.", "Press '1', '2', '3', '4', or '5' to drop specific objects." },
             boxes.Select(b => b.text));
         float left = boxes[0].rect.x - 10f;
@@ -209,7 +210,7 @@ public sealed class PersistenceTests
     [Fact]
     public void FirstPersistentObjectSurvivesSceneLoadsAndLaterCopiesGo()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         dont_destroy.instance = null;
         GameObject Build(string n)
         {
@@ -238,8 +239,8 @@ public sealed class PersistenceTests
     [Fact]
     public void AnotherEnginesPersistentObjectLetsNoSecondCopySurviveHere()
     {
-        using var a = new Engine();
-        using var b = new Engine();
+        using var a = GameHost.Bare();
+        using var b = GameHost.Bare();
         static GameObject Persistent(Engine e, string name)
         {
             e.MakeCurrent();
@@ -261,7 +262,7 @@ public sealed class PersistenceTests
     [Fact]
     public void HighFpsRaisesTargetFrameRate()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         new GameObject("F").AddComponent<HighFPS>();
         Assert.Equal(60, Application.targetFrameRate);
     }
@@ -297,7 +298,7 @@ public sealed class SceneMusicTests
     [Fact]
     public void MusicKeepsPlayingAcrossLoadsAndIsQuietWhereScenesBringTheirOwn()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         dont_destroy.instance = null;
         var services = new GameObject("Services");
         var source = services.AddComponent<AudioSource>();
@@ -318,7 +319,7 @@ public sealed class SceneMusicTests
         Assert.Equal(0f, source.volume);
         engine.LoadSceneNow("playground");
         Assert.Equal(0.4f, source.volume);
-        var plays = AudioSystem.For(engine).History.Count(p => p.Clip == "loop" && !p.OneShot);
+        var plays = engine.Audio.History.Count(p => p.Clip == "loop" && !p.OneShot);
         Assert.Equal(1, plays);
     }
 }

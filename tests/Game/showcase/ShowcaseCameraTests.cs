@@ -1,5 +1,6 @@
 using Handful.Game.Showcase;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Showcase;
 
@@ -8,7 +9,7 @@ public sealed class ShowcaseCameraTests
     [Fact]
     public void RotatesOnlyWhileButtonHeldWithPitchAgainstPointer()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var rot = new GameObject("Pivot").AddComponent<SphericalRotation>();
         rot.m_RotationSpeed = 10f;
         engine.Tick(0.1f);
@@ -37,7 +38,7 @@ public sealed class ShowcaseCameraTests
     [InlineData(1f, 1f, 0, 3, 0f)]         // no scroll, no move
     public void TravelLimitsAreTestedBeforeTheMove(float min, float max, int notches, int frames, float expected)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var cam = new GameObject("Cam").AddComponent<CameraMovement>();
         cam.m_ScrollSpeed = 1f;
         cam.m_MinDistance = min;

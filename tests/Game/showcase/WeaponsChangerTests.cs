@@ -1,5 +1,6 @@
 using Handful.Game.Showcase;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Showcase;
 
@@ -7,7 +8,7 @@ public sealed class WeaponsChangerTests
 {
     sealed class Rig : IDisposable
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine = GameHost.Bare();
         public readonly WeaponsChanger Changer;
         public readonly GameObject[] Weapons;
         public readonly GameObject[] Cloths;
@@ -47,7 +48,7 @@ public sealed class WeaponsChangerTests
         }
 
         public int Shown => Array.FindIndex(Weapons, w => w.activeSelf);
-        public int Sounds => AudioSystem.For(Engine).History.Count(p => p.OneShot);
+        public int Sounds => Engine.Audio.History.Count(p => p.OneShot);
         public void Dispose() => Engine.Dispose();
     }
 

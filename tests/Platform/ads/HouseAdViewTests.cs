@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Ads;
 
@@ -11,7 +12,7 @@ public sealed class HouseAdViewTests : IDisposable
 
     public HouseAdViewTests()
     {
-        _engine = new Engine(new EngineOptions { UrlOpener = _opener });
+        _engine = GameHost.Bare(new EngineOptions { UrlOpener = _opener });
         _engine.ScreenWidth = 800;
         _engine.ScreenHeight = 600;
         using var done = new ManualResetEventSlim();
@@ -46,7 +47,7 @@ public sealed class HouseAdViewTests : IDisposable
         _engine.InputState.SetPointerPosition(centre);
         _engine.InputState.SetKey(KeyCode.Mouse0, true);
         _engine.Tick(0.02f);
-        if (adShown) Assert.True(_engine.InputState.overlayOwnsPress); // with the ad up, the scene below never sees the press
+        if (adShown) Assert.True(_engine.InputState.pointerArbiter.OverlayOwnsPress); // with the ad up, the scene below never sees the press
         _engine.InputState.SetKey(KeyCode.Mouse0, false);
         _engine.Tick(0.02f);
     }
@@ -70,7 +71,7 @@ public sealed class HouseAdViewTests : IDisposable
         Click(layout.close);
         Assert.Null(HouseAdView.Showing(_engine));
         Assert.Equal(0.5f, _engine.TimeState.timeScale);
-        Assert.Null(_engine.InputState.pointerOverlay);
+        Assert.Null(_engine.InputState.pointerArbiter.Holder);
         Assert.Equal("closed", events.Next().Name);
         Assert.Equal(InterstitialState.Closed, ad.State);
         Assert.Empty(_opener.Opened);
@@ -96,7 +97,7 @@ public sealed class HouseAdViewTests : IDisposable
     {
         var (_, _, view) = ShowOne();
         _engine.Tick(0.02f);
-        var records = GuiContext.For(_engine).Records;
+        var records = _engine.Gui.Records;
         var first = records[0];
         Assert.Equal(GuiControl.Fill, first.control);
         Assert.Equal(new Rect(0, 0, _engine.ScreenWidth, _engine.ScreenHeight), first.rect);
@@ -112,11 +113,11 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.Equal(first.color, draw[0].color);
 
         for (int i = 0; i < 60; i++) _engine.Tick(0.02f);
-        Assert.DoesNotContain(GuiContext.For(_engine).Records, r => r.control == GuiControl.Label && r.text == "1");
+        Assert.DoesNotContain(_engine.Gui.Records, r => r.control == GuiControl.Label && r.text == "1");
         view.Close();
         _engine.Tick(0.02f);
         _engine.Tick(0.02f);
-        Assert.Empty(GuiContext.For(_engine).Records);
+        Assert.Empty(_engine.Gui.Records);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Ads;
 
@@ -7,7 +8,7 @@ public sealed class OpenUrlTests : IDisposable
     readonly RecordingOpener _opener = new();
     readonly Engine _engine;
 
-    public OpenUrlTests() => _engine = new Engine(new EngineOptions { UrlOpener = _opener });
+    public OpenUrlTests() => _engine = GameHost.Bare(new EngineOptions { UrlOpener = _opener });
 
     public void Dispose() => _engine.Dispose();
 

@@ -11,7 +11,7 @@ public sealed class EngineNullCheckAnalyzerTests
 {
     // a stand-in for the engine's base type: the rule knows it by its full name
     const string Engine = """
-        namespace Handful.Platform
+        namespace Handful.Platform.Core
         {
             public class Object { public static bool operator ==(Object? a, Object? b) => ReferenceEquals(a, b); public static bool operator !=(Object? a, Object? b) => !(a == b); public override bool Equals(object? o) => false; public override int GetHashCode() => 0; public string name = ""; }
             public class GameObject : Object { public GameObject? parent; }
@@ -20,7 +20,7 @@ public sealed class EngineNullCheckAnalyzerTests
 
     static string[] Flagged(string body)
     {
-        var code = Engine + "\nnamespace T { using Handful.Platform; class C { object? M(GameObject? g, string? s) { " + body + " } } }";
+        var code = Engine + "\nnamespace T { using Handful.Platform.Core; class C { object? M(GameObject? g, string? s) { " + body + " } } }";
         var tree = CSharpSyntaxTree.ParseText(code);
         var refs = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && a.Location.Length > 0).Select(a => MetadataReference.CreateFromFile(a.Location));
         var compilation = CSharpCompilation.Create("probe", new[] { tree }, refs, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));

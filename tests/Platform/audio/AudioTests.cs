@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Audio;
 
@@ -20,7 +21,7 @@ public sealed class AudioTests
     [Fact]
     public void ExposedParameterIsSetAndReadInDecibels()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var mixer = MakeMixer();
         Assert.True(mixer.GetFloat("MusicVolume", out var start));
         Assert.Equal(-6f, start);
@@ -39,7 +40,7 @@ public sealed class AudioTests
     [InlineData(-80f, 0f)]
     public void SourceGainFollowsTheMixerGroup(float db, float expectedGain)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var mixer = MakeMixer();
         var src = new GameObject("Radio").AddComponent<AudioSource>();
         src.outputAudioMixerGroup = mixer.FindGroup("Music");
@@ -51,12 +52,12 @@ public sealed class AudioTests
     [Fact]
     public void OneShotsOverlapAndStopEndsThem()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var src = new GameObject("Button").AddComponent<AudioSource>();
         var click = AudioClip.Procedural("click")!;
         src.PlayOneShot(click);
         src.PlayOneShot(click);
-        var history = AudioSystem.For(engine).History;
+        var history = engine.Audio.History;
         Assert.Equal(2, history.Count);
         Assert.All(history, p => Assert.True(p.OneShot));
         Assert.Equal("Button", history[0].Source);
@@ -68,7 +69,7 @@ public sealed class AudioTests
     [Fact]
     public void SilentVoiceEndsAfterTheClip()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var src = new GameObject("S").AddComponent<AudioSource>();
         src.clip = AudioClip.Procedural("beep");
         src.Play();
@@ -84,21 +85,21 @@ public sealed class AudioTests
     [Fact]
     public void PlayOnAwakeStartsTheClip()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.BeginBatch();
         var src = new GameObject("Hum").AddComponent<AudioSource>();
         src.clip = AudioClip.Procedural("hum");
         src.loop = true;
         engine.EndBatch();
         Assert.True(src.isPlaying);
-        Assert.Equal("hum", AudioSystem.For(engine).History[0].Clip);
+        Assert.Equal("hum", engine.Audio.History[0].Clip);
     }
 
     [Fact]
     public void NoDeviceWarnsOnce()
     {
-        using var engine = new Engine();
-        var audio = AudioSystem.For(engine);
+        using var engine = GameHost.Bare();
+        var audio = engine.Audio;
         audio.UseSilent("no device");
         audio.UseSilent("no device");
         var warnings = engine.LogCapture.Snapshot().FindAll(e => e.Level == LogLevel.Warning);

@@ -25,7 +25,7 @@ public sealed class ContentFileTests
         using (var fs = File.Create(big)) fs.SetLength(50L * 1024 * 1024); // sparse: costs the disk nothing
         string path = file.Replace("{big}", big);
 
-        using var engine = new Engine(captureLog: true);
+        using var engine = GameHost.Bare();
         var loader = new ContentLoader(c.Root);
         Assert.True(loader.LoadScene(engine, "keep").Loaded);
         var result = loader.LoadScene(engine, path);

@@ -1,5 +1,6 @@
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Content;
 
@@ -31,6 +32,21 @@ public sealed class ContentLoaderTests
         Assert.Contains("dangling reference", errors[2].Message);
         Assert.Contains("Kitchen/Shelf", errors[2].Message);
         Assert.Contains("broken.json: $.objects[1].components[0].sise (Lamp): unknown field", errors[1].ToString());
+    }
+
+    [Theory]
+    [InlineData("angularYMotion")]
+    [InlineData("angularZMotion")]
+    public void CheckRefusesJointAxesTheJointAlwaysHolds(string setting)
+    {
+        // the joint locks angular Y and Z whatever a file says, so a file that sets them is wrong, not quietly ignored
+        using var c = new TempContent();
+        var file = c.Scene("joint", $$"""
+            { "objects": [ { "name": "Arm", "components": [ { "type": "Rigidbody" }, { "type": "ConfigurableJoint", "{{setting}}": "Free" } ] } ] }
+            """);
+        var error = Assert.Single(new ContentLoader(c.Root).Check(file));
+        Assert.Equal($"$.objects[0].components[1].{setting}", error.Location);
+        Assert.Contains($"unknown field '{setting}'", error.Message);
     }
 
     [Theory]
@@ -98,7 +114,7 @@ public sealed class ContentLoaderTests
               ]
             }
             """);
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var result = new ContentLoader(c.Root).LoadScene(engine, "all");
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
         Assert.Equal("all", engine.ActiveSceneName);
@@ -148,7 +164,7 @@ public sealed class ContentLoaderTests
         using var c = new TempContent();
         c.Scene("good", """{ "objects": [ { "name": "Keep", "components": [ { "type": "ContentProbe", "label": "kept" } ] } ] }""");
         c.Scene("bad", """{ "time": { "fixedDeltaTime": 0.5 }, "objects": [ { "name": "New" }, { "name": "Broken", "components": [ { "type": "ContentProbe", "speed": [1] } ] } ] }""");
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var loader = new ContentLoader(c.Root);
         loader.Install(engine);
         Assert.True(engine.LoadSceneNow("good"));
@@ -172,7 +188,7 @@ public sealed class ContentLoaderTests
         using var c = new TempContent();
         c.Scene("one", """{ "objects": [ { "name": "A" } ] }""");
         c.Scene("two", """{ "name": "Second", "objects": [ { "name": "B" } ] }""");
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         new ContentLoader(c.Root).Install(engine);
         engine.LoadSceneNow("one");
         SceneManager.LoadScene("two");

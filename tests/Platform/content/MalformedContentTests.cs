@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Content;
 
@@ -48,7 +49,7 @@ public sealed class MalformedContentTests
         using var c = new TempContent();
         c.Write("templates/t.json", """{ "object": { "name": "T", "children": [ { "name": "C", "components": [ { "type": "Rigidbody" }, { "type": "ContentProbe" } ] } ] } }""");
         c.Scene("keep", """{ "objects": [ { "name": "Kept" } ] }""");
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var loader = new ContentLoader(c.Root);
         Assert.True(loader.LoadScene(engine, "keep").Loaded);
         var kept = engine.Roots[0];

@@ -1,5 +1,6 @@
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Content;
 
@@ -33,7 +34,7 @@ public sealed class TemplateTests
                   ] }
             ] }
             """);
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var result = new ContentLoader(c.Root).LoadScene(engine, "s");
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
 
@@ -94,7 +95,7 @@ public sealed class TemplateTests
                 { "name": "Other", "components": [ { "type": "ContentProbe", "prefab": { "template": "templates/arm.json" } } ] }
             ] }
             """);
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Assert.True(new ContentLoader(c.Root).LoadScene(engine, "s").Loaded);
         var prefab = engine.FindByPath("Spawner")!.GetComponent<ContentProbe>()!.prefab!;
         Assert.Same(prefab, engine.FindByPath("Other")!.GetComponent<ContentProbe>()!.prefab); // one prefab per template
@@ -120,7 +121,7 @@ public sealed class TemplateTests
     {
         using var c = new TempContent();
         c.Write("templates/cup.json", """{ "object": { "name": "Cup", "components": [ { "type": "ContentProbe", "other": "Cup/Handle" } ], "children": [ { "name": "Handle" } ] } }""");
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var prefab = new ContentLoader(c.Root).LoadPrefab(engine, "templates/cup.json", out var errors);
         Assert.Empty(errors);
         Assert.NotNull(prefab);

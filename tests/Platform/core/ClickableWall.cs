@@ -1,6 +1,6 @@
 using Handful.Platform;
 
-namespace Handful.Platform.Tests;
+namespace Handful.Platform.Tests.Core;
 
 /// <summary>Counts the pointer presses and releases that reach its object.</summary>
 sealed class Clickable : Behaviour

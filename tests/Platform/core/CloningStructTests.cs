@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Core;
 
@@ -26,7 +27,7 @@ public sealed class CloningStructTests
     [Fact]
     public void ReferencesInsideStructFieldsPointIntoTheCopy()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var root = new GameObject("Root");
         var child = new GameObject("Child");
         child.transform.SetParent(root.transform, false);
@@ -48,7 +49,7 @@ public sealed class CloningStructTests
     [Fact]
     public void OnScreenButtonsOfACopyAreItsOwnAndPressOnTheCopysObjects()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var root = new GameObject("Player");
         var hand = new GameObject("Hand");
         hand.transform.SetParent(root.transform, false);

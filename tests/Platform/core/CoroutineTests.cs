@@ -1,5 +1,6 @@
 using System.Collections;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Core;
 
@@ -30,7 +31,7 @@ public sealed class CoroutineTests
     [InlineData(false)] // started between frames
     public void YieldNullResumesOnceInEachFollowingFrame(bool insideFrame)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var s = new GameObject("S").AddComponent<Stepper>();
         engine.Tick(0.02f);
         s.StartInUpdate = insideFrame;

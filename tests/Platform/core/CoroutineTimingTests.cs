@@ -1,5 +1,6 @@
 using System.Collections;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Core;
 
@@ -25,7 +26,7 @@ public sealed class CoroutineTimingTests
     [InlineData(0.5f, 10)] // half speed: twice the frames
     public void WaitForSecondsCountsGameTime(float timeScale, int framesWaited)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.TimeState.timeScale = timeScale;
         var w = new GameObject("W").AddComponent<Waiter>();
         engine.Tick(0.1f); // frame 1
@@ -40,7 +41,7 @@ public sealed class CoroutineTimingTests
     [Fact]
     public void StoppedOrDestroyedRoutinesDoNotResume()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var a = new GameObject("A").AddComponent<Waiter>();
         var b = new GameObject("B").AddComponent<Waiter>();
         var co = a.StartCoroutine(a.Routine());

@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Core;
 
@@ -19,7 +20,7 @@ public sealed class LifecycleTests
     [Fact]
     public void BatchWakesEveryAwakeBeforeAnyStartAndStartBeforeUpdate()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Recorder.Calls = new();
         engine.BeginBatch();
         var a = new GameObject("A").AddComponent<Recorder>(); a.id = "a";
@@ -33,7 +34,7 @@ public sealed class LifecycleTests
     [Fact]
     public void DestroyTakesEffectAtEndOfFrameAndThenEqualsNull()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Recorder.Calls = new();
         var go = new GameObject("A");
         var r = go.AddComponent<Recorder>(); r.id = "a";
@@ -52,7 +53,7 @@ public sealed class LifecycleTests
     [Fact]
     public void SetActiveCascadesToChildren()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Recorder.Calls = new();
         var parent = new GameObject("P");
         var child = new GameObject("C");

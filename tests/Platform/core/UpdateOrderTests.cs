@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Core;
 
@@ -33,7 +34,7 @@ public sealed class UpdateOrderTests
     [Fact]
     public void UpdatesRunInDeclaredOrderWhateverOrderTheComponentsWereAddedIn()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         s_calls.Clear();
         var go = new GameObject("A");
         go.AddComponent<Late>().id = "late";
@@ -47,7 +48,7 @@ public sealed class UpdateOrderTests
     [Fact]
     public void OneAddedDuringAPassRunsInItsPlaceFromTheNextFrameAndNothingRunsTwice()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.TimeState.fixedDeltaTime = 0f; // updates only
         s_calls.Clear();
         var go = new GameObject("A");

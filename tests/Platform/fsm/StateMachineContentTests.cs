@@ -1,5 +1,6 @@
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 using Handful.Platform.Tests.Content;
 
 namespace Handful.Platform.Tests.Fsm;
@@ -30,7 +31,7 @@ public sealed class StateMachineContentTests
               ]
             }
             """);
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var result = new ContentLoader(c.Root).LoadScene(engine, "pot");
         Assert.True(result.Loaded, string.Join("\n", result.Errors));
         engine.Tick(0.1f);

@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Fsm;
 
@@ -17,7 +18,7 @@ public sealed class StateMachineTests
 
     static (Engine Engine, StateMachine Machine, Recorder Rec) Build(string initial, params FsmState[] states)
     {
-        var engine = new Engine();
+        var engine = GameHost.Bare();
         var go = new GameObject("Machine");
         var rec = go.AddComponent<Recorder>();
         engine.BeginBatch();
@@ -100,7 +101,7 @@ public sealed class StateMachineTests
     [Fact]
     public void ADisabledMachineIgnoresEventsAndStartsFreshWhenEnabled()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var go = new GameObject("Cup");
         engine.BeginBatch();
         var m = go.AddComponent<StateMachine>();
@@ -120,7 +121,7 @@ public sealed class StateMachineTests
     [Fact]
     public void TwoMachinesAnsweringEachOtherQueueInsteadOfNesting()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var a = new GameObject("A");
         var b = new GameObject("B");
         var rec = a.AddComponent<Recorder>();
@@ -160,7 +161,7 @@ public sealed class StateMachineTests
     [Fact]
     public void SetActiveAndLoadSceneActions()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         string? loaded = null;
         engine.SceneLoader = (_, name) => { loaded = name; return true; };
         var lamp = new GameObject("Lamp");
@@ -185,7 +186,7 @@ public sealed class StateMachineTests
     [Fact]
     public void MissingSendTargetIsReportedAndTheMachineGoesOn()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var other = new GameObject("Other");
         var go = new GameObject("M");
         var rec = go.AddComponent<Recorder>();
@@ -264,7 +265,7 @@ public sealed class StateMachineTests
     [Fact]
     public void ACloneTargetsItsOwnCopies()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var root = new GameObject("Cup");
         var glow = new GameObject("Glow");
         glow.transform.SetParent(root.transform);

@@ -34,7 +34,7 @@ public sealed class InputRecorderTests
     {
         var recorder = new InputRecorder();
         var played = new List<string>();
-        using (var live = new Engine())
+        using (var live = GameHost.Bare())
         {
             for (int f = 1; f <= s_session.Length; f++)
             {
@@ -51,7 +51,7 @@ public sealed class InputRecorderTests
         Assert.Equal(s_session.Length, script.RecordedFrames);
 
         var replayed = new List<string>();
-        using (var replay = new Engine())
+        using (var replay = GameHost.Bare())
         {
             for (int f = 1; f <= s_session.Length; f++)
             {

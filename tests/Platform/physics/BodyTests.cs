@@ -1,6 +1,10 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
+
+// the engine's static facade, not the namespace of the same name these tests sit beside
+using Physics = Handful.Platform.Physics.Physics;
 
 public sealed class BodyTests
 {
@@ -32,7 +36,7 @@ public sealed class BodyTests
     [InlineData(true)]
     public void PileOfBoxesSpheresAndCapsulesComesToRestAboveTheFloor(bool multithreaded)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.Physics.Multithreaded = multithreaded;
         BuildPile(engine);
         PhysicsScene.Run(engine, 600);
@@ -50,7 +54,7 @@ public sealed class BodyTests
     {
         static float[] Run()
         {
-            using var engine = new Engine();
+            using var engine = GameHost.Bare();
             BuildPile(engine);
             PhysicsScene.Run(engine, 200);
             var poses = new List<float>();
@@ -71,7 +75,7 @@ public sealed class BodyTests
     [Fact]
     public void CompoundOfChildCollidersHasTheBodysMassAndTheirCentroid()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Physics.gravity = Vector3.Zero;
         var root = new GameObject("Compound");
         var small = new GameObject("Small");
@@ -107,7 +111,7 @@ public sealed class BodyTests
     [Fact]
     public void KinematicChildOfAMovingBodyPushesABoxInsteadOfPassingThrough()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Physics.gravity = Vector3.Zero;
         var arm = new GameObject("Arm");
         var armBody = arm.AddComponent<Rigidbody>();
@@ -129,7 +133,7 @@ public sealed class BodyTests
     [Fact]
     public void RaycastPassesThroughTriggersAndHitsTheSolidBehind()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var sensor = new GameObject("Sensor");
         sensor.transform.position = new Vector3(0f, 0f, 3f);
         var trigger = sensor.AddComponent<BoxCollider>();
@@ -150,7 +154,7 @@ public sealed class BodyTests
     [Fact]
     public void MovePositionSweepsAKinematicBodyThereInOneStepAndPlacesADynamicOne()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Physics.gravity = Vector3.Zero;
         var paddle = PhysicsScene.Box("Paddle", Vector3.Zero, kinematic: true);
         paddle.collisionDetectionMode = CollisionDetectionMode.Continuous; // 25 m/s for one step
@@ -175,7 +179,7 @@ public sealed class BodyTests
     [Fact]
     public void TurningGravityWakesBodiesThatFellAsleep()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         PhysicsScene.Floor();
         var box = PhysicsScene.Box("Box", new Vector3(0f, 0.5f, 0f));
         PhysicsScene.Run(engine, 150);

@@ -1,13 +1,17 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
+
+// the engine's static facade, not the namespace of the same name these tests sit beside
+using Physics = Handful.Platform.Physics.Physics;
 
 public sealed class IgnoreCollisionTests
 {
     [Fact]
     public void IgnoringAPairThatAlreadyTouchesRemovesTheContactAtOnce()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var floor = PhysicsScene.Floor().GetComponent<BoxCollider>()!;
         var box = PhysicsScene.Box("Box", new Vector3(0f, 0.5f, 0f));
         var other = PhysicsScene.Box("Other", new Vector3(3f, 0.5f, 0f));
@@ -34,7 +38,7 @@ public sealed class IgnoreCollisionTests
     {
         // the broad phase never lists an ignored pair, and a body at rest is not looked at again:
         // letting the pair go must list it at once, or the box would stay sunk in the floor
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.Physics.Gravity = Vector3.Zero;
         var floor = PhysicsScene.Floor().GetComponent<BoxCollider>()!;
         var box = PhysicsScene.Box("Box", new Vector3(0f, 0.45f, 0f));

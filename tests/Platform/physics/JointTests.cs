@@ -1,6 +1,10 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
+
+// the engine's static facade, not the namespace of the same name these tests sit beside
+using Physics = Handful.Platform.Physics.Physics;
 
 public sealed class JointTests
 {
@@ -18,7 +22,7 @@ public sealed class JointTests
     [InlineData(-90f, -30f)] // beyond the lower limit
     public void StiffSlerpDriveReachesItsTargetWithinTheLimitsInAFewSteps(float target, float expected)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var rb = PhysicsScene.Box("Wrist", new Vector3(0f, 2f, 0f), 0.5f, 1f);
         var joint = rb.gameObject.AddComponent<ConfigurableJoint>();
         joint.lowAngularXLimit = new SoftJointLimit(-30f);
@@ -50,7 +54,7 @@ public sealed class JointTests
     [InlineData(30f, false)]
     public void FixedJointBreaksOnlyAboveItsBreakForce(float breakForce, bool breaks)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var rb = PhysicsScene.Box("Held", new Vector3(0f, 2f, 0f), 0.5f, 2f); // weighs 19.6 N
         var joint = rb.gameObject.AddComponent<FixedJoint>();
         joint.breakForce = breakForce;
@@ -78,7 +82,7 @@ public sealed class JointTests
     [InlineData(true)]
     public void JoinedBodiesPassThroughEachOtherUnlessTheJointEnablesCollision(bool enableCollision)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Physics.gravity = Vector3.Zero;
         var a = PhysicsScene.Box("A", new Vector3(0f, 0f, 0f));
         var b = PhysicsScene.Box("B", new Vector3(0.6f, 0f, 0f)); // overlapping by 0.4

@@ -1,6 +1,10 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
+
+// the engine's static facade, not the namespace of the same name these tests sit beside
+using Physics = Handful.Platform.Physics.Physics;
 
 /// <summary>Bodies and shapes follow components as they come, go, move between parents and change.</summary>
 public sealed class PhysicsLifecycleTests
@@ -8,7 +12,7 @@ public sealed class PhysicsLifecycleTests
     [Fact]
     public void CollidersJoinTheNearestBodyAboveThemAndFallBackToStaticWhenItGoes()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         PhysicsScene.Floor();
         var crate = new GameObject("Crate");
         crate.transform.position = new Vector3(0f, 3f, 0f);
@@ -42,7 +46,7 @@ public sealed class PhysicsLifecycleTests
     [Fact]
     public void DisabledColliderLeavesTheWorldAndAResizedOneIsRebuilt()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var floor = PhysicsScene.Floor().GetComponent<BoxCollider>()!;
         var box = PhysicsScene.Box("Box", new Vector3(0f, 0.5f, 0f));
         PhysicsScene.Run(engine, 20);
@@ -60,7 +64,7 @@ public sealed class PhysicsLifecycleTests
     [Fact]
     public void JointRebuildsWhenItsObjectComesBackAndLetsGoWhenTheConnectedBodyIsDestroyed()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var anchor = PhysicsScene.Box("Anchor", new Vector3(0f, 3f, 0f), 0.5f, 1f, kinematic: true);
         var held = PhysicsScene.Box("Held", new Vector3(0f, 2f, 0f), 0.5f);
         var joint = held.gameObject.AddComponent<FixedJoint>();
@@ -82,7 +86,7 @@ public sealed class PhysicsLifecycleTests
     [Fact]
     public void AChildColliderMovedByCodeIsPlacedAgainInItsCompound()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Physics.gravity = Vector3.Zero;
         var cart = PhysicsScene.Box("Cart", Vector3.Zero);
         var flag = new GameObject("Flag");

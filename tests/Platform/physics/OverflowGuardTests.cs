@@ -1,6 +1,7 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
 
 /// <summary>Values no step can take: they never reach the physics engine, and a body a step breaks anyway is put back.</summary>
 public sealed class OverflowGuardTests
@@ -11,7 +12,7 @@ public sealed class OverflowGuardTests
     [MemberData(nameof(Breakers))]
     public void ABodyGivenWhatNoStepCanTakeIsPutBackAtRestAndTheOthersGoOn(string what)
     {
-        using var engine = new Engine(captureLog: true);
+        using var engine = GameHost.Bare();
         engine.Physics.Multithreaded = false;
         PhysicsScene.Floor();
         var broken = PhysicsScene.Box("Broken", new Vector3(0f, 0.5f, 0f));
@@ -40,7 +41,7 @@ public sealed class OverflowGuardTests
     [Fact]
     public void AKinematicBodyCarriedBeyondTheWorldStaysWhereItWas()
     {
-        using var engine = new Engine(captureLog: true);
+        using var engine = GameHost.Bare();
         engine.Physics.Multithreaded = false;
         var carried = PhysicsScene.Box("Carried", new Vector3(0f, 2f, 0f), kinematic: true);
         PhysicsScene.Run(engine, 2);

@@ -1,6 +1,6 @@
 using Handful.Platform;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
 
 /// <summary>Small builders for physics fixtures.</summary>
 internal static class PhysicsScene

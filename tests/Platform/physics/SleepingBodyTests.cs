@@ -1,6 +1,10 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
+
+// the engine's static facade, not the namespace of the same name these tests sit beside
+using Physics = Handful.Platform.Physics.Physics;
 
 /// <summary>
 /// The physics world visits only awake bodies and transforms that moved; these check that a
@@ -21,7 +25,7 @@ public sealed class SleepingBodyTests
     [Fact]
     public void ASleepingBodysTransformIsNotWrittenAndHoldsItsLastPose()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var parent = new GameObject("Shelf").transform;
         parent.position = new Vector3(1f, 0f, 2f);
         parent.rotation = Quat.Euler(0f, 30f, 0f);
@@ -45,7 +49,7 @@ public sealed class SleepingBodyTests
     [MemberData(nameof(Moves))]
     public void AScriptMovingASleepingBodysTransformWakesItAndTheBodyFollows(string move)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var parent = new GameObject("Holder").transform;
         var box = SettledBox(engine, parent);
         switch (move)
@@ -71,7 +75,7 @@ public sealed class SleepingBodyTests
     [Fact]
     public void AStaticColliderMovedByAScriptIsHitWhereItNowIs()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(0f, 0f, 5f);
         wall.AddComponent<BoxCollider>();
@@ -89,7 +93,7 @@ public sealed class SleepingBodyTests
     [Fact]
     public void AChildColliderMovedOnASleepingCompoundIsPlacedAgainAndWakesIt()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         PhysicsScene.Floor();
         var crate = PhysicsScene.Box("Crate", new Vector3(0f, 0.5f, 0f));
         var flap = new GameObject("Flap");
@@ -109,7 +113,7 @@ public sealed class SleepingBodyTests
     [Fact]
     public void AKinematicBodyMovedWhileAsleepPushesWhatItMeets()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         PhysicsScene.Floor();
         var pusher = PhysicsScene.Box("Pusher", new Vector3(-2f, 0.5f, 0f), kinematic: true);
         var box = PhysicsScene.Box("Box", new Vector3(0f, 0.5f, 0f));

@@ -1,6 +1,10 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
+
+// the engine's static facade, not the namespace of the same name these tests sit beside
+using Physics = Handful.Platform.Physics.Physics;
 
 public sealed class TriggerTests
 {
@@ -24,7 +28,7 @@ public sealed class TriggerTests
     [Fact]
     public void BodyFallingThroughAVolumeEntersAndExitsOnceAndBothSidesAndTheBodyHearIt()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var (zone, _) = Volume("Zone", new Vector3(0f, 0f, 0f), new Vector3(2f, 1f, 2f));
         var zoneEars = zone.AddComponent<Listener>();
         var ball = new GameObject("Ball").AddComponent<Rigidbody>();
@@ -69,7 +73,7 @@ public sealed class TriggerTests
     [Fact]
     public void SleepingBodyInsideAVolumeStaysInsideUntilItLeaves()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         PhysicsScene.Floor();
         var (zone, _) = Volume("Zone", new Vector3(0f, 0.5f, 0f), new Vector3(3f, 1f, 3f));
         var ears = zone.AddComponent<Listener>();
@@ -87,7 +91,7 @@ public sealed class TriggerTests
     [Fact]
     public void KinematicVolumeMovedByItsTransformSensesStaticAndKinematicColliders()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(3f, 0f, 0f);
         wall.AddComponent<BoxCollider>();
@@ -112,7 +116,7 @@ public sealed class TriggerTests
     {
         // the pair has no dynamic body and the volume never moves: only the box's own motion brings
         // them together, and the overlap must hold while the box rests there and goes to sleep
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var (volume, _) = Volume("Volume", Vector3.Zero, new Vector3(1f));
         var ears = volume.AddComponent<Listener>();
         var box = PhysicsScene.Box("Box", new Vector3(5f, 0f, 0f), size: 0.3f, kinematic: true);
@@ -139,7 +143,7 @@ public sealed class TriggerTests
     [Fact]
     public void ACallbackThatRemovesAColliderDoesNotCostTheOtherPairsTheirEvents()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Physics.gravity = Vector3.Zero;
         var (zone, _) = Volume("Zone", Vector3.Zero, new Vector3(4f, 1f, 1f));
         var ears = zone.AddComponent<Disabler>();
@@ -157,7 +161,7 @@ public sealed class TriggerTests
     [InlineData("destroyed")]
     public void AColliderThatGoesAwayInsideAVolumeRaisesOneExitThere(string how)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         Physics.gravity = Vector3.Zero;
         var (zone, _) = Volume("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f));
         var ears = zone.AddComponent<Listener>();

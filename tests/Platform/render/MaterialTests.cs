@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Render;
 
@@ -8,7 +9,7 @@ public sealed class MaterialTests
     [Fact]
     public void RendererMaterialIsAPrivateCopyMadeOnFirstAccess()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var shared = new Material { color = Color.red };
         var a = Primitive.Create(PrimitiveType.Cube, "A").GetComponent<MeshRenderer>()!;
         var b = Primitive.Create(PrimitiveType.Cube, "B").GetComponent<MeshRenderer>()!;
@@ -34,7 +35,7 @@ public sealed class MaterialTests
     [Fact]
     public void AssigningAMaterialReplacesTheCopy()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var r = Primitive.Create(PrimitiveType.Sphere).GetComponent<MeshRenderer>()!;
         var first = r.material;
         var cloth = new Material { color = Color.blue, name = "Cloth" };
@@ -96,8 +97,8 @@ public sealed class MaterialTests
     [Fact]
     public void RenderListFollowsActiveAndDestroyed()
     {
-        using var engine = new Engine();
-        var world = RenderWorld.For(engine);
+        using var engine = GameHost.Bare();
+        var world = engine.RenderWorld;
         var go = Primitive.Create(PrimitiveType.Cube);
         var r = go.GetComponent<MeshRenderer>()!;
         Assert.Contains(r, world.Renderers);
@@ -119,7 +120,7 @@ public sealed class MaterialTests
     [Fact]
     public void ModelBoundsCoverEveryPart()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var go = new GameObject("Lamp");
         go.transform.position = new Vector3(10, 0, 0);
         var f = go.AddComponent<MeshFilter>();

@@ -1,4 +1,6 @@
 using Handful.Platform;
+using Handful.Platform.Host;
+using Handful.Platform.Tests.Core;
 
 namespace Handful.Platform.Tests.Touch;
 
@@ -18,7 +20,7 @@ public sealed class TouchControlsTests
 
         public Fixture(bool mobile = false, bool show = true)
         {
-            Engine = new Engine(new EngineOptions { MobilePlatform = mobile });
+            Engine = GameHost.Bare(new EngineOptions { MobilePlatform = mobile });
             Engine.ScreenWidth = 1000;
             Engine.ScreenHeight = 500;
             Grab.OnPress.AddListener(() => Events.Add("press"));
@@ -112,8 +114,8 @@ public sealed class TouchControlsTests
         using var f = new Fixture();
         f.PointerAt(650f, 250f); // between the controls
         f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
-        Assert.False(f.Input.overlayOwnsPress);
-        Assert.False(f.Input.pointerCaptured);
+        Assert.False(f.Input.pointerArbiter.OverlayOwnsPress);
+        Assert.False(f.Input.pointerArbiter.Captured);
         f.PointerAt(800f, 250f); // slides onto the button: still the scene's press
         f.Frame();
         Assert.False(f.Grab.IsPressed);
@@ -121,12 +123,12 @@ public sealed class TouchControlsTests
         f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
 
         f.Frame(s => s.SetKey(KeyCode.Mouse0, true));
-        Assert.True(f.Input.overlayOwnsPress);
-        Assert.True(f.Input.pointerCaptured);
+        Assert.True(f.Input.pointerArbiter.OverlayOwnsPress);
+        Assert.True(f.Input.pointerArbiter.Captured);
         f.Frame(s => s.SetKey(KeyCode.Mouse0, false));
-        Assert.True(f.Input.pointerCaptured); // the release frame still belongs to the rig
+        Assert.True(f.Input.pointerArbiter.Captured); // the release frame still belongs to the rig
         f.Frame();
-        Assert.False(f.Input.pointerCaptured);
+        Assert.False(f.Input.pointerArbiter.Captured);
     }
 
     [Fact]
@@ -240,7 +242,7 @@ public sealed class TouchControlsTests
     [Fact]
     public void WithNoLayoutTheRigBringsAStickWheelButtonsAndFingerKeys()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var rig = new GameObject("Touch").AddComponent<TouchControls>();
         Assert.Single(rig.Sticks);
         Assert.Equal(("Mouse X", "Mouse Y"), (rig.Sticks[0].XAxis, rig.Sticks[0].YAxis));

@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Ui;
 
@@ -25,10 +26,12 @@ public sealed class GuiTests
     [InlineData(800, 600)]
     public void ThreeBoxesSitCentredInTheRow(int w, int h)
     {
-        using var engine = new Engine { ScreenWidth = w, ScreenHeight = h };
+        using var engine = GameHost.Bare();
+        engine.ScreenWidth = w;
+        engine.ScreenHeight = h;
         new GameObject("Dropper").AddComponent<HelpBar>();
         engine.Tick(0.02f);
-        var boxes = GuiContext.For(engine).Records.Where(r => r.control == GuiControl.Box).ToList();
+        var boxes = engine.Gui.Records.Where(r => r.control == GuiControl.Box).ToList();
         Assert.Equal(new[] { "Kitchen", "Press 'Q' to drop objects.", "Press '1', '2', '3', '4', or '5' to drop specific objects." }, boxes.Select(b => b.text));
         float left = boxes[0].rect.x - 10f, right = (w - 10f) - boxes[2].rect.xMax;
         Assert.True(left > 0);
@@ -53,10 +56,10 @@ public sealed class GuiTests
     [Fact]
     public void ButtonsAnswerAClickOnWhereTheyWereDrawn()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var c = new GameObject("UI").AddComponent<Clicker>();
         engine.Tick(0.02f);
-        var go = GuiContext.For(engine).Records.First(r => r.text == "Go").rect;
+        var go = engine.Gui.Records.First(r => r.text == "Go").rect;
         PointerAt(engine, go.center.X, go.center.Y);
         engine.InputState.SetKey(KeyCode.Mouse0, true);
         engine.Tick(0.02f);
@@ -77,7 +80,7 @@ public sealed class GuiTests
     [Fact]
     public void UnclosedAreaIsClosedWithAWarning()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var b = new GameObject("UI").AddComponent<Leaky>();
         engine.Tick(0.02f);
         engine.Tick(0.02f);
@@ -96,11 +99,11 @@ public sealed class GuiTests
     [Fact]
     public void PaintTurnsControlsIntoFillsAndText()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         new GameObject("Dropper").AddComponent<HelpBar>();
         engine.Tick(0.02f);
         var draw = new UiDrawList();
-        UiSystem.For(engine).Paint(draw);
+        engine.Ui.Paint(draw);
         Assert.Contains(draw.Commands, c => c.kind == UiDrawKind.Text && c.text == "Kitchen");
         Assert.DoesNotContain(draw.Commands, c => c.kind == UiDrawKind.Text && c.text.StartsWith("FPS ")); // the counter waits for F3
     }

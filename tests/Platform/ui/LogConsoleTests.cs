@@ -1,4 +1,5 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Platform.Tests.Ui;
 
@@ -14,8 +15,8 @@ public sealed class LogConsoleTests
     [InlineData(Line.EngineDiagnostic, false)]
     public void TheConsoleShowsWhatCanBeActedOn(Line line, bool shown)
     {
-        using var engine = new Engine();
-        var ui = UiSystem.For(engine);
+        using var engine = GameHost.Bare();
+        var ui = engine.Ui;
         engine.MakeCurrent();
         switch (line)
         {
@@ -45,8 +46,8 @@ public sealed class LogConsoleTests
     [Fact]
     public void TheCounterIsOffUntilF3AndF3HidesItAgain()
     {
-        using var engine = new Engine();
-        var ui = UiSystem.For(engine);
+        using var engine = GameHost.Bare();
+        var ui = engine.Ui;
         bool Shown()
         {
             var draw = new UiDrawList();

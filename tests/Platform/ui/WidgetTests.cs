@@ -1,4 +1,6 @@
 using Handful.Platform;
+using Handful.Platform.Host;
+using Handful.Platform.Tests.Core;
 
 namespace Handful.Platform.Tests.Ui;
 
@@ -17,7 +19,9 @@ public sealed class WidgetTests
     [Fact]
     public void CanvasScalesWithTheWindow()
     {
-        using var engine = new Engine { ScreenWidth = 2560, ScreenHeight = 1440 };
+        using var engine = GameHost.Bare();
+        engine.ScreenWidth = 2560;
+        engine.ScreenHeight = 1440;
         var root = new GameObject("Canvas");
         root.AddComponent<Canvas>();
         var label = new GameObject("Name");
@@ -28,7 +32,7 @@ public sealed class WidgetTests
         text.text = "AK-47";
         Assert.Equal(new Rect(980, 0, 600, 80), text.screenRect);
         var draw = new UiDrawList();
-        UiSystem.For(engine).Paint(draw);
+        engine.Ui.Paint(draw);
         var t = draw.Commands.First(c => c.text == "AK-47");
         Assert.Equal(text.fontSize * 2f, t.fontSize);
     }
@@ -36,7 +40,7 @@ public sealed class WidgetTests
     [Fact]
     public void SliderClampsRoundsAndNotifiesOnChange()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var s = new GameObject("Slider").AddComponent<Slider>();
         s.maxValue = 3;
         var seen = new List<float>();
@@ -54,7 +58,7 @@ public sealed class WidgetTests
     [Fact]
     public void SliderFollowsADrag()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var s = new GameObject("Slider").AddComponent<Slider>();
         s.anchor = Anchor.TopLeft;
         s.size = new Vector2(224, 24);
@@ -75,7 +79,7 @@ public sealed class WidgetTests
     [Fact]
     public void ButtonClickRunsOnClick()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var b = new GameObject("Next").AddComponent<Button>();
         int n = 0;
         b.onClick.AddListener(() => n++);
@@ -93,7 +97,9 @@ public sealed class WidgetTests
     [Fact]
     public void PressesOnAButtonNeverReachTheSceneBehindIt()
     {
-        using var engine = new Engine { ScreenWidth = 1000, ScreenHeight = 500 };
+        using var engine = GameHost.Bare();
+        engine.ScreenWidth = 1000;
+        engine.ScreenHeight = 500;
         var clicks = Clickable.WallFillingTheView();
         var b = new GameObject("Show ad").AddComponent<Button>();
         var label = new GameObject("Title").AddComponent<Text>(); // text does not take the pointer
@@ -128,11 +134,11 @@ public sealed class WidgetTests
     [Fact]
     public void InputFieldTakesTypedTextWhileFocused()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var f = new GameObject("Nick").AddComponent<InputField>();
         int ended = 0;
         f.onEndEdit.AddListener(() => ended++);
-        var ui = UiSystem.For(engine);
+        var ui = engine.Ui;
         ui.TypeCharacter('x');
         engine.Tick(0.02f);
         Assert.Equal("", f.text); // not focused
@@ -179,8 +185,8 @@ public sealed class WidgetTests
     [Fact]
     public void ConsoleTogglesOnBackquoteAndShowsTheLog()
     {
-        using var engine = new Engine();
-        var ui = UiSystem.For(engine);
+        using var engine = GameHost.Bare();
+        var ui = engine.Ui;
         engine.MakeCurrent();
         Log.Warning("something odd");
         engine.InputState.SetKey(KeyCode.BackQuote, true);

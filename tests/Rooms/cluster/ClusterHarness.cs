@@ -1,7 +1,8 @@
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
 using StackExchange.Redis;
 
-namespace Handful.Rooms.Tests;
+namespace Handful.Rooms.Tests.Cluster;
 
 /// <summary>
 /// A Redis of the test's own and nodes of one cluster on it, each a service on its own loopback

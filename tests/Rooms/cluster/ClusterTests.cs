@@ -1,7 +1,8 @@
 using Handful.Platform.Net;
+using Handful.Rooms.Cluster;
 using LiteNetLib;
 
-namespace Handful.Rooms.Tests;
+namespace Handful.Rooms.Tests.Cluster;
 
 /// <summary>
 /// Several room service nodes sharing one directory in a real Redis: matchmaking decides across

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Handful.Tests;
 
-namespace Handful.Rooms.Tests;
+namespace Handful.Rooms.Tests.Cluster;
 
 /// <summary>
 /// A real redis-server of this test's own on a loopback port, keeping nothing on disk, so it
@@ -11,7 +12,7 @@ namespace Handful.Rooms.Tests;
 /// </summary>
 sealed class RedisServer : IDisposable
 {
-    public static readonly string? Binary = Find();
+    public static string? Binary => NeededTool.RedisServer.Path;
 
     Process? _process;
     readonly string[] _extra;
@@ -19,8 +20,7 @@ sealed class RedisServer : IDisposable
     public RedisServer(params string[] extra)
     {
         _extra = extra;
-        if (Binary == null)
-            throw new InvalidOperationException("redis-server is not installed (Debian package redis-server; .ci/run installs it)");
+        _ = NeededTool.RedisServer.PathOrFail;
         for (int attempt = 0; ; attempt++)
         {
             Port = FreePort();
@@ -101,39 +101,24 @@ sealed class RedisServer : IDisposable
         return port;
     }
 
-    static string? Find()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin").Append("/usr/sbin"))
-        {
-            if (dir.Length == 0) continue;
-            string path = Path.Combine(dir, "redis-server");
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
-
     public void Dispose() => Stop();
+
+    internal static string? SkipReason =>
+        ToolSkip.Reason("cluster", Binary is null ? [NeededTool.RedisServer] : []);
 }
 
 /// <summary>
-/// A test that needs redis-server. Without the binary it is skipped with that reason, except in
-/// CI, where it runs and fails: CI installs the binary, so its absence there is a fault.
+/// A test that needs redis-server. Without it on PATH the test is skipped with the package to
+/// install, except under HANDFUL_REQUIRE_TOOLS=1 (CI), where it runs and fails: CI installs it, so
+/// its absence there is a fault.
 /// </summary>
 public sealed class RedisFactAttribute : FactAttribute
 {
-    public RedisFactAttribute()
-    {
-        if (RedisServer.Binary == null && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "redis-server is not installed (apt-get install redis-server); the cluster tests need it";
-    }
+    public RedisFactAttribute() => Skip = RedisServer.SkipReason;
 }
 
 /// <summary>The <see cref="RedisFactAttribute"/> of a table of cases.</summary>
 public sealed class RedisTheoryAttribute : TheoryAttribute
 {
-    public RedisTheoryAttribute()
-    {
-        if (RedisServer.Binary == null && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "redis-server is not installed (apt-get install redis-server); the cluster tests need it";
-    }
+    public RedisTheoryAttribute() => Skip = RedisServer.SkipReason;
 }

@@ -2,6 +2,7 @@ using Handful.Game.Online;
 using System.Diagnostics;
 using Handful.Game;
 using Handful.Platform;
+using Handful.Platform.Host;
 using Handful.Platform.Net;
 
 namespace Handful.Rooms.Tests.Online;
@@ -11,7 +12,7 @@ sealed class GameSide : IDisposable
 {
     public GameSide(RoomHarness h, string nick)
     {
-        Engine = new Engine();
+        Engine = GameHost.Bare();
         Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
         Probe = new Probe(Client, nick);
         OnlineSession.Open(Engine, Client);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Handful.Game.Online;
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 using Handful.Platform.Net;
 
 namespace Handful.Rooms.Tests.Online;
@@ -44,7 +45,7 @@ sealed class OnlineGame : IDisposable
 {
     public OnlineGame(RoomHarness h, string nick, string? contentRoot = null, LinkEmulator? link = null, int disconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs)
     {
-        Engine = new Engine();
+        Engine = GameHost.Bare();
         Engine.Physics.Multithreaded = false;
         Loader = new ContentLoader(contentRoot);
         Loader.Install(Engine);

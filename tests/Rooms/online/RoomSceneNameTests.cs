@@ -3,6 +3,7 @@ using System.Net;
 using Handful.Game.Online;
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Platform.Host;
 using Handful.Platform.Net;
 using LiteNetLib;
 
@@ -81,7 +82,7 @@ public sealed class RoomSceneNameTests
             messages.Add(w.ToArray());
 
             using var service = new CraftedService(messages);
-            using var engine = new Engine(captureLog: true);
+            using var engine = GameHost.Bare();
             engine.Physics.Multithreaded = false;
             var loader = new ContentLoader(root);
             loader.Install(engine);

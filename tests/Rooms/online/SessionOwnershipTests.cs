@@ -1,5 +1,6 @@
 using Handful.Game.Online;
 using Handful.Platform;
+using Handful.Platform.Host;
 using Handful.Platform.Net;
 
 namespace Handful.Rooms.Tests.Online;
@@ -26,8 +27,8 @@ public class SessionOwnershipTests
     [Fact]
     public void AClientHasOneOwner()
     {
-        using var first = new Engine();
-        using var second = new Engine();
+        using var first = GameHost.Bare();
+        using var second = GameHost.Bare();
         var client = new RoomClient();
         var session = OnlineSession.Open(first, client);
         Assert.Same(client, session.Client);
@@ -40,7 +41,7 @@ public class SessionOwnershipTests
     public void TheSessionServicesItsClientEachFrameAndClosesItWithTheEngine()
     {
         var client = new RoomClient();
-        var engine = new Engine();
+        var engine = GameHost.Bare();
         var session = OnlineSession.Open(engine, client);
         // the failure is deferred to the next Service: only the frame's start delivers it
         Assert.False(client.Connect(new RoomServiceSettings { Address = "", Port = 5055 }));
