@@ -1,7 +1,7 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Handful.Platform;
+namespace Handful.Platform.Physics;
 
 // Bodies with a push speed cap: what they touch leaves them no faster than the cap allows.
 public sealed partial class PhysicsWorld

@@ -240,7 +240,7 @@ public sealed class WrappedGrabTests
     [Fact]
     public void ThumbAndFingerThatTouchTheBodyOneAfterTheOtherDuringOneCloseTakeIt()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var hand = TestHand.Build(engine, new Vector3(0f, 2f, 0f));
         var attached = new List<Rigidbody>();
         hand.OnObjectAttached += b => attached.Add(b);

@@ -1,6 +1,7 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
 
 /// <summary>A body with a push speed cap sends what it touches off no faster than the cap, measured from its reference.</summary>
 public sealed class PushSpeedTests
@@ -8,7 +9,7 @@ public sealed class PushSpeedTests
     /// <summary>A kinematic paddle sweeps at 2 m/s into a light box on the floor; the box's fastest speed and the paddle's.</summary>
     static (float Box, float Paddle) Sweep(float cap, bool referenceAtRest)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         PhysicsScene.Floor();
         var paddle = PhysicsScene.Box("Paddle", new Vector3(-0.5f, 0.2f, 0f), 0.3f, kinematic: true);
         paddle.maxPushSpeed = cap;
