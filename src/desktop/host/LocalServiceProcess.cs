@@ -32,7 +32,7 @@ public static class LocalServiceProcess
         try { process = Process.Start(info); }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            Handful.Platform.Log.Warning($"The room service could not be started as a process of its own ({e.Message}); it runs in this game, and ends with it.");
+            Handful.Platform.Core.Log.Warning($"The room service could not be started as a process of its own ({e.Message}); it runs in this game, and ends with it.");
             return RoomServiceHost.StartLocal(port);
         }
         if (process == null) return RoomServiceHost.StartLocal(port);
@@ -47,14 +47,14 @@ public static class LocalServiceProcess
             {
                 if (RoomServiceHost.PortInUse(IPAddress.Loopback, port))
                 {
-                    Handful.Platform.Log.Info($"Started the room service on 127.0.0.1:{port} as process {process.Id}; it ends {IdleExitSeconds} s after its last player goes (log: {LogPath(port)}).");
+                    Handful.Platform.Core.Log.Info($"Started the room service on 127.0.0.1:{port} as process {process.Id}; it ends {IdleExitSeconds} s after its last player goes (log: {LogPath(port)}).");
                     return true;
                 }
                 if (process.HasExited) break;
                 Thread.Sleep(20);
             }
         }
-        Handful.Platform.Log.Warning($"The room service process did not take port {port} (see {LogPath(port)}); it runs in this game instead.");
+        Handful.Platform.Core.Log.Warning($"The room service process did not take port {port} (see {LogPath(port)}); it runs in this game instead.");
         return RoomServiceHost.StartLocal(port);
     }
 

@@ -1,5 +1,6 @@
 using Handful.Game.Online;
 using Handful.Platform;
+using Handful.Platform.Host;
 
 namespace Handful.Game.Tests.Online;
 
@@ -12,7 +13,7 @@ public sealed class RoomSizePickerTests
     [InlineData(40, 0, 1, 7)]   // a size from the scene out of range is brought into it first
     public void ThePickerKeepsTheCreatedRoomsSizeBetweenTwoAndEightAndShowsIt(byte start, int more, int fewer, int expected)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.MakeCurrent();
         var menu = new GameObject("Online").AddComponent<JoinRandom_Prop_Room>();
         menu.maxPlayers = start;

@@ -1,13 +1,14 @@
 using Handful.Platform;
+using Handful.Platform.Host;
 
-namespace Handful.Platform.Tests.Simulation;
+namespace Handful.Platform.Tests.Physics;
 
 public sealed class TouchingBodiesTests
 {
     [Fact]
     public void ABodyListsTheBodiesItRestsOnAndUnderButNotTheFloorAndAllocatesNothing()
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         PhysicsScene.Floor();
         var low = PhysicsScene.Box("Low", new Vector3(0f, 0.5f, 0f));
         var high = PhysicsScene.Box("High", new Vector3(0f, 1.5f, 0f));

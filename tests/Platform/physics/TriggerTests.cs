@@ -54,7 +54,7 @@ public sealed class TriggerTests
     public void AKinematicBodyInsideAVolumeThatTurnsDynamicEntersItAgainWithoutAnExit()
     {
         // a finger's trigger passes over kinematic bodies: it must hear of one that starts to count
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         engine.Physics.Gravity = Vector3.Zero;
         var (zone, _) = Volume("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f));
         var zoneEars = zone.AddComponent<Listener>();

@@ -162,10 +162,10 @@ public sealed class WidgetTests
     [InlineData(KeyCode.None, "z", "Playerz")]         // a plain A is a letter and selects nothing
     public void CtrlASelectsTheWholeTextForWhatIsTypedNext(KeyCode control, string typed, string expected)
     {
-        using var engine = new Engine();
+        using var engine = GameHost.Bare();
         var f = new GameObject("Nick").AddComponent<InputField>();
         f.text = "Player";
-        var ui = UiSystem.For(engine);
+        var ui = engine.Ui;
         f.ActivateInputField();
         if (control != KeyCode.None) engine.InputState.SetKey(control, true);
         engine.InputState.SetKey(KeyCode.A, true);
