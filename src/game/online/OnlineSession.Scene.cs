@@ -84,7 +84,10 @@ public sealed partial class OnlineSession
         var spawn = _engine.Find(SpawnPointName);
         Vector3 pos = spawn != null ? spawn.transform.position : Vector3.Zero;
         Quaternion rot = spawn != null ? spawn.transform.rotation : Quaternion.Identity;
-        int slot = (Client.LocalActorNumber - 1) % 4;
+        // back in the room its connection dropped out of, a player takes the spot it had
+        int slot = _rejoinSlot >= 0 ? _rejoinSlot : (Client.LocalActorNumber - 1) % 4;
+        _rejoinSlot = -1;
+        _spawnSlot = slot;
         pos += Vector3.Transform(new Vector3(slot * SpawnSpacing, 0f, 0f), rot);
         // the rig is the player: it leaves the room with them
         Client.Instantiate(PlayerTemplate + "@" + scene, pos, rot, NetObjectFlags.PlayerRig);

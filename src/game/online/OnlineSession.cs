@@ -180,6 +180,7 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
         if (_inRoom && cause != DisconnectCause.DisconnectByClient)
         {
             LostRoomName = LastRoomName;
+            _lostSlot = _spawnSlot;
             LostRoomAt = _engine.TimeState.unscaledTime;
         }
         _inRoom = false;
@@ -204,6 +205,9 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
 
     // in a room until the client says otherwise: a drop then loses the room, a leave of one's own does not
     bool _inRoom;
+    // the spawn spot of this player in the room it is in, the one it had in the room it lost, and
+    // the one to take again on rejoining that room (-1: none)
+    int _spawnSlot = -1, _lostSlot = -1, _rejoinSlot = -1;
     void IRoomClientListener.OnPlayerEntered(Player player) => Broadcast(OnlineEvents.PlayerEnteredRoom);
     void IRoomClientListener.OnPlayerLeft(Player player) => Broadcast(OnlineEvents.PlayerLeftRoom);
     void IRoomClientListener.OnMasterClientSwitched(Player newMaster) => Broadcast(OnlineEvents.MasterClientSwitched);
@@ -226,6 +230,8 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
         var joined = Client.CurrentRoom;
         if (joined != null) LastRoomName = joined.Name;
         _inRoom = true;
+        _rejoinSlot = joined != null && joined.Name == LostRoomName ? _lostSlot : -1;
+        _spawnSlot = -1;
         LostRoomName = "";
         Broadcast(OnlineEvents.JoinedRoom);
         // Without scene sync nobody else will load it: play where we are if it is the room's scene.

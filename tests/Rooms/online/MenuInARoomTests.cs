@@ -14,6 +14,7 @@ public class MenuInARoomTests
         go.AddComponent<Canvas>();
         var button = go.AddComponent<Button>();
         button.text = text;
+        Object.DontDestroyOnLoad(go); // as the menu's would be, it outlives the room's scene loads
         return (button, go.AddComponent<T>());
     }
 
@@ -56,16 +57,21 @@ public class MenuInARoomTests
         // three seats: the service still counts bob's old connection for a while after his drop
         Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 3, null);
         OnlineGame.RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
+        ann.Engine.MakeCurrent();
+        Assert.True(ann.Session.LoadRoomScene());
         string room = ann.Client.CurrentRoom!.Name;
         Matchmaking.JoinRandom(bob.Client, RoomKinds.Kitchen);
+        OnlineGame.RunUntil(() => bob.Client.InRoom && bob.Session.LocalPlayer != null, "bob in ann's kitchen", ann, bob);
         var (rejoin, rejoinPart) = Widget<RejoinButton>(bob, "Rejoin", "Rejoin");
         bob.Engine.MakeCurrent();
         var label = new GameObject("RoomLabel");
+        Object.DontDestroyOnLoad(label);
         var labelText = label.AddComponent<Text>();
         var labelPart = label.AddComponent<OnlineStatusText>();
         labelPart.Kind = OnlineTextKind.RoomName;
         labelPart.Prefix = "Room: ";
-        OnlineGame.RunUntil(() => bob.Client.InRoom && labelText.text == "Room: " + room, "bob in ann's room, named on his label", ann, bob);
+        OnlineGame.RunUntil(() => labelText.text == "Room: " + room, "the room named on bob's label", ann, bob);
+        var seat = bob.Session.LocalPlayer!.transform.position;
         Assert.False(rejoin.enabled); // nothing to rejoin
 
         using (var report = JsonDocument.Parse(ReportOf(bob)))
@@ -84,8 +90,10 @@ public class MenuInARoomTests
         link.Profile = LinkProfile.Direct;
         bob.Engine.MakeCurrent();
         rejoinPart.Rejoin();
-        OnlineGame.RunUntil(() => bob.Client.InRoom, "bob back in the room", ann, bob);
+        OnlineGame.RunUntil(() => bob.Client.InRoom && bob.Session.LocalPlayer != null, "bob back in the room", ann, bob);
         Assert.Equal(room, bob.Client.CurrentRoom!.Name);
+        Assert.NotEqual(2, bob.Client.LocalActorNumber); // a new player to the service, in his old spot
+        Assert.True(Vector3.Distance(seat, bob.Session.LocalPlayer!.transform.position) < 1e-3f, $"bob came back at {bob.Session.LocalPlayer.transform.position}, not at {seat}");
         OnlineGame.Frames(2, ann, bob);
         Assert.False(rejoin.enabled);
         Assert.Equal("Room: " + room, labelText.text);
@@ -93,7 +101,7 @@ public class MenuInARoomTests
 
         // a leave of his own is no drop: nothing to rejoin
         bob.Client.LeaveRoom();
-        OnlineGame.RunUntil(() => !bob.Client.InRoom, "bob to leave", ann, bob);
+        OnlineGame.RunUntil(() => bob.Client.CurrentRoom == null, "bob to leave", ann, bob);
         OnlineGame.Frames(2, ann, bob);
         Assert.False(rejoin.enabled);
         Assert.Equal("Out of room " + room, labelText.text);
