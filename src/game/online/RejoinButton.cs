@@ -6,7 +6,8 @@ namespace Handful.Game.Online;
 /// <summary>
 /// On a menu button: for <see cref="WithinSeconds"/> after this client's connection dropped while
 /// it was in a room, the button reads "Rejoin ROOM" and <see cref="Rejoin"/> (bound to it) connects
-/// again if need be and joins that room; otherwise the button is not shown.
+/// again if need be and joins that room; otherwise the button is not shown. A rejoin the service
+/// refuses (the room has ended, say) leaves the button greyed with the reason.
 /// </summary>
 public sealed class RejoinButton : Behaviour
 {
@@ -16,7 +17,7 @@ public sealed class RejoinButton : Behaviour
 
     Button? _button;
     string _room = "";
-    bool _pending;
+    bool _pending, _joinSent;
 
     OnlineSession? Session => OnlineSession.Of(gameObject.engine);
 
@@ -32,19 +33,32 @@ public sealed class RejoinButton : Behaviour
         if (room != _room)
         {
             _room = room;
+            _joinSent = false;
             if (_button != null)
             {
                 _button.enabled = room.Length > 0;
+                _button.interactable = true;
                 _button.text = Label + room;
             }
         }
-        if (!_pending || s == null) return;
+        if (s == null) return;
         var c = s.Client;
+        if (_joinSent && c.State == ClientState.Connected)
+        {
+            // refused (the room is gone, or full): the button says why and is done
+            _joinSent = false;
+            if (_button != null)
+            {
+                _button.interactable = false;
+                _button.text = s.LastProblem.Length > 0 ? $"{_room}: {s.LastProblem}" : $"{_room} could not be rejoined";
+            }
+        }
+        if (!_pending) return;
         if (c.InRoom || _room.Length == 0) { _pending = false; return; }
         if (c.State == ClientState.Connected)
         {
             _pending = false;
-            c.JoinRoom(_room);
+            _joinSent = c.JoinRoom(_room);
         }
         else if (c.State == ClientState.Disconnected) s.Connect();
     }
