@@ -6,10 +6,11 @@ namespace Handful.Game.Online;
 
 /// <summary>
 /// A loose body of the scene shared by the room. Its controller (the master, or the player whose
-/// hand holds it) simulates it and sends its pose and velocities; the other clients keep it a
-/// dynamic body, so hands can still touch and grab it, and steer it toward the received state.
-/// Grabbing it with the local hand takes control for as long as it is held, so holding feels
-/// local; letting go hands it back to the master.
+/// hand holds or last pushed it) simulates it and sends its pose and velocities; the other clients
+/// keep it a dynamic body, so hands can still touch and grab it, and steer it toward the received
+/// state. The client whose hand touches it simulates it as its own from that first touch and asks
+/// for it at once (a hold for closing fingers, control for a push), so a grab works across a
+/// link's delay; a refused or unanswered hold is given back. Letting go hands it back to the master.
 /// </summary>
 public sealed class NetProp : Behaviour, INetBehaviour
 {
