@@ -114,6 +114,10 @@ public static class PlayCommand
         if (o.Online is { } net)
             description = description with { RoomClient = net.ClientOptions(), Clock = PacedFrameClock.Fixed(o.Dt ?? script.FrameTime, keepSchedule: true) };
         using var session = new HeadlessSession(description);
+        // a settings file that could not be taken as it is is said before the run, not only in the report
+        var records = host.ComposeGame(session.Engine);
+        if (records.ReadWarning is { } read) error.WriteLine($"handful: {read}");
+        if (records.WriteProblem is { } write) error.WriteLine($"handful: {write}");
         // set up before the scene loads: a scene that connects at start uses these settings
         var onlineRun = o.Online is null ? null : new HeadlessOnlineRun(session, o.Online);
         var loadedScene = session.Load(o.Scene);

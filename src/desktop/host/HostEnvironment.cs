@@ -34,6 +34,12 @@ public sealed record HostEnvironment
     public string? Display { get; init; }
     public string? WaylandDisplay { get; init; }
 
+    /// <summary>HANDFUL_SETTINGS_DIR, the folder of the player's settings and records instead of the usual one.</summary>
+    public string? SettingsDir { get; init; }
+
+    /// <summary>XDG_CONFIG_HOME, where the usual settings folder is on Linux.</summary>
+    public string? ConfigHome { get; init; }
+
     /// <summary>HANDFUL_ROOMS_KEY, the app key a deployed service asks of its clients.</summary>
     public string? RoomsKey { get; init; }
 
@@ -58,6 +64,8 @@ public sealed record HostEnvironment
         NoAudio = get("HANDFUL_NO_AUDIO") == "1",
         Display = get("DISPLAY"),
         WaylandDisplay = get("WAYLAND_DISPLAY"),
+        SettingsDir = get("HANDFUL_SETTINGS_DIR"),
+        ConfigHome = get("XDG_CONFIG_HOME"),
         RoomsKey = get("HANDFUL_ROOMS_KEY"),
         RedisPassword = get("HANDFUL_REDIS_PASSWORD"),
     };

@@ -1,5 +1,6 @@
 using Handful.Desktop.Platform;
 using Handful.Game.Online;
+using Handful.Game.Records;
 using Handful.Platform;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
@@ -24,13 +25,16 @@ public sealed record HostOptions
 
     public Func<int, bool>? LocalServiceStarter { get; init; }
 
+    /// <summary>The folder of the player's settings and records file; null keeps them in memory only (tests, tools).</summary>
+    public string? SettingsFolder { get; init; }
+
     /// <summary>The environment `handful` started in (the window's settings, the service's secrets).</summary>
     public HostEnvironment Environment { get; init; } = HostEnvironment.Empty;
 
     /// <summary>The content folder asked for; null finds the one above the program.</summary>
     public string? ContentRoot => Environment.Content;
 
-    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, and a service process of its own (<see cref="LocalServiceProcess"/>) when the loopback one is silent.</summary>
+    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, a service process of its own (<see cref="LocalServiceProcess"/>) when the loopback one is silent, and the player's settings folder.</summary>
     public static HostOptions From(HostEnvironment environment, TextWriter error)
     {
         var rooms = new RoomServiceSettings();
@@ -42,6 +46,7 @@ public sealed record HostOptions
             RoomService = rooms,
             LocalServiceStarter = LocalServiceProcess.Start,
             Environment = environment,
+            SettingsFolder = RecordsFile.DefaultFolder(environment.SettingsDir, environment.ConfigHome),
         };
     }
 
@@ -51,6 +56,12 @@ public sealed record HostOptions
         UrlOpener = UrlOpener,
         TextMeasurer = measurer ?? TextMetrics.Estimate,
     };
+
+    /// <summary>
+    /// What the game's own layer adds to an engine the host built, before its first scene: the
+    /// player's records and settings, read from <see cref="SettingsFolder"/> and put in place.
+    /// </summary>
+    public PlayerRecords ComposeGame(Engine engine) => PlayerRecords.Use(engine, SettingsFolder);
 
     public RoomClientOptions RoomClient() => new() { Settings = RoomService.Clone(), LocalServiceStarter = LocalServiceStarter };
 

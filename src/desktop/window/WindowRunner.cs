@@ -96,6 +96,7 @@ public static class WindowRunner
             Clock = clock,
         });
         var engine = game.Engine;
+        host.ComposeGame(engine);
         engine.ScreenWidth = Raylib.GetScreenWidth();
         engine.ScreenHeight = Raylib.GetScreenHeight();
         var audio = engine.Audio;

@@ -29,10 +29,21 @@ public sealed class AttachedObject : Behaviour
         }
     }
 
+    // The arm bears what the hand holds: a held body feels no gravity, so a wheel lift raises a heavy
+    // pan as far as it raises a cup instead of stalling where the pull of the weight matches the
+    // steering; the weight comes back with the release.
+    bool _weightBorne;
+
     /// <summary>Joins this object to the controller's wrist in its current pose and tells its state machine "Animate".</summary>
     public void Attach(HandPhysicsController controller, ObjectDetached onObjectDetached)
     {
         Controller = controller;
+        var body = Rigidbody;
+        if (body != null && body!.useGravity)
+        {
+            body.useGravity = false;
+            _weightBorne = true;
+        }
         var joint = gameObject.AddComponent<FixedJoint>();
         Joint = joint;
         var wrist = controller.Parts.Wrist;
@@ -49,9 +60,20 @@ public sealed class AttachedObject : Behaviour
         // the release is done: the disable that follows the removal must not release again,
         // which could drop an object grabbed later in the same frame
         OnObjectDetached = null;
+        GiveBackWeight();
         Destroy(Joint);
         Destroy(this);
     }
+
+    void GiveBackWeight()
+    {
+        if (!_weightBorne) return;
+        _weightBorne = false;
+        var body = Rigidbody;
+        if (body != null) body!.useGravity = true;
+    }
+
+    public override void OnDestroy() => GiveBackWeight();
 
     public override void OnJointBreak(float breakForce) => Notify();
 

@@ -43,6 +43,13 @@ public sealed partial class HandPhysicsController
             if (IsForearmMoving)
             {
                 var target = GetForearmTargetVelocity(_curForearmDirection);
+                if (target.Y < 0f && SettledOnCatch())
+                {
+                    // the open hand comes to rest over what lies between its fingers instead of
+                    // crushing it into the table, from where it would squirt away
+                    target.Y = 0f;
+                    if (v.Y < 0f) v.Y = 0f;
+                }
                 body.velocity = v + (target - v) * h;
                 var p = part!.transform.position;
                 var d = _curForearmDirection;
@@ -58,6 +65,9 @@ public sealed partial class HandPhysicsController
         }
         ControlForearmRotation();
     }
+
+    /// <summary>Open and empty, with a loose body in the palm's catch: the hand sinks no further.</summary>
+    bool SettledOnCatch() => AttachedObject == null && Catch != null && Catch!.Count > 0;
 
     Vector3 GetForearmTargetVelocity(Vector3 direction)
     {

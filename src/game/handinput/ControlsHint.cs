@@ -14,7 +14,7 @@ public sealed class ControlsHint : Behaviour
     public string Text = "To pick up: move over a thing, wheel down to lower the hand, hold the left button, wheel up to lift";
 
     [Tooltip("The other controls, on the line below.")]
-    public string Keys = "Right button + mouse: twist    A S D F Space: one finger    Esc: pause";
+    public string Keys = "Right button + mouse: twist    A S D F Space: one finger    T: tasks    Esc: pause";
 
     // Solid enough that a bright table or wall behind does not swallow the words.
     static readonly Color s_backing = new(0.08f, 0.09f, 0.11f, 0.85f);

@@ -53,7 +53,8 @@ public sealed partial class OnlineSession
         _readyScene = scene;
         CollectProps();
         CollectControls();
-        bool havePlayer = false, haveProps = false, haveControls = false;
+        CollectTasks();
+        bool havePlayer = false, haveProps = false, haveControls = false, haveTasks = false;
         int me = Client.LocalActorNumber;
         string playerPrefab = PlayerTemplate + "@" + scene;
         _scratch.Clear();
@@ -64,6 +65,7 @@ public sealed partial class OnlineSession
             if (o.OwnerActorNumber == me && o.Prefab == playerPrefab) havePlayer = true;
             if (IsSceneProp(o)) haveProps = true;
             if (WhatOf(o.Prefab) == ControlsName) haveControls = true;
+            if (WhatOf(o.Prefab) == TasksName) haveTasks = true;
             Materialize(o);
         }
         _scratch.Clear();
@@ -77,6 +79,7 @@ public sealed partial class OnlineSession
         if (!haveProps && ShareSceneProps && Client.IsMasterClient) ShareProps(scene);
         if (!haveControls && _controls.Count > 0 && Client.IsMasterClient)
             Client.Instantiate(ControlsName + "@" + scene, Vector3.Zero, Quaternion.Identity, NetObjectFlags.RoomObject);
+        if (!haveTasks && SharesTasks && Client.IsMasterClient) ShareTasks(scene);
     }
 
     void SpawnPlayer(string scene)
@@ -164,6 +167,11 @@ public sealed partial class OnlineSession
         {
             if (!obj.IsRoomObject) return; // only the master shares the scene's controls
             go = MakeControlsObject();
+        }
+        else if (what == TasksName)
+        {
+            if (!obj.IsRoomObject) return; // only the master shares the scene's tasks
+            go = MakeTasksObject();
         }
         else
         {

@@ -204,26 +204,14 @@ public sealed class Gun : Behaviour, IReportState
         return true;
     }
 
-    bool _hadGravity;
-
     /// <summary>
-    /// The fist carries the gun's weight: the wrist's drive is soft, and a gun hanging forward of
-    /// it would tip the aim down and drag the hand toward the bench.
+    /// The held gun feels no weight (the hand bears it), so a gun hanging forward of the wrist does
+    /// not tip the aim down; once let go it is woken to fall from where it was dropped.
     /// </summary>
     void Carried(bool carried)
     {
         var body = Body;
-        if (body == null) return;
-        if (carried)
-        {
-            _hadGravity = body!.useGravity;
-            body.useGravity = false;
-        }
-        else
-        {
-            body!.useGravity = _hadGravity;
-            body.WakeUp();
-        }
+        if (body != null && !carried) body!.WakeUp();
     }
 
     void Pull()

@@ -22,6 +22,9 @@ public sealed class RangeReset : Behaviour
     /// </summary>
     [NotSerialized] public Func<bool>? MayPutBack;
 
+    /// <summary>Raised after the range is put back here (a timed round starts over with it).</summary>
+    [NotSerialized] public Action? WasPutBack;
+
     struct Placed
     {
         public Rigidbody Body;
@@ -86,5 +89,6 @@ public sealed class RangeReset : Behaviour
         }
         var effects = Object.FindObjectOfType<ShotEffects>();
         if (effects != null) effects!.Clear();
+        WasPutBack?.Invoke();
     }
 }

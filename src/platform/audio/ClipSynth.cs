@@ -4,7 +4,7 @@ public sealed partial class AudioClip
 {
     /// <summary>The clips <see cref="Procedural"/> makes.</summary>
     public static readonly string[] ProceduralNames =
-        { "click", "press", "release", "switch", "switch1", "switch2", "switch3", "hum", "beep", "music", "drop", "shot", "blast", "crack", "glass" };
+        { "click", "press", "release", "switch", "switch1", "switch2", "switch3", "hum", "beep", "music", "drop", "shot", "blast", "crack", "glass", "chime" };
 
     static readonly Dictionary<string, AudioClip> s_cache = new(StringComparer.OrdinalIgnoreCase);
 
@@ -43,6 +43,7 @@ public sealed partial class AudioClip
         "blast" => GunshotRecipe(rate, 0.6f, 500f, 45f, 22),
         "crack" => GunshotRecipe(rate, 0.45f, 1600f, 90f, 23),
         "glass" => new(Frames(rate, GlassSeconds), () => Glass(rate)),
+        "chime" => new(Frames(rate, ChimeSeconds), () => Chime(rate)),
         _ => null,
     };
 
@@ -194,6 +195,30 @@ public sealed partial class AudioClip
         {
             float t = (float)i / rate;
             s[i] = Math.Clamp(s[i] + 0.15f * MathF.Exp(-t * 12f) * (float)(rng.NextDouble() * 2 - 1), -1f, 1f);
+        }
+        return s;
+    }
+
+    const float ChimeSeconds = 0.45f;
+
+    // Two bell-like notes a fifth apart, the second a little later: something done.
+    static float[] Chime(int rate)
+    {
+        int n = Frames(rate, ChimeSeconds);
+        var s = new float[n];
+        int second = Frames(rate, 0.11f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / rate;
+            float attack = MathF.Min(1f, t * 400f);
+            float a = attack * MathF.Exp(-t * 9f) * (MathF.Sin(2 * MathF.PI * 784f * t) + 0.3f * MathF.Sin(2 * MathF.PI * 1568f * t));
+            float b = 0f;
+            if (i >= second)
+            {
+                float u = (float)(i - second) / rate;
+                b = MathF.Min(1f, u * 400f) * MathF.Exp(-u * 8f) * (MathF.Sin(2 * MathF.PI * 1175f * u) + 0.3f * MathF.Sin(2 * MathF.PI * 2350f * u));
+            }
+            s[i] = 0.3f * (a + b);
         }
         return s;
     }

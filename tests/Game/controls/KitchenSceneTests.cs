@@ -196,6 +196,7 @@ public sealed class KitchenSceneTests
         var knob = s.Engine.FindByPath("Kitchen/Stove/Knob2")!.GetComponent<RotaryKnob>()!;
         cam.LookAt(knob.transform.position + new Vector3(0f, 0f, -0.05f));
         s.Engine.InputState.SetPointerPosition(new Vector2(20f, 20f)); // far from the centre
+        s.Engine.FindByPath("Tasks")!.SetActive(false); // the task list draws a panel of its own
         s.Run(2);
         var gui = s.Engine.Gui;
         Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Fill);

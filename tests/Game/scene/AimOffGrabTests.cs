@@ -69,4 +69,28 @@ public sealed class AimOffGrabTests
             }
         }
     }
+
+    [Fact]
+    public void AWheelSpunHardDownOverTheAppleStopsTheHandOverItAndTheCloseTakesItWeightless()
+    {
+        var (p, apple, session) = Start("kitchen", "Player/Hand", "Kitchen/Props/Apple");
+        using (session)
+        {
+            var start = apple.transform.position;
+            p.MoveTo(() => new Vector3(start.X + 0.02f, 1.15f, start.Z - 0.01f), 0.01f, 500);
+            for (int i = 0; i < 10; i++) { p.Scroll(-1f); p.Step(); }   // ten notches in a row, as a person spins the wheel
+            p.Idle(40);
+            var moved = apple.transform.position - start;
+            Assert.True(moved.Length() < 0.02f, $"the hand coming down hard moved the apple {moved}");
+            Assert.True(p.Wrist.position.Y > ReachTests.Top(apple), "the hand sank past the apple's top");
+            p.Down("Mouse0");
+            for (int i = 0; i < 80 && p.Held == null; i++) p.Step();
+            Assert.Same(apple, p.Held);
+            var body = apple.GetComponent<Rigidbody>()!;
+            Assert.False(body.useGravity); // the arm bears it
+            p.Up("Mouse0");
+            p.Step();
+            Assert.True(body.useGravity, "the apple let go of kept no weight");
+        }
+    }
 }

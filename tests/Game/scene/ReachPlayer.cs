@@ -63,6 +63,13 @@ internal sealed class ReachPlayer
     /// <summary>Pointer motion this frame, in screen pixels (y down), as the script's "mouse" event.</summary>
     public void Mouse(float dx, float dy) => Add($"{{\"frame\": {Frame}, \"mouse\": [{F(dx)}, {F(dy)}]}}");
 
+    /// <summary>Wheel notches this frame (negative: down), as the script's "scroll" event.</summary>
+    public void Scroll(float notches)
+    {
+        Add($"{{\"frame\": {Frame}, \"scroll\": {F(notches)}}}");
+        _notchThisFrame = notches;
+    }
+
     /// <summary>Runs one frame with the input gathered for it.</summary>
     public void Step()
     {
