@@ -57,7 +57,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
     public float HandOverSeconds = 5f;
 
     float _touchedAt = float.NegativeInfinity, _pushedAt = float.NegativeInfinity, _holdAskedAt, _pushAskedAt = float.NegativeInfinity;
-    float _letGoAt = float.NegativeInfinity;
+    float _letGoAt = float.NegativeInfinity, _releasedAt = float.NegativeInfinity;
 
     /// <summary>Held by this client's hand.</summary>
     public bool IsHeldHere => GetComponent<AttachedObject>() != null;
@@ -65,8 +65,11 @@ public sealed class NetProp : Behaviour, INetBehaviour
     /// <summary>Held here, or touched by the local hand's closing fingers a moment ago.</summary>
     public bool IsInLocalHand => IsHeldHere || Time.time - _touchedAt < TouchClaimSeconds;
 
-    /// <summary>Pushed by a part of the local hand a moment ago.</summary>
-    public bool IsPushedHere => Time.time - _pushedAt < PushClaimSeconds;
+    /// <summary>
+    /// Pushed by a part of the local hand a moment ago. The opening fingers that just let go of it
+    /// brush it as it leaves the hand: no push, or the master would get it back only to lose it again.
+    /// </summary>
+    public bool IsPushedHere => Time.time - _pushedAt < PushClaimSeconds && Time.time - _releasedAt > PushClaimSeconds;
 
     /// <summary>Holds asked of the service that it did not answer in time and that were given back here.</summary>
     public int HoldsGivenBack { get; private set; }
@@ -210,6 +213,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
             // let go: one last update with the throw's velocity, then the master simulates it again
             SendNow(view, body);
             view.ReleaseHold();
+            _releasedAt = Time.time;
             _tookByHolding = false;
             _requested = false;
             return;
