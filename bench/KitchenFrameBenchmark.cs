@@ -88,6 +88,9 @@ public class KitchenFrameBenchmark
         if (cup.GetComponent<NetProp>() != null) cup = OwnCup(cup);
         for (int i = 0; i < 36; i++) Scroll(-0.5f); // down to the rig's floor, or 0.2 m
         for (int i = 0; i < 60; i++) _session.Step(); // a notch is spread over several frames
+        // and up again clear of the table, so the cup held under the palm hangs in the air
+        for (int i = 0; i < 30; i++) Scroll(0.1f);
+        for (int i = 0; i < 60; i++) _session.Step();
 
         var wrist = hand.Parts.Wrist!.transform.position;
         float half = cup.GetComponent<BoxCollider>()!.size.Y * cup.transform.lossyScale.Y * 0.5f;

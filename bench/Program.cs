@@ -11,9 +11,11 @@ public static class Program
     // dotnet run -c Release --project bench -- --cluster-load [--clients 2000] [--nodes 3] [--seconds 5]
     // dotnet run -c Release --project bench -- --physics-ratio [--rounds 40] [--steps 20]
     // dotnet run -c Release --project bench -- --loop kitchen|physics ...   (for a profiler; see FrameLoop)
+    // dotnet run -c Release --project bench -- --paced [Alone|SecondPlayer|both] [FRAMES] [EVICT_MIB]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--loop") return FrameLoop.Run(args);
+        if (args.Length > 0 && args[0] == "--paced") return PacedFrames.Run(args);
         if (args.Length > 0 && args[0] == "--physics-ratio") return Physics.PhysicsRatio.Run(args);
         if (args.Length > 0 && args[0] == "--rooms-load") return RoomsLoad.Run(args);
         if (args.Length > 0 && args[0] == "--cluster-load") return ClusterLoad.Run(args);

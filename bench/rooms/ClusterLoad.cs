@@ -116,6 +116,10 @@ static class ClusterLoad
             Console.WriteLine($"| {n} (:{ports[n]}) | {after[n].Rooms} | {here.Count} | {creates} | {here.Count - creates} | {joins.Percentile(0.5):F1} | {joins.Percentile(0.99):F1} | " +
                               $"{(after[n].Relayed - before[n].Relayed) / seconds:F0} | {relay[n].Percentile(0.5):F2} | {relay[n].Percentile(0.99):F2} | {cpu:F0}% of a core |");
         }
+        long cpuTicks = 0, relayedAll = 0;
+        for (int n = 0; n < ports.Count; n++) { cpuTicks += after[n].CpuTicks - before[n].CpuTicks; relayedAll += after[n].Relayed - before[n].Relayed; }
+        Console.WriteLine();
+        Console.WriteLine($"CPU per relayed message over all nodes: {(relayedAll > 0 ? cpuTicks / 10.0 / relayedAll : 0):F2} µs ({relayedAll} relayed in the window)");
         var joiners = clients.Where(c => !c.Creator).ToList();
         var creators = clients.Where(c => c.Creator).ToList();
         var all = new Histogram();

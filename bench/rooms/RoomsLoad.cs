@@ -24,6 +24,8 @@ static class RoomsLoad
     sealed record Result(string Kind, long Sent, long Received, long Stale, double Seconds, long[] Histogram,
         double CpuMs, long Gen0, long Gen1, long Gen2, long Allocated, long ServerRelayed)
     {
+        /// <summary>Datagrams the kernel dropped for the server's full receive buffer (-1: not known).</summary>
+        public long SocketDrops { get; init; }
         public double PerSecond => Received / Seconds;
         public double Percentile(double p)
         {
@@ -61,10 +63,10 @@ static class RoomsLoad
         var plain = Merge(plains);
         var room = Merge(rooms);
         Console.WriteLine();
-        Console.WriteLine("| relay | relayed/s | p50 ms | p99 ms | max ms | lost | stale | service CPU | CPU µs/msg | GC 0/1/2 | allocated |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| relay | relayed/s | p50 ms | p99 ms | max ms | lost | full-buffer drops | stale | service CPU | CPU µs/msg | GC 0/1/2 | allocated |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in new[] { plain, room })
-            Console.WriteLine($"| {r.Kind} | {r.PerSecond:F0} | {r.Percentile(0.5):F2} | {r.Percentile(0.99):F2} | {r.Percentile(1.0):F2} | {r.Lost} | {r.Stale} | " +
+            Console.WriteLine($"| {r.Kind} | {r.PerSecond:F0} | {r.Percentile(0.5):F2} | {r.Percentile(0.99):F2} | {r.Percentile(1.0):F2} | {r.Lost} | {r.SocketDrops} | {r.Stale} | " +
                               $"{r.CpuMs / 1000 / r.Seconds * 100:F0}% of a core | {r.CpuMicrosPerMessage:F2} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {r.Allocated / 1024} KiB |");
         double ratio = room.CpuMicrosPerMessage / plain.CpuMicrosPerMessage;
         double p99Ratio = room.Percentile(0.99) / plain.Percentile(0.99);
@@ -85,7 +87,8 @@ static class RoomsLoad
         foreach (var r in rs)
             for (int i = 0; i < Buckets; i++) hist[i] += r.Histogram[i];
         return new Result(rs[0].Kind, rs.Sum(r => r.Sent), rs.Sum(r => r.Received), rs.Sum(r => r.Stale), rs.Sum(r => r.Seconds), hist,
-            rs.Sum(r => r.CpuMs), rs.Sum(r => r.Gen0), rs.Sum(r => r.Gen1), rs.Sum(r => r.Gen2), rs.Sum(r => r.Allocated), rs.Sum(r => r.ServerRelayed));
+            rs.Sum(r => r.CpuMs), rs.Sum(r => r.Gen0), rs.Sum(r => r.Gen1), rs.Sum(r => r.Gen2), rs.Sum(r => r.Allocated), rs.Sum(r => r.ServerRelayed))
+        { SocketDrops = rs.Any(r => r.SocketDrops < 0) ? -1 : rs.Sum(r => r.SocketDrops) };
     }
 
     static bool Goal(string what, bool met)
@@ -154,6 +157,7 @@ static class RoomsLoad
         }
         Console.WriteLine($"[{kind}] {cfg.Clients} clients ready in {setup.Elapsed.TotalSeconds:F1} s");
 
+        long machineErrors0 = RcvbufErrors();
         long period = (long)(Stopwatch.Frequency / cfg.Rate);
         long start = Stopwatch.GetTimestamp();
         long windowStart = start + (long)(cfg.Warmup * Stopwatch.Frequency);
@@ -175,6 +179,9 @@ static class RoomsLoad
         SleepUntil(windowEnd);
         var m1 = Mark(child);
         foreach (var th in threads) th.Join();
+        long socketDrops = Handful.Rooms.ReceiveBuffer.Drops(port) ?? -1;
+        long machineErrors = RcvbufErrors() - machineErrors0;
+        Console.WriteLine($"[{kind}] datagrams dropped by the kernel for a full receive buffer: the server's socket {socketDrops}, the whole machine's (clients too) {machineErrors}");
         Console.WriteLine($"[{kind}] service threads, CPU ticks over the window: {ThreadDelta(m0.Threads, m1.Threads)}; socket errors {m1.NetworkErrors - m0.NetworkErrors}");
         child.StandardInput.WriteLine("quit");
         child.WaitForExit(10000);
@@ -189,7 +196,7 @@ static class RoomsLoad
         foreach (var c in clients) stale += c.Stale;
         if (clients[0] is IDisposable) foreach (var c in clients) ((IDisposable)c).Dispose();
         var r = new Result(kind, sent, received, stale, cfg.Seconds, hist, (m1.CpuTicks - m0.CpuTicks) / 10_000.0,
-            m1.Gen0 - m0.Gen0, m1.Gen1 - m0.Gen1, m1.Gen2 - m0.Gen2, m1.Allocated - m0.Allocated, m1.Relayed - m0.Relayed);
+            m1.Gen0 - m0.Gen0, m1.Gen1 - m0.Gen1, m1.Gen2 - m0.Gen2, m1.Allocated - m0.Allocated, m1.Relayed - m0.Relayed) { SocketDrops = socketDrops };
         Console.WriteLine($"[{kind}] sent {sent}, relayed by the service {r.ServerRelayed}, received {received}, p50 {r.Percentile(0.5):F2} ms, p99 {r.Percentile(0.99):F2} ms, " +
                           $"service CPU {r.CpuMicrosPerMessage:F2} µs/msg, GC {r.Gen0}/{r.Gen1}/{r.Gen2}, load average {LoadAverage()}");
         return r;
@@ -231,6 +238,20 @@ static class RoomsLoad
             .Select(p => p.Split('=')).ToDictionary(p => p[0], p => long.Parse(p[1]));
         var a = Parse(before);
         return string.Join(" ", Parse(after).Select(kv => (kv.Key, d: kv.Value - a.GetValueOrDefault(kv.Key))).Where(x => x.d > 0).OrderByDescending(x => x.d).Select(x => $"{x.Key}:{x.d}"));
+    }
+
+    /// <summary>The machine's UDP receive-buffer errors so far (Linux; 0 elsewhere).</summary>
+    static long RcvbufErrors()
+    {
+        try
+        {
+            var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToArray();
+            if (lines.Length < 2) return 0;
+            int at = Array.IndexOf(lines[0].Split(' '), "RcvbufErrors");
+            return at > 0 ? long.Parse(lines[1].Split(' ')[at], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
     }
 
     static string LoadAverage()

@@ -79,7 +79,7 @@ public sealed partial class RoomServer
             _roomCount = _rooms.Count;
             if (p.Created) Interlocked.Increment(ref _roomsCreated);
         }
-        Enter(s, room, p.Created);
+        Enter(s, kind, room, p.Created);
     }
 
     // ---- what the shared directory asks of this node ----

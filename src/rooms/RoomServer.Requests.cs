@@ -201,8 +201,18 @@ public sealed partial class RoomServer
         return false;
     }
 
-    void Enter(Session s, ServerRoom room, bool created)
+    void Enter(Session s, MessageId kind, ServerRoom room, bool created)
     {
+        int seat = room.Seats.TakeLowest();
+        if (seat < 0)
+        {
+            // the directory let one more in than the room has seats (a shared count that lagged)
+            _directory.Left(room);
+            if (room.Members.Count == 0) ForgetRoom(room);
+            Fail(s, kind, RoomFailure.RoomFull, "the room is full");
+            return;
+        }
+        s.Seat = seat;
         s.Room = room;
         s.Actor = room.NextActor++;
         s.Nickname = UniqueNicknames.For(room, s, s.RequestedNickname);
@@ -210,7 +220,7 @@ public sealed partial class RoomServer
         if (room.Members.Count == 1) room.MasterActor = s.Actor;
 
         var players = new PlayerEntry[room.Members.Count];
-        for (int i = 0; i < players.Length; i++) players[i] = new PlayerEntry(room.Members[i].Actor, room.Members[i].Nickname);
+        for (int i = 0; i < players.Length; i++) players[i] = new PlayerEntry(room.Members[i].Actor, room.Members[i].Nickname, room.Members[i].Seat);
         Send(s, new JoinedRoomMsg(created, room.Name, room.Options, room.Scene, s.Actor, room.MasterActor, players));
 
         // The cached objects, each with its latest state, so a late joiner sees the room as it is.
@@ -221,7 +231,14 @@ public sealed partial class RoomServer
             if (o.LastStateLength > 0) s.Peer.Send(o.LastState.AsSpan(0, o.LastStateLength), DeliveryMethod.ReliableOrdered);
         }
 
-        Broadcast(room, s, new PlayerMsg(MessageId.PlayerEntered, s.Actor, s.Nickname));
+        Broadcast(room, s, new PlayerEnteredMsg(s.Actor, s.Nickname, s.Seat));
+    }
+
+    void ForgetRoom(ServerRoom room)
+    {
+        _rooms.Remove(room.Name);
+        _roomOrder.Remove(room);
+        _roomCount = _rooms.Count;
     }
 
     void RemoveFromRoom(Session s)
@@ -229,15 +246,15 @@ public sealed partial class RoomServer
         var room = s.Room!;
         int actor = s.Actor;
         room.Members.Remove(s);
+        room.Seats.Free(s.Seat);
         s.Room = null;
         s.Actor = 0;
+        s.Seat = -1;
         _directory.Left(room);
 
         if (room.Members.Count == 0)
         {
-            _rooms.Remove(room.Name);
-            _roomOrder.Remove(room);
-            _roomCount = _rooms.Count;
+            ForgetRoom(room);
             return;
         }
 

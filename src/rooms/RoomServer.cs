@@ -66,6 +66,9 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     }
 
     public int LocalPort => _net.LocalPort;
+
+    /// <summary>Datagrams the system dropped before the service could read them (its receive buffer was full); null where it does not say.</summary>
+    public long? ReceiveBufferDrops => _started ? ReceiveBuffer.Drops(LocalPort) : null;
     public bool IsRunning => _started && !_stopping;
 
     public RoomServerCounters Counters => new(
@@ -83,6 +86,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         if (address.AddressFamily != AddressFamily.InterNetwork)
             throw new ArgumentException("the room service listens on an IPv4 address", nameof(address));
         if (!_net.Start(address, IPAddress.IPv6None, port)) return false;
+        ReceiveBuffer.Apply(_net, _options.ReceiveBufferBytes, Say);
         if (_directory is RedisDirectory shared) shared.Start(LocalPort);
         _started = true;
         _housekeeping = new Timer(Housekeeping, null, 1000, 1000);

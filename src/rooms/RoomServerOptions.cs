@@ -51,6 +51,13 @@ public sealed class RoomServerOptions
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>
+    /// Bytes of the socket's receive buffer: what arrives while the receive thread is off a core
+    /// waits here (8 MiB is about a quarter of a second of 2,000 clients at 30 Hz). Logged at
+    /// start, with a warning when the system grants less; 0 keeps the transport's 1 MiB.
+    /// </summary>
+    public int ReceiveBufferBytes { get; set; } = 8 << 20;
+
+    /// <summary>
     /// Set, the service is one node of a cluster whose directory of rooms and nodes is in Redis;
     /// unset, it keeps its directory in memory, as a single service does.
     /// </summary>

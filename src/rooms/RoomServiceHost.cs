@@ -47,7 +47,9 @@ public static class RoomServiceHost
         if (idleExit is { } idle) WaitWhileUsed(server, idle, output, cancel);
         else cancel.WaitHandle.WaitOne();
         var c = server.Counters;
-        output.WriteLine($"room service stopped: {c.Connections} connections, {c.RoomsCreated} rooms, {c.RelayedStates} states relayed, {c.Dropped} messages dropped");
+        var lost = server.ReceiveBufferDrops;
+        output.WriteLine($"room service stopped: {c.Connections} connections, {c.RoomsCreated} rooms, {c.RelayedStates} states relayed, {c.Dropped} messages dropped" +
+                         (lost is { } n ? $", {n} datagrams lost to a full receive buffer" : ""));
         return 0;
     }
 

@@ -36,6 +36,7 @@ sealed class ServerRoom
         Name = name;
         Options = options;
         Order = order;
+        Seats = new RoomSeats(options.EffectiveMaxPlayers);
     }
 
     public string Name { get; }
@@ -51,6 +52,8 @@ sealed class ServerRoom
     public readonly List<Session> Members = new();
     public readonly Dictionary<int, ServerObject> Objects = new();
     public readonly List<ServerObject> ObjectOrder = new();
+    /// <summary>Where each member stands: the lowest free seat on entering, given back on leaving.</summary>
+    public readonly RoomSeats Seats;
 
     public bool IsFull => Members.Count >= Options.EffectiveMaxPlayers;
 

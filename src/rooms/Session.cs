@@ -24,6 +24,8 @@ sealed class Session
     public string RequestedNickname { get; set; }
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
+    /// <summary>The seat held in the room, -1 outside one.</summary>
+    public int Seat { get; set; } = -1;
     public int LoggedDrops { get; set; }
     /// <summary>A create or join waits for the directory's answer.</summary>
     public bool Placing { get; set; }

@@ -223,7 +223,7 @@ public class MalformedInputTests
         var fake = new LiteNetManager(listener);
         listener.ConnectionRequestEvent += req => req.Accept();
         var w = new WireWriter();
-        var good = new JoinedRoomMsg(true, "r", Kinds.Options("Kitchen"), "", 1, 1, [new PlayerEntry(1, "ann")]);
+        var good = new JoinedRoomMsg(true, "r", Kinds.Options("Kitchen"), "", 1, 1, [new PlayerEntry(1, "ann", 0)]);
         good.Write(w);
         var joined = w.ToArray();
         listener.PeerConnectedEvent += peer =>
@@ -231,10 +231,18 @@ public class MalformedInputTests
             peer.Send(new byte[] { (byte)MessageId.Welcome }, DeliveryMethod.ReliableOrdered);
             peer.Send(new byte[] { 250, 1, 2 }, DeliveryMethod.ReliableOrdered);
             peer.Send(joined.AsSpan(0, joined.Length - 3), DeliveryMethod.ReliableOrdered);
-            new JoinedRoomMsg(true, "r", Kinds.Options("Kitchen"), "", 1, 7, [new PlayerEntry(1, "ann")]).Write(w); // master not in room
+            new JoinedRoomMsg(true, "r", Kinds.Options("Kitchen"), "", 1, 7, [new PlayerEntry(1, "ann", 0)]).Write(w); // master not in room
             peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
             peer.Send(new byte[] { (byte)MessageId.PlayerLeft, 0, 0, 0, 0 }, DeliveryMethod.ReliableOrdered); // actor 0
+            new JoinedRoomMsg(true, "r", Kinds.Options("Kitchen"), "", 1, 1, [new PlayerEntry(1, "ann", 0), new PlayerEntry(2, "bob", 0)]).Write(w); // one seat twice
+            peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
             peer.Send(joined, DeliveryMethod.ReliableOrdered);
+            new PlayerEnteredMsg(2, "bob", 0).Write(w); // ann's seat
+            peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
+            new PlayerEnteredMsg(3, "cy", 31).Write(w); // past the room's maximum
+            peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
+            new PlayerEnteredMsg(4, "dee", 1).Write(w); // the one that checks out
+            peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
         };
         Assert.True(fake.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
         var fakeThread = new Thread(() => { while (fake.IsRunning) { fake.PollEvents(); Thread.Sleep(1); } }) { IsBackground = true };
@@ -245,10 +253,11 @@ public class MalformedInputTests
             using var _ = p.Client;
             p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = fake.LocalPort });
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!p.Client.InRoom && sw.Elapsed < RoomHarness.Timeout) { p.Client.Service(); Thread.Sleep(1); }
+            while ((!p.Client.InRoom || p.Client.CurrentRoom!.PlayerCount < 2) && sw.Elapsed < RoomHarness.Timeout) { p.Client.Service(); Thread.Sleep(1); }
             Assert.True(p.Client.InRoom);
-            Assert.Equal(4, p.Client.MalformedMessages);
-            Assert.Equal(new[] { "connected", "created", "joined" }, p.Events);
+            Assert.Equal(7, p.Client.MalformedMessages);
+            Assert.Equal([0, 1], p.Client.CurrentRoom!.Players.Select(x => x.Seat));
+            Assert.Equal(new[] { "connected", "created", "joined", "entered:dee" }, p.Events);
         }
         finally { fake.Stop(); }
     }

@@ -3,12 +3,13 @@ using Handful.Desktop.Host;
 using Handful.Desktop.Window;
 using Handful.Game.Online;
 using Handful.Platform.Host;
+using Handful.Platform.Net;
 
 namespace Handful.Desktop.Cli;
 
 /// <summary>
 /// `handful play SCENE [--headless] [--frames N] [--dt S] [--input SCRIPT.json] [--report OUT.json] [--screenshot OUT.png] [--record OUT.json]
-/// [--online HOST:PORT [--nick NAME] [--join-random KIND | --create KIND [--private] [--room NAME] | --join NAME]]`.
+/// [--online HOST:PORT [--nick NAME] [--join-random KIND | --create KIND [--private] [--room NAME] | --join NAME] [--max-players N]]`.
 /// </summary>
 public static class PlayCommand
 {
@@ -28,13 +29,14 @@ public static class PlayCommand
         var create = new Option<string?>("--create") { Description = "Create a Kitchen or Shooter room and take it into its scene" };
         var isPrivate = new Option<bool>("--private") { Description = "The created room is not listed (joined only by its name)" };
         var room = new Option<string?>("--room") { Description = "Name of the created room (default: the service picks a code)" };
+        var maxPlayers = new Option<int?>("--max-players") { Description = $"Players the created room holds, or the room size a random join looks for (default {RoomKinds.MaxPlayers})" };
         var join = new Option<string?>("--join") { Description = "Join the room of this name or code" };
         var linger = new Option<double?>("--linger") { Description = "Seconds to stay in the room after the report (default 1)" };
-        var cmd = new Command("play", "Run a scene") { scene, headless, frames, dt, input, report, record, screenshot, online, nick, joinRandom, create, isPrivate, room, join, linger };
+        var cmd = new Command("play", "Run a scene") { scene, headless, frames, dt, input, report, record, screenshot, online, nick, joinRandom, create, isPrivate, room, join, maxPlayers, linger };
         cmd.SetAction(r =>
         {
             var net = OnlineOptions(r.GetValue(online), r.GetValue(nick), r.GetValue(joinRandom), r.GetValue(create),
-                r.GetValue(isPrivate), r.GetValue(room), r.GetValue(join), r.GetValue(linger));
+                r.GetValue(isPrivate), r.GetValue(room), r.GetValue(join), r.GetValue(linger), r.GetValue(maxPlayers));
             var o = new PlayOptions(r.GetValue(scene)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(dt),
                 r.GetValue(input), r.GetValue(report), r.GetValue(screenshot), net, r.GetValue(record));
             return Play(o, output, error, host);
@@ -47,12 +49,12 @@ public static class PlayCommand
 
     /// <summary>The online options as one request; null without --online. Throws a usage error for a combination that makes no sense.</summary>
     public static HeadlessOnlineOptions? OnlineOptions(string? endpoint, string? nick, string? joinRandom, string? create,
-        bool isPrivate, string? roomName, string? join, double? linger)
+        bool isPrivate, string? roomName, string? join, double? linger, int? maxPlayers = null)
     {
         if (endpoint is null)
         {
-            if (nick is not null || joinRandom is not null || create is not null || isPrivate || roomName is not null || join is not null || linger is not null)
-                throw new UsageException("--nick, --join-random, --create, --private, --room, --join and --linger need --online HOST:PORT");
+            if (nick is not null || joinRandom is not null || create is not null || isPrivate || roomName is not null || join is not null || linger is not null || maxPlayers is not null)
+                throw new UsageException("--nick, --join-random, --create, --private, --room, --join, --max-players and --linger need --online HOST:PORT");
             return null;
         }
         if (!HeadlessOnlineOptions.TryParseEndpoint(endpoint, out var host, out var port, out var why)) throw new UsageException($"--online: {why}");
@@ -60,6 +62,9 @@ public static class PlayCommand
         if (requests > 1) throw new UsageException("give only one of --join-random, --create and --join");
         if ((isPrivate || roomName is not null) && create is null) throw new UsageException("--private and --room go with --create");
         if (linger is { } l && !(l >= 0 && l <= 60)) throw new UsageException("--linger must be 0 to 60 seconds");
+        if (maxPlayers is not null && create is null && joinRandom is null) throw new UsageException("--max-players goes with --create or --join-random");
+        if (maxPlayers is { } n && (n < 1 || n > NetLimits.MaxPlayersPerRoom))
+            throw new UsageException($"--max-players must be 1 to {NetLimits.MaxPlayersPerRoom}");
         string? kind = null;
         if (joinRandom is not null || create is not null)
         {
@@ -77,6 +82,7 @@ public static class PlayCommand
             Private = isPrivate,
             RoomName = create is not null ? roomName : join,
             LingerSeconds = linger ?? 1.0,
+            MaxPlayers = (byte)(maxPlayers ?? RoomKinds.MaxPlayers),
         };
     }
 

@@ -17,6 +17,8 @@ public sealed record HeadlessOnlineOptions
     /// <summary>"Kitchen" or "Shooter" for a random join or a create.</summary>
     public string? Kind { get; init; }
     public bool Private { get; init; }
+    /// <summary>Players the created room holds, and the size a random join looks for: the scenes' maximum unless set.</summary>
+    public byte MaxPlayers { get; init; } = RoomKinds.MaxPlayers;
     /// <summary>The name to create under, or the room to join.</summary>
     public string? RoomName { get; init; }
     /// <summary>Seconds between random joins while no room is open.</summary>
@@ -144,10 +146,10 @@ public sealed class HeadlessOnlineRun
         switch (_o.Request)
         {
             case OnlineRequest.JoinRandom:
-                _requested = Matchmaking.JoinRandom(c, _o.Kind ?? RoomKinds.Kitchen);
+                _requested = Matchmaking.JoinRandom(c, _o.Kind ?? RoomKinds.Kitchen, _o.MaxPlayers);
                 break;
             case OnlineRequest.Create:
-                _requested = Matchmaking.Create(c, _o.Kind ?? RoomKinds.Kitchen, !_o.Private, 2, _o.RoomName);
+                _requested = Matchmaking.Create(c, _o.Kind ?? RoomKinds.Kitchen, !_o.Private, _o.MaxPlayers, _o.RoomName);
                 break;
             case OnlineRequest.Join:
                 _requested = c.JoinRoom(_o.RoomName ?? "");

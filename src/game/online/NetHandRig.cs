@@ -40,11 +40,14 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     Rigidbody[] _bodies = Array.Empty<Rigidbody>();
     readonly List<Rigidbody> _touching = new();
     Quaternion[] _segmentRest = Array.Empty<Quaternion>();
-    float[] _bend = Array.Empty<float>(), _bendTarget = Array.Empty<float>();
+    float[] _bend = Array.Empty<float>(), _bendTarget = Array.Empty<float>(), _bendShown = Array.Empty<float>();
     readonly byte[] _buffer = new byte[BendsAt + MaxSegments];
     readonly InterpolationBuffer _poses = new(2);
     readonly Vector3[] _pos = new Vector3[2];
     readonly Quaternion[] _rot = new Quaternion[2];
+    readonly Vector3[] _shownPos = new Vector3[2];
+    readonly Quaternion[] _shownRot = new Quaternion[2];
+    bool _shown;
     NetView? _view;
     HandSwitcher? _switcher;
     byte _slot;
@@ -113,6 +116,11 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     public override void FixedUpdate()
     {
         if (!_remote || !_resolved || !_poses.Sample(Time.time, _pos, _rot)) return;
+        // a hand at rest is not moved again: its bodies then cost what any resting kinematic body costs
+        if (_shown && _pos[0] == _shownPos[0] && _pos[1] == _shownPos[1] && _rot[0] == _shownRot[0] && _rot[1] == _shownRot[1]) return;
+        _shown = true;
+        _shownPos[0] = _pos[0]; _shownPos[1] = _pos[1];
+        _shownRot[0] = _rot[0]; _shownRot[1] = _rot[1];
         if (_forearm != null) { _forearm.MovePosition(_pos[0]); _forearm.MoveRotation(_rot[0]); }
         if (_wrist != null) { _wrist.MovePosition(_pos[1]); _wrist.MoveRotation(_rot[1]); }
     }
@@ -167,6 +175,8 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
             if (s == null) continue;
             float d = _bendTarget[i] - _bend[i];
             _bend[i] = MathF.Abs(d) <= step ? _bendTarget[i] : _bend[i] + MathF.Sign(d) * step;
+            if (_bend[i] == _bendShown[i]) continue; // unchanged: the segment, and the bodies below it, stay put
+            _bendShown[i] = _bend[i];
             float t = s.RotationCurve is null ? _bend[i] : s.RotationCurve.Evaluate(_bend[i]);
             s.transform.localRotation = Quat.Lerp(_segmentRest[i], s.TargetRotation, t);
         }
@@ -253,6 +263,8 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
         _segmentRest = new Quaternion[_segments.Length];
         _bend = new float[_segments.Length];
         _bendTarget = new float[_segments.Length];
+        _bendShown = new float[_segments.Length];
+        Array.Fill(_bendShown, float.NaN);
         for (int i = 0; i < _segments.Length; i++) _segmentRest[i] = _segments[i].transform.localRotation;
         _resolved = true;
     }

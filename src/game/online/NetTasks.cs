@@ -45,6 +45,9 @@ public sealed class NetTasks : Behaviour, INetBehaviour
     /// <summary>States from the master applied here.</summary>
     public int StatesApplied { get; private set; }
 
+    /// <summary>States that did not fit this scene (another layout, count or an impossible time), dropped.</summary>
+    public int StatesIgnored { get; private set; }
+
     public int Count => _tasks.Length;
 
     public void Setup(IReadOnlyList<SceneTask> tasks, RangeRound? round)
@@ -90,12 +93,14 @@ public sealed class NetTasks : Behaviour, INetBehaviour
     {
         if (payload.Length != StateSize || payload[0] != Layout || payload[1] != _tasks.Length || (payload[10] & ~(RoundRunning | RoundFinished)) != 0)
         {
+            StatesIgnored++;
             Log.Warning($"Shared tasks: a state of {payload.Length} bytes does not fit this scene's {_tasks.Length} tasks; ignored.", this);
             return;
         }
         float seconds = BinaryPrimitives.ReadSingleLittleEndian(payload.Slice(11));
         if (!float.IsFinite(seconds) || seconds < 0f || seconds > 1e6f)
         {
+            StatesIgnored++;
             Log.Warning($"Shared tasks: the round's time {seconds} is no time; ignored.", this);
             return;
         }

@@ -87,11 +87,12 @@ public sealed partial class OnlineSession
         var spawn = _engine.Find(SpawnPointName);
         Vector3 pos = spawn != null ? spawn.transform.position : Vector3.Zero;
         Quaternion rot = spawn != null ? spawn.transform.rotation : Quaternion.Identity;
-        // back in the room its connection dropped out of, a player takes the spot it had
-        int slot = _rejoinSlot >= 0 ? _rejoinSlot : (Client.LocalActorNumber - 1) % 4;
-        _rejoinSlot = -1;
-        _spawnSlot = slot;
-        pos += Vector3.Transform(new Vector3(slot * SpawnSpacing, 0f, 0f), rot);
+        // the seat the service gave this player: unique among those present, the lowest free one
+        // (a player back in the room its connection dropped out of gets its old one, once the
+        // service has let the old connection go and nobody took the seat meanwhile)
+        var me = Client.LocalPlayer;
+        int seat = me != null ? me.Seat : 0;
+        pos += Vector3.Transform(SpawnSpots.Offset(seat, SpawnSpacing), rot);
         // the rig is the player: it leaves the room with them
         Client.Instantiate(PlayerTemplate + "@" + scene, pos, rot, NetObjectFlags.PlayerRig);
     }

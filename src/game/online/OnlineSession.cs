@@ -87,9 +87,9 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     public string SpawnPointName { get; set; } = "HandSpawn";
 
     /// <summary>
-    /// Players stand this far apart along X, by actor number, so their hands do not start inside
-    /// each other: a player's left hand sits 0.3 to the left of its right one, and the next
-    /// player's left hand comes 0.45 to the right of this one's right hand.
+    /// Players stand this far apart, by seat (<see cref="SpawnSpots"/>), so their hands do not
+    /// start inside each other: a player's left hand sits 0.3 to the left of its right one, and the
+    /// next player's left hand comes 0.45 to the right of this one's right hand.
     /// </summary>
     public float SpawnSpacing { get; set; } = 0.75f;
 
@@ -180,7 +180,6 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
         if (_inRoom && cause != DisconnectCause.DisconnectByClient)
         {
             LostRoomName = LastRoomName;
-            _lostSlot = _spawnSlot;
             LostRoomAt = _engine.TimeState.unscaledTime;
         }
         _inRoom = false;
@@ -205,9 +204,6 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
 
     // in a room until the client says otherwise: a drop then loses the room, a leave of one's own does not
     bool _inRoom;
-    // the spawn spot of this player in the room it is in, the one it had in the room it lost, and
-    // the one to take again on rejoining that room (-1: none)
-    int _spawnSlot = -1, _lostSlot = -1, _rejoinSlot = -1;
     void IRoomClientListener.OnPlayerEntered(Player player) => Broadcast(OnlineEvents.PlayerEnteredRoom);
     void IRoomClientListener.OnPlayerLeft(Player player) => Broadcast(OnlineEvents.PlayerLeftRoom);
     void IRoomClientListener.OnMasterClientSwitched(Player newMaster) => Broadcast(OnlineEvents.MasterClientSwitched);
@@ -230,8 +226,6 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
         var joined = Client.CurrentRoom;
         if (joined != null) LastRoomName = joined.Name;
         _inRoom = true;
-        _rejoinSlot = joined != null && joined.Name == LostRoomName ? _lostSlot : -1;
-        _spawnSlot = -1;
         LostRoomName = "";
         Broadcast(OnlineEvents.JoinedRoom);
         // Without scene sync nobody else will load it: play where we are if it is the room's scene.

@@ -7,6 +7,9 @@ public static class RoomKinds
     public const string Kitchen = "Kitchen";
     public const string Shooter = "Shooter";
 
+    /// <summary>Players the kitchen and the shooter have spawn spots for (<see cref="SpawnSpots"/>).</summary>
+    public const byte MaxPlayers = SpawnSpots.PerRow * 2;
+
     /// <summary>The scene a room of this kind plays in; null for a kind this game does not know.</summary>
     public static string? SceneFor(string? kind) => kind switch
     {

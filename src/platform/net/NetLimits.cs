@@ -8,7 +8,7 @@ namespace Handful.Platform.Net;
 public static class NetLimits
 {
     /// <summary>Bumped whenever a message's layout changes; both ends must agree.</summary>
-    public const ushort ProtocolVersion = 3;
+    public const ushort ProtocolVersion = 4;
 
     public const int MaxRoomNameBytes = 32;
     public const int MaxNicknameBytes = 32;

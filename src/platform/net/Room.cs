@@ -18,6 +18,8 @@ public sealed class Room
     public bool IsVisible => _options.IsVisible;
     public bool IsOpen => _options.IsOpen;
     public byte MaxPlayers => _options.MaxPlayers;
+    /// <summary>The room's maximum as the service applies it (its own limit where the room sets none).</summary>
+    public int EffectiveMaxPlayers => _options.EffectiveMaxPlayers;
     public bool CleanupCacheOnLeave => _options.CleanupCacheOnLeave;
     public IReadOnlyList<string> PropertiesListedInLobby => _options.CustomRoomPropertiesForLobby;
 
@@ -34,6 +36,14 @@ public sealed class Room
     {
         foreach (var p in _players)
             if (p.ActorNumber == actorNumber) return p;
+        return null;
+    }
+
+    /// <summary>The player in this seat, or null.</summary>
+    public Player? SeatHolder(int seat)
+    {
+        foreach (var p in _players)
+            if (p.Seat == seat) return p;
         return null;
     }
 

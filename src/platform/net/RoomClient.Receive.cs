@@ -173,7 +173,7 @@ public sealed partial class RoomClient
             MessageId.Redirect => RedirectMsg.TryRead(data, out var redirect) && OnRedirect(redirect!),
             MessageId.CreateFailed or MessageId.JoinFailed or MessageId.JoinRandomFailed => FailureMsg.TryRead(data, out var failure) && OnFailure(failure),
             MessageId.LeftRoom => BareMsg.TryRead(data, MessageId.LeftRoom) && OnLeftRoom(),
-            MessageId.PlayerEntered => PlayerMsg.TryRead(data, MessageId.PlayerEntered, out var entered) && OnPlayerEntered(entered),
+            MessageId.PlayerEntered => PlayerEnteredMsg.TryRead(data, out var entered) && OnPlayerEntered(entered),
             MessageId.NicknameChanged => PlayerMsg.TryRead(data, MessageId.NicknameChanged, out var renamed) && OnNicknameChanged(renamed),
             MessageId.PlayerLeft => ActorMsg.TryRead(data, MessageId.PlayerLeft, out int leaver) && OnPlayerLeft(leaver),
             MessageId.MasterSwitched => ActorMsg.TryRead(data, MessageId.MasterSwitched, out int master) && OnMasterSwitched(master),
@@ -211,11 +211,13 @@ public sealed partial class RoomClient
         return true;
     }
 
-    bool OnPlayerEntered(PlayerMsg m)
+    bool OnPlayerEntered(PlayerEnteredMsg m)
     {
         var room = CurrentRoom;
         if (room == null || room.GetPlayer(m.Actor) != null) return true;
-        var p = new Player(m.Actor, m.Nickname, false);
+        // a seat the room does not have, or one somebody holds, is not a service this client trusts
+        if (m.Seat >= room.EffectiveMaxPlayers || room.SeatHolder(m.Seat) != null) return false;
+        var p = new Player(m.Actor, m.Nickname, false, m.Seat);
         room.Add(p);
         Raise(PlayerEntered, p, static (l, v) => l.OnPlayerEntered(v));
         return true;
@@ -309,7 +311,7 @@ public sealed partial class RoomClient
         ClearRoom();
         var room = new Room(m.Name, m.Options, "");
         room.SetMaster(m.MasterActor);
-        foreach (var p in m.Players) room.Add(new Player(p.Actor, p.Nickname, p.Actor == m.LocalActor));
+        foreach (var p in m.Players) room.Add(new Player(p.Actor, p.Nickname, p.Actor == m.LocalActor, p.Seat));
         CurrentRoom = room;
         if (m.Scene.Length > 0 && AcceptRoomScene(m.Scene)) room.Scene = m.Scene;
         LocalActorNumber = m.LocalActor;

@@ -3,7 +3,8 @@ namespace Handful.Platform.Net;
 // Messages from the service to its clients. The client parses them as strictly as the service
 // parses requests: a service is only trusted as far as its bytes check out.
 
-public readonly record struct PlayerEntry(int Actor, string Nickname);
+/// <summary>A member of a room: its actor number, name and seat (where it stands, unique in the room).</summary>
+public readonly record struct PlayerEntry(int Actor, string Nickname, int Seat);
 
 /// <summary>The room a client just entered, as the service holds it.</summary>
 public sealed record JoinedRoomMsg(bool Created, string Name, RoomOptions Options, string Scene, int LocalActor, int MasterActor, PlayerEntry[] Players) : IWireMessage
@@ -13,7 +14,7 @@ public sealed record JoinedRoomMsg(bool Created, string Name, RoomOptions Option
         w.Reset().Id(MessageId.JoinedRoom).Bool(Created).Text(Name, NetLimits.MaxRoomNameBytes);
         Options.Write(w);
         w.Text(Scene, NetLimits.MaxSceneBytes).Int(LocalActor).Int(MasterActor).Byte((byte)Players.Length);
-        foreach (var p in Players) w.Int(p.Actor).Text(p.Nickname, NetLimits.MaxNicknameBytes);
+        foreach (var p in Players) w.Int(p.Actor).Text(p.Nickname, NetLimits.MaxNicknameBytes).Byte((byte)p.Seat);
     }
 
     public static bool TryRead(ReadOnlySpan<byte> data, out JoinedRoomMsg? msg)
@@ -31,9 +32,10 @@ public sealed record JoinedRoomMsg(bool Created, string Name, RoomOptions Option
         for (int i = 0; i < count; i++)
         {
             if (!r.TryInt(out int actor) || actor <= 0 || !r.TryText(NetLimits.MaxNicknameBytes, out string nick)) return false;
+            if (!r.TryByte(out byte seat) || seat >= options.EffectiveMaxPlayers) return false;
             for (int j = 0; j < i; j++)
-                if (players[j].Actor == actor) return false;
-            players[i] = new PlayerEntry(actor, nick);
+                if (players[j].Actor == actor || players[j].Seat == seat) return false;
+            players[i] = new PlayerEntry(actor, nick, seat);
             hasLocal |= actor == local;
             hasMaster |= actor == master;
         }
@@ -77,7 +79,25 @@ public readonly record struct ActorMsg(MessageId Kind, int Actor) : IWireMessage
     }
 }
 
-/// <summary>Player entered, or a player's nickname changed.</summary>
+/// <summary>A player entered the room, in this seat.</summary>
+public readonly record struct PlayerEnteredMsg(int Actor, string Nickname, int Seat) : IWireMessage
+{
+    public void Write(WireWriter w) => w.Reset().Id(MessageId.PlayerEntered).Int(Actor).Text(Nickname, NetLimits.MaxNicknameBytes).Byte((byte)Seat);
+
+    /// <summary>The seat is checked against the room's maximum by the client, which knows the room.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> data, out PlayerEnteredMsg msg)
+    {
+        msg = default;
+        var r = new WireReader(data);
+        if (!r.TryByte(out byte id) || id != (byte)MessageId.PlayerEntered) return false;
+        if (!r.TryInt(out int actor) || actor <= 0 || !r.TryText(NetLimits.MaxNicknameBytes, out string nick)) return false;
+        if (!r.TryByte(out byte seat) || seat >= NetLimits.MaxPlayersPerRoom || !r.End) return false;
+        msg = new PlayerEnteredMsg(actor, nick, seat);
+        return true;
+    }
+}
+
+/// <summary>A player's nickname changed.</summary>
 public readonly record struct PlayerMsg(MessageId Kind, int Actor, string Nickname) : IWireMessage
 {
     public void Write(WireWriter w) => w.Reset().Id(Kind).Int(Actor).Text(Nickname, NetLimits.MaxNicknameBytes);

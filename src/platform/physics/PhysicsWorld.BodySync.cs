@@ -11,7 +11,9 @@ public sealed partial class PhysicsWorld
     /// Kinematic bodies get the velocity that carries them to their transform (or queued move) in
     /// one step, so they push what they meet; a dynamic body whose transform was set by code is placed.
     /// Only kinematic bodies and bodies whose transforms moved since the last step are visited, in
-    /// body order, so a settled scene costs nothing here.
+    /// body order, so a settled scene costs nothing here; a kinematic body whose transform did not
+    /// change since the last step carried it there, and that has no move queued, is where it should
+    /// be: only its leftover velocity is cleared.
     /// </summary>
     void SyncBodiesFromTransforms(float dt)
     {
@@ -52,15 +54,26 @@ public sealed partial class PhysicsWorld
             if (rb._hasChildColliders) FollowChildColliders(rb, body, t);
             if (body.MotionType == MotionType.Kinematic)
             {
+                bool moving = rb._hasMovePosition || rb._hasMoveRotation;
+                if (!moving && rb._reachedTransform && t._version == rb._reachedVersion)
+                {
+                    ref var still = ref body.Data;
+                    still.Velocity = JVector.Zero;
+                    still.AngularVelocity = JVector.Zero;
+                    continue;
+                }
                 Vector3 pivot = rb._hasMovePosition ? rb._movePosition : t.position;
                 Quaternion rot = rb._hasMoveRotation ? rb._moveRotation : t.rotation;
                 if (!SaneTarget(rb, pivot, rot))
                 {
                     rb._hasMovePosition = rb._hasMoveRotation = false;
+                    rb._reachedTransform = false;
                     body.Velocity = Vector3.Zero;
                     body.AngularVelocity = Vector3.Zero;
                     continue;
                 }
+                rb._reachedTransform = !moving;
+                rb._reachedVersion = t._version;
                 Vector3 target = pivot + Vector3.Transform(rb._com, rot);
                 Vector3 v = (target - (Vector3)body.Position) * inv;
                 Vector3 w = AngularVelocityTo(body.Orientation, rot, inv);

@@ -16,6 +16,12 @@ public sealed partial class Rigidbody
     /// <summary>Offset from the transform's origin to the body's centre of mass, in the body's rotated frame.</summary>
     internal Vector3 _com;
     internal uint _syncedVersion;
+    /// <summary>
+    /// Kinematic: the last step carried the body to its transform's pose of this version (no move
+    /// was queued), so while the version stays the body is where it should be.
+    /// </summary>
+    internal uint _reachedVersion;
+    internal bool _reachedTransform;
     internal int _depth;
     /// <summary>Index in the world's body order (parents first), for visiting a few bodies in that order.</summary>
     internal int _order;

@@ -53,6 +53,7 @@ public sealed partial class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            _reachedTransform = false;
             OnSettingsChanged();
             if (!value && _world is not null) _world.MeetTriggersAgain(this);
         }

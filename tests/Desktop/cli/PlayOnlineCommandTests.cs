@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Handful.Desktop.Cli;
+using Handful.Game.Online;
 using Handful.Platform.Net;
 using Handful.Rooms;
 
@@ -25,6 +26,10 @@ public class PlayOnlineCommandTests
     [InlineData("--online 127.0.0.1:5055 --join-random Kitchen --private", "go with --create")]
     [InlineData("--online 127.0.0.1:5055 --join-random Garden", "not a room kind")]
     [InlineData("--online 127.0.0.1:5055 --linger 100", "--linger")]
+    [InlineData("--online 127.0.0.1:5055 --join abc --max-players 4", "goes with --create")]
+    [InlineData("--online 127.0.0.1:5055 --create Kitchen --max-players 0", "1 to 32")]
+    [InlineData("--online 127.0.0.1:5055 --create Kitchen --max-players 33", "1 to 32")]
+    [InlineData("--max-players 8", "need --online")]
     public void OnlineOptionsThatMakeNoSenseAreUsageErrors(string options, string message)
     {
         var args = new List<string> { "play", "kitchen", "--headless", "--frames", "1" };
@@ -54,6 +59,7 @@ public class PlayOnlineCommandTests
             Assert.Equal("shooter", room.GetProperty("scene").GetString());
             Assert.Equal("shooter", doc.RootElement.GetProperty("scene").GetString());
             Assert.Equal(new[] { "ann" }, room.GetProperty("players").EnumerateArray().Select(p => p.GetString()).ToArray());
+            Assert.Equal(RoomKinds.MaxPlayers, room.GetProperty("maxPlayers").GetInt32()); // the scenes' maximum unless told
         }
         finally { File.Delete(report); }
     }

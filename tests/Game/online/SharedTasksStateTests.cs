@@ -51,7 +51,9 @@ public sealed class SharedTasksStateTests
 
         shared.OnNetState(view, State(3));
         Assert.DoesNotContain(engine.LogCapture.Snapshot(), l => l.Level >= LogLevel.Warning);
+        Assert.Equal(0, shared.StatesIgnored);
         shared.OnNetState(view, payload);
+        Assert.Equal(1, shared.StatesIgnored);
         Assert.True(engine.LogCapture.Snapshot().Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("Shared tasks", StringComparison.Ordinal)) == 1, what);
         Assert.All(tasks, t => Assert.False(t.Done));
     }

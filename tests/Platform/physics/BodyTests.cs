@@ -131,6 +131,34 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void AKinematicBodyAtRestStaysPutWakesNothingAndFollowsItsTransformAgainWhenMoved()
+    {
+        using var engine = GameHost.Bare();
+        var paddle = new GameObject("Paddle");
+        paddle.AddComponent<BoxCollider>().size = new Vector3(0.4f);
+        var body = paddle.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0f, -0.55f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 10f);
+        var box = PhysicsScene.Box("Box", new Vector3(0.45f, -0.05f + 0.001f, 0f), 0.1f); // resting beside the paddle, a hair apart
+
+        paddle.transform.position = new Vector3(0f, 0.25f, 0f); // one move, then rest
+        PhysicsScene.Run(engine, 150);
+        Assert.Equal(new Vector3(0f, 0.25f, 0f), paddle.transform.position);
+        Assert.True(Vector3.Distance(body.position, new Vector3(0f, 0.25f, 0f)) < 1e-5f, $"body at {body.position}");
+        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.True(box.IsSleeping(), "the resting paddle kept the box beside it awake");
+
+        // moved again after resting: it follows at once and pushes the box
+        paddle.transform.position = new Vector3(0.3f, 0f, 0f);
+        PhysicsScene.Run(engine, 1);
+        Assert.True(Vector3.Distance(body.position, new Vector3(0.3f, 0f, 0f)) < 1e-4f, $"body at {body.position}");
+        PhysicsScene.Run(engine, 20);
+        Assert.True(box.transform.position.X > 0.52f, $"box at {box.transform.position.X}");
+    }
+
+    [Fact]
     public void RaycastPassesThroughTriggersAndHitsTheSolidBehind()
     {
         using var engine = GameHost.Bare();

@@ -47,14 +47,14 @@ public class MenuInARoomTests
     [Fact]
     public void APlayerWhoseConnectionDroppedSeesWhatHappenedAndRejoinsTheRoomFromTheMenu()
     {
-        using var h = new RoomHarness();
+        // the service lets a silent connection go soon, as bob's client gives up on it soon
+        using var h = new RoomHarness(disconnectTimeoutMs: 1500);
         using var link = new LinkEmulator(h.Server.LocalPort, LinkProfile.Direct);
         using var ann = new OnlineGame(h, "ann");
         using var bob = new OnlineGame(h, "bob", link: link, disconnectTimeoutMs: 1500);
         ann.Session.Connect();
         bob.Session.Connect();
         OnlineGame.RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
-        // three seats: the service still counts bob's old connection for a while after his drop
         Matchmaking.Create(ann.Client, RoomKinds.Kitchen, visible: true, 3, null);
         OnlineGame.RunUntil(() => ann.Client.InRoom, "ann's room", ann, bob);
         ann.Engine.MakeCurrent();
@@ -87,12 +87,14 @@ public class MenuInARoomTests
         Assert.StartsWith($"Out of room {room}: ", labelText.text, StringComparison.Ordinal);
         Assert.Contains(bob.Session.LastProblem, labelText.text, StringComparison.Ordinal);
 
+        // once the service has let his old connection go, his seat is free again
+        OnlineGame.RunUntil(() => ann.Client.CurrentRoom!.PlayerCount == 1, "the service to let bob's old connection go", ann, bob);
         link.Profile = LinkProfile.Direct;
         bob.Engine.MakeCurrent();
         rejoinPart.Rejoin();
         OnlineGame.RunUntil(() => bob.Client.InRoom && bob.Session.LocalPlayer != null, "bob back in the room", ann, bob);
         Assert.Equal(room, bob.Client.CurrentRoom!.Name);
-        Assert.NotEqual(2, bob.Client.LocalActorNumber); // a new player to the service, in his old spot
+        Assert.NotEqual(2, bob.Client.LocalActorNumber); // a new player to the service, in his old seat
         Assert.True(Vector3.Distance(seat, bob.Session.LocalPlayer!.transform.position) < 1e-3f, $"bob came back at {bob.Session.LocalPlayer.transform.position}, not at {seat}");
         OnlineGame.Frames(2, ann, bob);
         Assert.False(rejoin.enabled);

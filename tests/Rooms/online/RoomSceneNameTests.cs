@@ -72,13 +72,13 @@ public sealed class RoomSceneNameTests
         try
         {
             var w = new WireWriter();
-            new JoinedRoomMsg(false, "r", new RoomOptions(), "/dev/zero", 2, 1, [new PlayerEntry(1, "mal"), new PlayerEntry(2, "bob")]).Write(w);
+            new JoinedRoomMsg(false, "r", new RoomOptions(), "/dev/zero", 2, 1, [new PlayerEntry(1, "mal", 0), new PlayerEntry(2, "bob", 1)]).Write(w);
             var messages = new List<byte[]> { w.ToArray() };
             foreach (var scene in new[] { "/dev/zero", "../../etc/passwd", absolute, "/dev/stdin", "/dev/zero" })
                 messages.Add(LevelLoad(scene));
             // a name of 10 kB: past what the message's text may hold
             messages.Add([(byte)MessageId.LevelLoad, 255, .. Enumerable.Repeat((byte)'a', 10 * 1024)]);
-            new PlayerMsg(MessageId.PlayerEntered, 3, "zed").Write(w); // comes after all of the above
+            new PlayerEnteredMsg(3, "zed", 2).Write(w); // comes after all of the above
             messages.Add(w.ToArray());
 
             using var service = new CraftedService(messages);
