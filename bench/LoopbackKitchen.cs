@@ -37,7 +37,7 @@ static class LoopbackKitchen
     /// <summary>Connects, creates a kitchen room for two and waits for this player's rig in it.</summary>
     public static OnlineSession Create(HeadlessSession s, string nick)
     {
-        var session = OnlineSession.For(s.Engine);
+        var session = OnlineSession.GetOrOpen(s.Engine);
         session.Connect();
         Until(() => session.Client.IsConnected, s, nick + " to connect");
         Matchmaking.Create(session.Client, RoomKinds.Kitchen, true, 2, null);
@@ -51,7 +51,7 @@ static class LoopbackKitchen
     /// <summary>Connects, joins the kitchen room and waits for this player's rig in it.</summary>
     public static OnlineSession Join(HeadlessSession s, string nick)
     {
-        var session = OnlineSession.For(s.Engine);
+        var session = OnlineSession.GetOrOpen(s.Engine);
         session.Connect();
         Until(() => session.Client.IsConnected, s, nick + " to connect");
         Matchmaking.JoinRandom(session.Client, RoomKinds.Kitchen);

@@ -10,8 +10,10 @@ namespace Handful.Bench.Rooms;
 /// Minutes of churn against one room service, with the service's memory every 30 s: clients
 /// connect, make or join a room, put an object in it and send its states, leave and go, and others
 /// take their place. The service runs in a child process so the memory is its own.
-/// <c>dotnet run -c Release --project bench -- --rooms-soak [--minutes 6] [--clients 300] [--churn 20]</c>
-/// (--churn: clients that leave, and as many that come, each second).
+/// <c>dotnet run -c Release --project bench -- --rooms-soak [--minutes 6] [--clients 300] [--churn 20] [--rate 10] [--after 75] [--players 4]</c>
+/// (--churn: clients that leave, and as many that come, each second; --rate: states each client
+/// sends a second; --after: seconds the service is watched idle once every client has gone;
+/// --players: the size of the rooms made).
 /// </summary>
 static class ServiceSoak
 {
@@ -20,6 +22,9 @@ static class ServiceSoak
         double minutes = Arg(args, "--minutes", 6.0);
         int clients = (int)Arg(args, "--clients", 300);
         int churn = (int)Arg(args, "--churn", 20);
+        double rate = Arg(args, "--rate", 10.0);
+        double after = Arg(args, "--after", 0.0);
+        byte players = (byte)Math.Clamp(Arg(args, "--players", 4.0), 2, NetLimits.MaxPlayersPerRoom);
         string self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(ServiceSoak).Assembly.Location);
@@ -30,9 +35,10 @@ static class ServiceSoak
         int port = int.Parse(portLine.AsSpan(5), CultureInfo.InvariantCulture);
         var settings = new RoomServiceSettings { Address = "127.0.0.1", Port = port, GameVersion = "1" };
 
-        Console.WriteLine($"service soak: {clients} clients, {churn} leave and {churn} come each second, {minutes} minutes, service on port {port}");
-        Console.WriteLine("| minute | service working set | managed heap | peers | rooms | connections so far | rooms so far |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine($"service soak: {clients} clients in rooms of up to {players}, {churn} leave and {churn} come each second, {rate} states/s each, {minutes} minutes, service on port {port}");
+        Console.WriteLine("| minute | service working set | managed heap | peers | rooms | connections so far | rooms so far | states relayed | dropped on the way out |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Report(server, 0); // idle, before anyone came
         var rng = new System.Random(16);
         var slots = new RoomClient?[clients];
         var started = new long[clients];
@@ -58,8 +64,14 @@ static class ServiceSoak
                     if (c != null) { c.Disconnect(); c.Service(); c.Dispose(); slots[i] = null; }
                 }
             }
-            bool sendStates = Stopwatch.GetTimestamp() - lastState > Stopwatch.Frequency / 10;
-            if (sendStates) lastState = Stopwatch.GetTimestamp();
+            long due = (long)(Stopwatch.Frequency / Math.Max(1, rate));
+            int rounds = 0;
+            if (Stopwatch.GetTimestamp() - lastState > due)
+            {
+                rounds = (int)Math.Min(64, (Stopwatch.GetTimestamp() - lastState) / due);
+                lastState = rounds == 64 ? Stopwatch.GetTimestamp() : lastState + rounds * due;
+            }
+            bool sendStates = rounds > 0;
             for (int i = 0; i < clients; i++)
             {
                 var c = slots[i];
@@ -73,7 +85,7 @@ static class ServiceSoak
                 if (c.State == ClientState.Connected)
                 {
                     // half make a room of their own (fresh names, so the service keeps making and dropping rooms), half join one
-                    if (rng.Next(2) == 0) c.CreateRoom("soak-" + serial++, new RoomOptions { MaxPlayers = 4 });
+                    if (rng.Next(2) == 0) c.CreateRoom("soak-" + serial++, new RoomOptions { MaxPlayers = players });
                     else c.JoinRandomRoom(null, 0);
                 }
                 else if (c.InRoom && started[i] == 0)
@@ -83,12 +95,24 @@ static class ServiceSoak
                 }
                 if (sendStates && c.InRoom)
                     foreach (var o in c.Objects.Values)
-                        if (o.IsMine) c.SendState(o, new NetTransformState { Position = new Vector3(rng.NextSingle(), 1f, 0f), Rotation = Quaternion.Identity });
+                        if (o.IsMine)
+                            for (int r = 0; r < rounds; r++) c.SendState(o, new NetTransformState { Position = new Vector3(rng.NextSingle(), 1f, 0f), Rotation = Quaternion.Identity });
             }
-            Thread.Sleep(2);
+            Thread.Sleep(rate > 100 ? 0 : 2);
         }
         Report(server, clock.Elapsed.TotalSeconds);
-        foreach (var c in slots) c?.Dispose();
+        foreach (var c in slots)
+        {
+            if (c == null) continue;
+            c.Disconnect();
+            c.Service();
+            c.Dispose();
+        }
+        for (int second = 1; second <= after; second++)
+        {
+            Thread.Sleep(1000);
+            if (second % 15 == 0) Report(server, clock.Elapsed.TotalSeconds);
+        }
         server.StandardInput.WriteLine("quit");
         server.WaitForExit(10_000);
         return 0;
@@ -100,8 +124,8 @@ static class ServiceSoak
         server.StandardInput.Flush();
         var line = server.StandardOutput.ReadLine() ?? "";
         var f = line.Split(' ');
-        if (f.Length < 7 || f[0] != "MEM") { Console.WriteLine($"| {seconds / 60:F1} | (no answer: {line}) |"); return; }
-        Console.WriteLine($"| {seconds / 60:F1} | {long.Parse(f[1], CultureInfo.InvariantCulture) / 1048576.0:F1} MB | {long.Parse(f[2], CultureInfo.InvariantCulture) / 1048576.0:F1} MB | {f[3]} | {f[4]} | {f[5]} | {f[6]} |");
+        if (f.Length < 9 || f[0] != "MEM") { Console.WriteLine($"| {seconds / 60:F1} | (no answer: {line}) |"); return; }
+        Console.WriteLine($"| {seconds / 60:F1} | {long.Parse(f[1], CultureInfo.InvariantCulture) / 1048576.0:F1} MB | {long.Parse(f[2], CultureInfo.InvariantCulture) / 1048576.0:F1} MB | {f[3]} | {f[4]} | {f[5]} | {f[6]} | {f[7]} | {f[8]} |");
     }
 
     /// <summary>The service side: prints its port, answers "mem" with its memory and counters, ends on "quit".</summary>
@@ -118,7 +142,7 @@ static class ServiceSoak
             if (line != "mem") continue;
             self.Refresh();
             var c = rs.Counters;
-            Console.WriteLine($"MEM {self.WorkingSet64} {GC.GetTotalMemory(false)} {c.Peers} {c.Rooms} {c.Connections} {c.RoomsCreated}");
+            Console.WriteLine($"MEM {self.WorkingSet64} {GC.GetTotalMemory(false)} {c.Peers} {c.Rooms} {c.Connections} {c.RoomsCreated} {c.RelayedStates} {c.OutgoingDropped}");
             Console.Out.Flush();
         }
         return 0;

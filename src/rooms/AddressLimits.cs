@@ -64,7 +64,7 @@ sealed class AddressLimits
 
     Entry Get(IPAddress address)
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = _options.Time.GetTimestamp();
         if (!_entries.TryGetValue(address, out var e))
         {
             if (_entries.Count >= MaxTracked) Forget();
@@ -72,7 +72,7 @@ sealed class AddressLimits
             _entries[address] = e;
             return e;
         }
-        double seconds = (now - e.At) / (double)Stopwatch.Frequency;
+        double seconds = (now - e.At) / (double)_options.Time.TimestampFrequency;
         e.At = now;
         e.Requests = Math.Min(_options.ConnectBurstPerAddress, e.Requests + seconds * _options.ConnectsPerSecondPerAddress);
         e.Refusals = Math.Min(_options.RefusalBurstPerAddress, e.Refusals + seconds * _options.RefusalsPerSecondPerAddress);

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
 using Handful.Platform.Net;
@@ -12,9 +11,9 @@ namespace Handful.Rooms;
 /// flood of forged requests costs one small answer each and no memory; a cookie is good for the
 /// slot it was made in and the one after.
 /// </summary>
-sealed class ConnectCookies
+sealed class ConnectCookies(TimeProvider time)
 {
-    static readonly long s_slot = Stopwatch.Frequency * 30;
+    readonly long _slot = time.TimestampFrequency * 30;
     readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
     readonly byte[] _input = new byte[16 + 2 + 8];
     readonly byte[] _hash = new byte[32];
@@ -23,14 +22,14 @@ sealed class ConnectCookies
     public byte[] Make(IPEndPoint from)
     {
         var cookie = new byte[NetLimits.CookieBytes];
-        Compute(from, Stopwatch.GetTimestamp() / s_slot, cookie);
+        Compute(from, time.GetTimestamp() / _slot, cookie);
         return cookie;
     }
 
     public bool IsValid(IPEndPoint from, ReadOnlySpan<byte> cookie)
     {
         if (cookie.Length != NetLimits.CookieBytes) return false;
-        long slot = Stopwatch.GetTimestamp() / s_slot;
+        long slot = time.GetTimestamp() / _slot;
         Span<byte> expected = stackalloc byte[NetLimits.CookieBytes];
         for (long s = slot; s >= slot - 1; s--)
         {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Handful.Rooms;
 
 /// <summary>
@@ -7,9 +5,9 @@ namespace Handful.Rooms;
 /// heard on them, kept a few seconds: the client's retry of that very request is the same
 /// connection made good, not a new one.
 /// </summary>
-sealed class LostUnheardTokens
+sealed class LostUnheardTokens(TimeProvider time)
 {
-    static readonly long s_keep = Stopwatch.Frequency * 10;
+    readonly long _keep = time.TimestampFrequency * 10;
     readonly Dictionary<string, long> _lost = new(StringComparer.Ordinal);
     readonly List<string> _scratch = new();
 
@@ -21,13 +19,13 @@ sealed class LostUnheardTokens
 
     /// <summary>True (and forgotten) when <paramref name="token"/> was lost unheard lately.</summary>
     public bool Returned(string token, long now) =>
-        _lost.Remove(token, out long at) && now - at <= s_keep;
+        _lost.Remove(token, out long at) && now - at <= _keep;
 
     void Forget(long now)
     {
         _scratch.Clear();
         foreach (var kv in _lost)
-            if (now - kv.Value > s_keep) _scratch.Add(kv.Key);
+            if (now - kv.Value > _keep) _scratch.Add(kv.Key);
         foreach (var k in _scratch) _lost.Remove(k);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 
 namespace Handful.Rooms;
@@ -9,11 +8,11 @@ namespace Handful.Rooms;
 /// fresh token); it is answered again but counted and logged once. Fixed size, so a flood of
 /// requests only makes the count approximate and never grows memory.
 /// </summary>
-sealed class RecentRefusals
+sealed class RecentRefusals(TimeProvider time)
 {
     const int Capacity = 64;
     // longer than a client keeps retrying one attempt (10 tries, 500 ms apart, to a remote service)
-    static readonly long s_window = Stopwatch.Frequency * 10;
+    readonly long _window = time.TimestampFrequency * 10;
 
     readonly Entry[] _entries = new Entry[Capacity];
     int _next;
@@ -29,14 +28,14 @@ sealed class RecentRefusals
     /// <summary>True when the same request from the same address was refused within the window; otherwise it is remembered.</summary>
     public bool IsRepeat(IPEndPoint from, ReadOnlySpan<byte> request)
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = time.GetTimestamp();
         var h = new HashCode();
         h.AddBytes(request);
         int hash = h.ToHashCode();
         for (int i = 0; i < Capacity; i++)
         {
             ref var e = ref _entries[i];
-            if (e.Address != null && e.Hash == hash && e.Port == from.Port && now - e.At < s_window && e.Address.Equals(from.Address))
+            if (e.Address != null && e.Hash == hash && e.Port == from.Port && now - e.At < _window && e.Address.Equals(from.Address))
             {
                 e.At = now;
                 return true;

@@ -123,6 +123,9 @@ public sealed partial class RoomServer
     /// <summary>False while a cluster node is not yet registered with its rooms in the shared directory.</summary>
     internal bool DirectoryReady => _directory is not RedisDirectory shared || shared.IsReady;
 
+    /// <summary>Why a cluster node refuses creates and joins now; null when it takes them.</summary>
+    internal string? DirectoryProblem => _directory is RedisDirectory shared ? shared.Problem : null;
+
     /// <summary>Stops as a killed process would: no goodbyes, and the directory is not told.</summary>
     internal void Vanish()
     {

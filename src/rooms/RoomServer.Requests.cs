@@ -14,7 +14,7 @@ public sealed partial class RoomServer
         if (peer.Tag is not Session s) return;
         s.Heard = true;
         Interlocked.Increment(ref _messages);
-        long now = Stopwatch.GetTimestamp();
+        long now = _options.Time.GetTimestamp();
         bool allowed = data.Length > 0 && data[0] == (byte)MessageId.State ? s.States.TryConsume(now) : s.Requests.TryConsume(now);
         if (!allowed)
         {
@@ -57,6 +57,17 @@ public sealed partial class RoomServer
 
     // Each handler takes a request that parsed and returns true; one that is not allowed is counted.
 
+    /// <summary>Objects one player's hands may hold at once.</summary>
+    public const int MaxHeldPerPlayer = 2;
+
+    /// <summary>Counts a request <paramref name="s"/> may not make; the log hears of a sender's refusals once every few seconds, with a count.</summary>
+    void Deny(Session s, string what)
+    {
+        Interlocked.Increment(ref _unauthorized);
+        if (s.Refusals.Allow(Stopwatch.GetTimestamp(), out int more))
+            Say($"refused from {s.Peer.Address}:{s.Peer.Port} (player {s.Actor} \"{s.Nickname}\"): {what}{LogThrottle.More(more)}");
+    }
+
     bool OnSetNickname(Session s, SetNicknameMsg m)
     {
         s.RequestedNickname = m.Nickname;
@@ -76,8 +87,14 @@ public sealed partial class RoomServer
     bool OnLoadLevel(Session s, LoadLevelMsg m)
     {
         var room = s.Room;
-        if (room == null || room.MasterActor != s.Actor) { Interlocked.Increment(ref _unauthorized); return true; }
+        if (room == null || room.MasterActor != s.Actor) { Deny(s, "a level load from a player who is not the master"); return true; }
         room.Scene = m.Scene;
+        // every client builds the scene anew and counts its guns' shots from nothing again
+        foreach (var o in room.ObjectOrder)
+        {
+            o.ShotNumber = 0;
+            o.LastShot = null;
+        }
         Broadcast(room, s, new LevelLoadMsg(m.Scene));
         return true;
     }
@@ -85,10 +102,11 @@ public sealed partial class RoomServer
     bool OnDestroy(Session s, DestroyObjectMsg m)
     {
         var room = s.Room;
-        if (room == null || !room.Objects.TryGetValue(m.ViewId, out var o)
-            || (s.Actor != o.Controller && s.Actor != o.Owner && s.Actor != room.MasterActor))
+        if (room == null || !room.Objects.TryGetValue(m.ViewId, out var o)) { Deny(s, "destroy of an object not in its room"); return true; }
+        // a player's rig is the player: only its owner takes it away (the service does when they go)
+        if (o.IsPlayerRig ? s.Actor != o.Owner : s.Actor != o.Controller && s.Actor != o.Owner && s.Actor != room.MasterActor)
         {
-            Interlocked.Increment(ref _unauthorized);
+            Deny(s, o.IsPlayerRig ? "destroy of another player's hand" : "destroy of an object it neither owns nor controls");
             return true;
         }
         room.RemoveObject(o);
@@ -103,18 +121,22 @@ public sealed partial class RoomServer
         var room = s.Room;
         if (room == null || !room.Objects.TryGetValue(viewId, out var o) || o.Controller != s.Actor)
         {
+            // counted, not logged: a hand's last states after it let go arrive here all the time
             Interlocked.Increment(ref _unauthorized);
             return true;
         }
         if (seq <= o.LastSequence) { Interlocked.Increment(ref _stale); return true; }
+        var body = data.Slice(StateMsg.HeaderSize);
+        if (ShotNumbers.TryRead(body, out int shot) && !TakeShot(s, o, shot, seq, data)) return true;
         o.LastSequence = seq;
+        o.HeardAt = Stopwatch.GetTimestamp();
         data.CopyTo(o.LastState);
         o.LastStateLength = data.Length;
         int sent = 0;
         foreach (var m in room.Members)
         {
             if (m == s) continue;
-            m.Peer.Send(data, DeliveryMethod.Unreliable);
+            Relay(m, data);
             sent++;
         }
         if (sent > 0)
@@ -125,19 +147,75 @@ public sealed partial class RoomServer
         return true;
     }
 
+    /// <summary>A state for <paramref name="m"/>: to the transport while it holds few for that connection, else into the connection's ring.</summary>
+    void Relay(Session m, ReadOnlySpan<byte> data)
+    {
+        if (!m.Backlogged && TransportQueue.Unreliable(m.Peer, _sayLine) < _options.MaxQueuedStates)
+        {
+            m.Peer.Send(data, DeliveryMethod.Unreliable);
+            return;
+        }
+        var backlog = m.Backlog ??= new StateBacklog(Math.Max(1, _options.StateBacklog));
+        if (!backlog.Push(data)) Interlocked.Increment(ref _outgoingDropped);
+        if (!m.Backlogged)
+        {
+            m.Backlogged = true;
+            _backlogged.Add(m);
+        }
+    }
+
+    /// <summary>Hands the waiting states, oldest first, to the transport as far as its queues have room again.</summary>
+    void DrainBacklogs()
+    {
+        for (int i = _backlogged.Count - 1; i >= 0; i--)
+        {
+            var m = _backlogged[i];
+            var backlog = m.Backlog!;
+            while (!m.Gone && backlog.Count > 0 && TransportQueue.Unreliable(m.Peer, _sayLine) < _options.MaxQueuedStates)
+            {
+                m.Peer.Send(backlog.Peek(), DeliveryMethod.Unreliable);
+                backlog.Pop();
+                _sent = true;
+            }
+            if (m.Gone) backlog.Clear();
+            if (backlog.Count > 0) continue;
+            m.Backlogged = false;
+            _backlogged.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
+    /// A shot goes out only from the hand that holds the gun, and only a small step above the gun's
+    /// last number (a repeat of the last passes: a shot is sent a few times over). What passes is
+    /// kept for late joiners, who count the gun's shots from it.
+    /// </summary>
+    bool TakeShot(Session s, ServerObject o, int number, uint seq, ReadOnlySpan<byte> data)
+    {
+        if (!o.Held) { Deny(s, "a shot from a gun its hand does not hold"); return false; }
+        int step = ShotNumbers.Step(o.ShotNumber, number);
+        if (step < 0 || step > ShotNumbers.MaxStep || number <= 0) { Deny(s, "a shot numbered out of step with the gun's count"); return false; }
+        if (step == 0) return true;
+        o.ShotNumber = number;
+        o.LastShot ??= new byte[StateMsg.HeaderSize + NetLimits.MaxStatePayload];
+        data.CopyTo(o.LastShot);
+        o.LastShotLength = data.Length;
+        o.LastShotSequence = seq;
+        return true;
+    }
+
     // A change a player asks of an object's controller, which orders it with the others it gets.
     bool OnToController(Session s, int viewId, ReadOnlySpan<byte> payload)
     {
         var room = s.Room;
         if (room == null || !room.Objects.TryGetValue(viewId, out var o) || o.Controller == s.Actor)
         {
-            Interlocked.Increment(ref _unauthorized);
+            Deny(s, "a message for an object's controller that is not for another player");
             return true;
         }
         Session? controller = null;
         foreach (var m in room.Members)
             if (m.Actor == o.Controller) { controller = m; break; }
-        if (controller == null) { Interlocked.Increment(ref _unauthorized); return true; }
+        if (controller == null) { Deny(s, "a message for an object whose controller is gone"); return true; }
         Send(controller, new FromPlayerMsg(viewId, s.Actor, payload));
         Interlocked.Increment(ref _relayed);
         return true;
@@ -228,6 +306,10 @@ public sealed partial class RoomServer
         {
             Send(s, o.ToMessage());
             if (o.Held) Send(s, o.ControlMessage());
+            // a gun's last shot goes first when a pose came after it on the same stream (a later
+            // sequence), so the joiner keeps both: the gun's count and where it is
+            if (o.LastShot != null && o.LastShotSequence < o.LastSequence)
+                s.Peer.Send(o.LastShot.AsSpan(0, o.LastShotLength), DeliveryMethod.ReliableOrdered);
             if (o.LastStateLength > 0) s.Peer.Send(o.LastState.AsSpan(0, o.LastStateLength), DeliveryMethod.ReliableOrdered);
         }
 
@@ -291,10 +373,21 @@ public sealed partial class RoomServer
     {
         var room = s.Room;
         bool roomObject = (m.Flags & NetObjectFlags.RoomObject) != 0;
-        if (room == null || (roomObject && s.Actor != room.MasterActor) || room.Objects.Count >= NetLimits.MaxObjectsPerRoom
-            || (!roomObject && room.CountOwnedBy(s.Actor) >= NetLimits.MaxObjectsPerPlayer))
+        bool rig = (m.Flags & NetObjectFlags.PlayerRig) != 0;
+        string? refusal = room == null ? "an object outside a room"
+            : roomObject && s.Actor != room.MasterActor ? "an object of the room from a player who is not its master"
+            : room.Objects.Count >= NetLimits.MaxObjectsPerRoom ? "an object past the room's limit"
+            : !roomObject && room.CountOwnedBy(s.Actor) >= NetLimits.MaxObjectsPerPlayer ? "an object past the player's limit"
+            // the rig is the player's alone: nobody takes it over, and each player is one hand rig
+            : rig && (m.Flags & (NetObjectFlags.RoomObject | NetObjectFlags.Takeover)) != 0 ? "a hand rig that others could take"
+            : rig && room.PlayerRigOf(s.Actor) != null ? "a second hand rig"
+            // every client binds these names to the scene's own objects: the master's for the room, once
+            : SharedSceneNames.IsReserved(m.Prefab) && !roomObject ? $"\"{m.Prefab}\", a name kept for the scene's shared objects"
+            : SharedSceneNames.IsReserved(m.Prefab) && room.HasPrefab(m.Prefab) ? $"\"{m.Prefab}\" again"
+            : null;
+        if (refusal != null || room == null)
         {
-            Interlocked.Increment(ref _unauthorized);
+            Deny(s, "instantiate of " + refusal);
             return true;
         }
         var o = new ServerObject
@@ -318,9 +411,10 @@ public sealed partial class RoomServer
         var room = s.Room;
         if (room == null || !room.Objects.TryGetValue(m.ViewId, out var o) || !room.HasMember(m.NewActor))
         {
-            Interlocked.Increment(ref _unauthorized);
+            Deny(s, "a transfer of an object not in its room, or to a player who is not");
             return true;
         }
+        if (o.IsPlayerRig && m.NewActor != o.Owner) { Deny(s, "a transfer of a player's hand rig"); return true; }
         bool allowed = s.Actor == o.Controller || s.Actor == room.MasterActor || (o.Takeover && m.NewActor == s.Actor);
         // What a hand holds is the holder's until it lets go, even against the master: of two
         // hands taking one prop at once, the first take to arrive wins, and the other client is
@@ -331,11 +425,20 @@ public sealed partial class RoomServer
             Send(s, o.ControlMessage());
             return true;
         }
-        if (!allowed) { Interlocked.Increment(ref _unauthorized); return true; }
+        if (!allowed) { Deny(s, "a transfer of an object it may not hand on"); return true; }
+        bool hold = o.Takeover && m.Hold;
+        // a player has two hands: a third hold is refused, and the client's hand is told nothing,
+        // so it does not ask again and again
+        if (hold && !(o.Held && o.Controller == m.NewActor) && room.CountHeldBy(m.NewActor) >= MaxHeldPerPlayer)
+        {
+            Deny(s, $"a hold on a third object (a player holds at most {MaxHeldPerPlayer})");
+            return true;
+        }
         if (!o.IsRoomObject) o.Owner = m.NewActor;
         if (o.Controller != m.NewActor) o.LastSequence = 0;
         o.Controller = m.NewActor;
-        o.Held = o.Takeover && m.Hold;
+        o.Held = hold;
+        o.HeardAt = Stopwatch.GetTimestamp();
         Broadcast(room, null, o.ControlMessage());
         return true;
     }

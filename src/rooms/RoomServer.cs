@@ -28,27 +28,34 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.OrdinalIgnoreCase);
     readonly List<ServerRoom> _roomOrder = new();
     readonly Dictionary<string, Session> _tokens = new(StringComparer.Ordinal);
-    readonly LostUnheardTokens _lostUnheard = new();
-    readonly RecentRefusals _recentRefusals = new();
-    readonly ConnectCookies _cookies = new();
+    readonly LostUnheardTokens _lostUnheard;
+    readonly RecentRefusals _recentRefusals;
+    readonly ConnectCookies _cookies;
     readonly AddressLimits _limits;
     readonly byte[] _appKey;
     readonly object _gate = new(); // the transport's receive and update threads take turns on room state
     volatile bool _started, _stopping;
-    Timer? _housekeeping;
+    ITimer? _housekeeping;
     bool _sent;
     readonly IRoomDirectory _directory;
+    readonly Action<string> _sayLine; // made once: a method group made into a delegate on the relay path would be one allocation a state
 
     long _networkErrors, _timeouts;
-    long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects, _dropped, _challenges;
+    long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects, _dropped, _challenges, _outgoingDropped;
+    readonly List<Session> _backlogged = new();
+    long _idleSince, _relayedAtTrim;
     volatile int _roomCount, _peerCount;
 
     public RoomServer(RoomServerOptions? options = null)
     {
         _options = (options ?? new RoomServerOptions()).Clone();
+        _sayLine = Say;
         NetLibraryLog.Install();
         _appKey = Encoding.UTF8.GetBytes(_options.AppKey ?? "");
         _limits = new AddressLimits(_options);
+        _lostUnheard = new LostUnheardTokens(_options.Time);
+        _recentRefusals = new RecentRefusals(_options.Time);
+        _cookies = new ConnectCookies(_options.Time);
         _net = new LiteNetManager(new Listener(this))
         {
             AutoRecycle = true,
@@ -62,10 +69,13 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         };
         _directory = _options.Cluster == null
             ? new LocalDirectory(_rooms, _roomOrder)
-            : new RedisDirectory(_options.Cluster, this, Say);
+            : new RedisDirectory(_options.Cluster, this, Say, _options.Time);
     }
 
     public int LocalPort => _net.LocalPort;
+
+    /// <summary>Why <see cref="Start"/> refused, when the reason is the service's own and not the port's.</summary>
+    public string? StartFailure { get; private set; }
 
     /// <summary>Datagrams the system dropped before the service could read them (its receive buffer was full); null where it does not say.</summary>
     public long? ReceiveBufferDrops => _started ? ReceiveBuffer.Drops(LocalPort) : null;
@@ -77,7 +87,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         Interlocked.Read(ref _stale), Interlocked.Read(ref _relayed), Interlocked.Read(ref _handlerErrors),
         Interlocked.Read(ref _roomsCreated), _roomCount, _peerCount, Interlocked.Read(ref _networkErrors), Interlocked.Read(ref _timeouts),
         Interlocked.Read(ref _redirects),
-        Interlocked.Read(ref _dropped), Interlocked.Read(ref _challenges));
+        Interlocked.Read(ref _dropped), Interlocked.Read(ref _challenges), Interlocked.Read(ref _outgoingDropped));
 
     /// <summary>Listens on <paramref name="address"/> (IPv4); port 0 picks a free one, see <see cref="LocalPort"/>.</summary>
     public bool Start(IPAddress address, int port)
@@ -87,9 +97,14 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             throw new ArgumentException("the room service listens on an IPv4 address", nameof(address));
         if (!_net.Start(address, IPAddress.IPv6None, port)) return false;
         ReceiveBuffer.Apply(_net, _options.ReceiveBufferBytes, Say);
-        if (_directory is RedisDirectory shared) shared.Start(LocalPort);
+        if (_directory is RedisDirectory shared && shared.Start(LocalPort) is { } refused)
+        {
+            StartFailure = refused;
+            _net.Stop(false);
+            return false;
+        }
         _started = true;
-        _housekeeping = new Timer(Housekeeping, null, 1000, 1000);
+        _housekeeping = _options.Time.CreateTimer(Housekeeping, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         Say($"room service listening on {address}:{LocalPort}");
         return true;
     }
@@ -109,8 +124,68 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     // lines name what clients sent: escaped so none can break a line or forge one
     void Say(string line) => _options.Log?.Invoke(LogText.Escape(line));
 
-    /// <summary>Once a second, off the relay path: the counts of network library lines held back in that second.</summary>
-    static void Housekeeping(object? _) => NetLibraryLog.FlushInstalled();
+    /// <summary>Once a second, off the relay path: the counts of network library lines held back in that second, and holds nobody speaks for.</summary>
+    void Housekeeping(object? _)
+    {
+        NetLibraryLog.FlushInstalled();
+        try
+        {
+            bool trim;
+            lock (_gate)
+            {
+                if (_stopping) return;
+                long now = Stopwatch.GetTimestamp();
+                LapseSilentHolds(now);
+                FlushLocked();
+                trim = IdleAfterLoad(now);
+            }
+            // outside the lock: a connection that comes meanwhile does not wait for the collector
+            if (trim) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        catch (Exception e)
+        {
+            Interlocked.Increment(ref _handlerErrors);
+            Say($"housekeeping failed: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The memory a load took (the transport's queues and packets, the collector's heap) stays with
+    /// the process after the load ends unless it is asked back: once nobody has been connected for
+    /// a while after states were relayed, a full compacting collection returns it to the system.
+    /// </summary>
+    bool IdleAfterLoad(long now)
+    {
+        if (_peerCount > 0) { _idleSince = 0; return false; }
+        if (_idleSince == 0) _idleSince = now;
+        long relayed = Interlocked.Read(ref _relayed);
+        if (relayed == _relayedAtTrim || now - _idleSince < (long)(_options.IdleTrimSeconds * Stopwatch.Frequency)) return false;
+        _relayedAtTrim = relayed;
+        _backlogged.TrimExcess();
+        return true;
+    }
+
+    /// <summary>
+    /// A hold whose holder has sent nothing for the object for a while goes back to the master: a
+    /// client that took props and fell silent (or never meant to move them) does not keep them
+    /// from everyone for as long as it stays.
+    /// </summary>
+    void LapseSilentHolds(long now)
+    {
+        long lapse = (long)(_options.HoldLapseSeconds * Stopwatch.Frequency);
+        foreach (var room in _roomOrder)
+        {
+            foreach (var o in room.ObjectOrder)
+            {
+                if (!o.Held || now - o.HeardAt < lapse) continue;
+                Say($"room \"{room.Name}\": player {o.Controller} sent nothing for view {o.ViewId} ({o.Prefab}) in {_options.HoldLapseSeconds:0.#} s; its hold goes back to the master");
+                o.Held = false;
+                if (o.Controller != room.MasterActor) o.LastSequence = 0;
+                o.Controller = room.MasterActor;
+                Broadcast(room, null, o.ControlMessage());
+            }
+        }
+    }
 
     /// <summary>Wakes the transport's sender when something was queued since the last wake.</summary>
     void Flush()
@@ -121,6 +196,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     /// <summary>Wakes the transport's sender when a handler queued something; called with the lock held.</summary>
     void FlushLocked()
     {
+        if (_backlogged.Count > 0) DrainBacklogs();
         if (!_sent) return;
         _sent = false;
         _net.TriggerUpdate();
@@ -256,7 +332,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         // machine the greeting can reach it first; it answers "unknown peer", the transport drops
         // the connection here, and the client's next try of the same request is accepted anew.
         // That is still the one connection the client asked for, and it is counted once.
-        if (!_lostUnheard.Returned(token, Stopwatch.GetTimestamp())) Interlocked.Increment(ref _connections);
+        if (!_lostUnheard.Returned(token, _options.Time.GetTimestamp())) Interlocked.Increment(ref _connections);
         // The transport sends its accept before it files the connection, so a client that spoke at
         // once could be answered "unknown peer" and dropped. Clients speak after this greeting, and
         // Accept has returned, so the connection is filed by the time it goes out. The greeting
@@ -304,7 +380,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         peer.Tag = null;
         s.Gone = true;
         _tokens.Remove(s.Token);
-        if (reason == DisconnectReason.PeerNotFound && !s.Heard) _lostUnheard.Lost(s.Token, Stopwatch.GetTimestamp());
+        if (reason == DisconnectReason.PeerNotFound && !s.Heard) _lostUnheard.Lost(s.Token, _options.Time.GetTimestamp());
         _peerCount--;
         _limits.Disconnected(peer.Address);
         if (s.Room != null) RemoveFromRoom(s);

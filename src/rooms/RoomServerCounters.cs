@@ -22,7 +22,9 @@ public readonly record struct RoomServerCounters(
     /// <summary>Connection requests dropped unanswered: over their address's request or refusal rate.</summary>
     long DroppedRequests = 0,
     /// <summary>Connection requests answered with a cookie to send back (first tries, and forged sources).</summary>
-    long Challenges = 0)
+    long Challenges = 0,
+    /// <summary>Relayed states dropped on the way out: the oldest waiting for a connection the transport could not send to fast enough.</summary>
+    long OutgoingDropped = 0)
 {
     /// <summary>Every message the service dropped, for whatever reason.</summary>
     public long Dropped => Malformed + Unauthorized + RateLimited + StaleStates;

@@ -50,6 +50,26 @@ public sealed class RoomServerOptions
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>The time the service's own limits, cookies and housekeeping keep to (a test gives a clock of its own).</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// Relayed states the transport may hold unsent for one connection; past them the newest wait
+    /// in a ring of <see cref="StateBacklog"/> per connection, where the oldest is dropped and counted.
+    /// A receiver or a sender thread that falls behind then costs the service a bounded amount.
+    /// </summary>
+    public int MaxQueuedStates { get; set; } = 256;
+    public int StateBacklog { get; set; } = 32;
+
+    /// <summary>Seconds with no client at all after which the service gives the memory a load took back to the system.</summary>
+    public double IdleTrimSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Seconds a hold lasts with no state from its holder for the object; then it goes back to the
+    /// master. A hand sends a held prop's pose at least once a second, at rest too.
+    /// </summary>
+    public double HoldLapseSeconds { get; set; } = 4;
+
     /// <summary>
     /// Bytes of the socket's receive buffer: what arrives while the receive thread is off a core
     /// waits here (8 MiB is about a quarter of a second of 2,000 clients at 30 Hz). Logged at

@@ -40,7 +40,7 @@ public static class RoomServiceHost
         using var server = new RoomServer(options);
         if (!server.Start(bind, port))
         {
-            output.WriteLine($"the room service could not listen on UDP port {port} of {bind}");
+            output.WriteLine(server.StartFailure ?? $"the room service could not listen on UDP port {port} of {bind}");
             return 1;
         }
         if (IPAddress.IsLoopback(bind)) lock (output) output.WriteLine("only this machine can reach it; --bind 0.0.0.0 (or one of this machine's addresses) offers it on the network");

@@ -15,6 +15,13 @@ sealed class ServerObject
     public uint LastSequence;
     /// <summary>A player's hand holds it: nobody else may take it until the holder lets go.</summary>
     public bool Held;
+    /// <summary>When the controller last sent a state for it, or took it: a hold nobody speaks for lapses.</summary>
+    public long HeardAt;
+    /// <summary>The number of the last shot relayed for it (a gun), and that shot's body for late joiners.</summary>
+    public int ShotNumber;
+    public byte[]? LastShot;
+    public int LastShotLength;
+    public uint LastShotSequence;
 
     /// <summary>The last relayed state, so a late joiner sees the object where it is now.</summary>
     public readonly byte[] LastState = new byte[StateMsg.HeaderSize + NetLimits.MaxStatePayload];
@@ -75,6 +82,29 @@ sealed class ServerRoom
             if (!Options.CustomRoomProperties.TryGetValue(kv.Key, out var v) || v != kv.Value) return false;
         }
         return true;
+    }
+
+    /// <summary>Objects <paramref name="actor"/>'s hands hold now.</summary>
+    public int CountHeldBy(int actor)
+    {
+        int n = 0;
+        foreach (var o in ObjectOrder)
+            if (o.Held && o.Controller == actor) n++;
+        return n;
+    }
+
+    public ServerObject? PlayerRigOf(int actor)
+    {
+        foreach (var o in ObjectOrder)
+            if (o.IsPlayerRig && o.Owner == actor) return o;
+        return null;
+    }
+
+    public bool HasPrefab(string prefab)
+    {
+        foreach (var o in ObjectOrder)
+            if (string.Equals(o.Prefab, prefab, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     public int CountOwnedBy(int actor)

@@ -12,9 +12,9 @@ sealed class Session
         Token = token;
         Nickname = nickname;
         RequestedNickname = nickname;
-        long now = Stopwatch.GetTimestamp();
-        Requests = new TokenBucket(options.RequestsPerSecond, options.RequestBurst, now);
-        States = new TokenBucket(options.StatesPerSecond, options.StateBurst, now);
+        long now = options.Time.GetTimestamp();
+        Requests = new TokenBucket(options.RequestsPerSecond, options.RequestBurst, now, options.Time.TimestampFrequency);
+        States = new TokenBucket(options.StatesPerSecond, options.StateBurst, now, options.Time.TimestampFrequency);
     }
 
     public LiteNetPeer Peer { get; }
@@ -37,6 +37,11 @@ sealed class Session
     public bool Gone { get; set; }
     public TokenBucket Requests;
     public TokenBucket States;
+    /// <summary>Lines about this sender's refused requests: one every few seconds, with a count.</summary>
+    public LogThrottle Refusals;
+    /// <summary>States held here while the transport's queue for this connection is full; made on first need.</summary>
+    public StateBacklog? Backlog;
+    public bool Backlogged;
 }
 
 /// <summary>A message budget that refills at a steady rate up to a burst.</summary>
@@ -45,9 +50,11 @@ struct TokenBucket
     readonly double _perSecond, _burst;
     double _allowance;
     long _lastRefill;
+    readonly long _ticksPerSecond;
 
-    public TokenBucket(double perSecond, double burst, long now)
+    public TokenBucket(double perSecond, double burst, long now, long ticksPerSecond)
     {
+        _ticksPerSecond = ticksPerSecond;
         _perSecond = perSecond;
         _burst = burst;
         _allowance = burst;
@@ -57,7 +64,7 @@ struct TokenBucket
     /// <summary>False when this message is over the rate.</summary>
     public bool TryConsume(long now)
     {
-        double elapsed = (now - _lastRefill) / (double)Stopwatch.Frequency;
+        double elapsed = (now - _lastRefill) / (double)_ticksPerSecond;
         _lastRefill = now;
         _allowance = Math.Min(_burst, _allowance + elapsed * _perSecond);
         if (_allowance < 1) return false;

@@ -4,15 +4,18 @@ using Handful.Platform.Net;
 namespace Handful.Rooms;
 
 /// <summary>
-/// Nicknames are unique within a room, ignoring case: a second "dup" is shown as "dup (2)" to
-/// everyone, itself included, so nobody can pass for another player. The name asked for is kept,
+/// Nicknames are unique within a room by how they look (<see cref="NameSkeleton"/>: case, and
+/// letters of other scripts drawn alike, ignored): a second "dup", or one spelt with a Cyrillic
+/// "р", is shown as "dup (2)" to everyone, itself included, so nobody can pass for another player. The name asked for is kept,
 /// and tried again in the next room and on the next rename.
 /// </summary>
 static class UniqueNicknames
 {
     public static string For(ServerRoom room, Session who, string wanted)
     {
-        if (wanted.Length == 0 || !Taken(room, who, wanted)) return wanted;
+        // a player who gave no name is shown as something all the same: a blank line names nobody
+        if (wanted.Length == 0) wanted = $"player {who.Actor}";
+        if (!Taken(room, who, wanted)) return wanted;
         for (int n = 2; ; n++)
         {
             string candidate = WithSuffix(wanted, $" ({n})");
@@ -22,8 +25,9 @@ static class UniqueNicknames
 
     static bool Taken(ServerRoom room, Session who, string name)
     {
+        string looks = NameSkeleton.Of(name);
         foreach (var m in room.Members)
-            if (m != who && string.Equals(m.Nickname, name, StringComparison.OrdinalIgnoreCase)) return true;
+            if (m != who && string.Equals(NameSkeleton.Of(m.Nickname), looks, StringComparison.Ordinal)) return true;
         return false;
     }
 

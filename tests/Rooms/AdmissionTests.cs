@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Handful.Platform.Net;
+using Handful.Tests;
 using LiteNetLib;
 
 namespace Handful.Rooms.Tests;
@@ -99,7 +100,7 @@ public sealed class AdmissionTests
         var options = new RoomServerOptions { LimitLoopback = true, MaxPeers = 64 };
         using var h = new RoomHarness(options);
         var datagram = ConnectDatagram(Request());
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double started = RealTime.Seconds;
         // 4200 requests from one address and many ports at once, more than the service could hold
         var sockets = Send(h, Flooder, datagram, 60, 70);
         // the transport handles requests in the order they came: once ann is in, the flood was dealt with
@@ -109,7 +110,7 @@ public sealed class AdmissionTests
         Assert.Equal(1, c.Peers);
         Assert.True(c.DroppedRequests > 0, "nothing of the flood was dropped");
         var (datagrams, _) = Drain(sockets);
-        double share = options.ConnectBurstPerAddress + options.ConnectsPerSecondPerAddress * clock.Elapsed.TotalSeconds;
+        double share = options.ConnectBurstPerAddress + options.ConnectsPerSecondPerAddress * (RealTime.Seconds - started);
         Assert.True(datagrams <= share + 1, $"{datagrams} datagrams back to the flooding address, its share is {share:0}");
         Assert.True(h.Connect("bob").Client.IsConnected); // and the door stays open
     }

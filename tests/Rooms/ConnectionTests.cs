@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Handful.Platform.Net;
+using Handful.Tests;
 using LiteNetLib;
 
 namespace Handful.Rooms.Tests;
@@ -39,17 +40,13 @@ public class ConnectionTests
             var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
             using var _ = p.Client;
             p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = fake.LocalPort });
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            void PumpFor(Func<bool> done)
-            {
-                sw.Restart();
-                while (!done() && sw.Elapsed < RoomHarness.Timeout) { fake.PollEvents(); p.Client.Service(); Thread.Sleep(1); }
-            }
+            void PumpFor(Func<bool> done) => RealTime.Until(done, RoomHarness.Timeout, () => { fake.PollEvents(); p.Client.Service(); });
             PumpFor(() => accepted != null);
             Assert.NotNull(accepted);
             p.Client.NickName = "bea"; // changed while the connection is being made
             p.Client.CreateRoom(null, Kinds.Options("Kitchen"));
-            PumpFor(() => sw.ElapsedMilliseconds > 300);
+            // what must not go out while connecting has no message to mark its absence: a while of real time
+            RealTime.For(TimeSpan.FromMilliseconds(300), () => { fake.PollEvents(); p.Client.Service(); });
             Assert.Equal(ClientState.Connecting, p.Client.State);
             Assert.Empty(heard); // neither the request nor the nickname went out
             Assert.Equal(new[] { "create-failed:NotConnected" }, p.Events);
@@ -78,8 +75,7 @@ public class ConnectionTests
             var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false, DisconnectTimeoutMs = 2000 }), "ann");
             using var _ = p.Client;
             p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = mute.LocalPort });
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!p.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout) { mute.PollEvents(); p.Client.Service(); Thread.Sleep(1); }
+            RealTime.Until(() => p.Has("disconnected"), RoomHarness.Timeout, () => { mute.PollEvents(); p.Client.Service(); });
             Assert.Equal(new[] { "disconnected:Timeout" }, p.Events);
             Assert.Contains("never greeted", p.Reason);
             Assert.Equal(ClientState.Disconnected, p.Client.State);
@@ -151,7 +147,8 @@ public class ConnectionTests
         protected override LiteNetPeer CreateOutgoingPeer(IPEndPoint remoteEndPoint, int id, byte connectNum, ReadOnlySpan<byte> connectData)
         {
             var peer = base.CreateOutgoingPeer(remoteEndPoint, id, connectNum, connectData);
-            Thread.Sleep(50); // the service's answer to the first request arrives before the connection is known
+            // the service's answer to the first request arrives before the connection is known: the subject is that real delay
+            RealTime.For(TimeSpan.FromMilliseconds(50), static () => { });
             return peer;
         }
     }
@@ -285,8 +282,7 @@ public class ConnectionTests
         var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
         using var _ = p.Client;
         p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!p.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout) { p.Client.Service(); Thread.Sleep(5); }
+        RealTime.Until(() => p.Has("disconnected"), RoomHarness.Timeout, p.Client.Service);
         Assert.Equal(new[] { "disconnected:ConnectionFailed" }, p.Events);
         Assert.Contains(port.ToString(), p.Reason);
     }
@@ -307,8 +303,7 @@ public class ConnectionTests
             var probe = new Probe(new RoomClient(new RoomClientOptions { LocalServiceStarter = starter }), "ann");
             using var _ = probe.Client;
             probe.Client.Connect(new RoomServiceSettings { Address = "localhost", Port = port });
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!probe.Has("connected") && !probe.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout) { probe.Client.Service(); Thread.Sleep(5); }
+            RealTime.Until(() => probe.Has("connected") || probe.Has("disconnected"), RoomHarness.Timeout, probe.Client.Service);
             Assert.Equal(new[] { "connected" }, probe.Events);
             Assert.NotNull(started);
             Assert.Equal(port, started!.LocalPort);
@@ -339,8 +334,7 @@ public class ConnectionTests
             // started within Connect: the menu does not wait out a silent port first
             Assert.NotNull(started);
             Assert.Equal(port, started!.LocalPort);
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!probe.Has("connected") && !probe.Has("disconnected") && sw.Elapsed < RoomHarness.Timeout) { probe.Client.Service(); Thread.Sleep(5); }
+            RealTime.Until(() => probe.Has("connected") || probe.Has("disconnected"), RoomHarness.Timeout, probe.Client.Service);
             Assert.Equal(new[] { "connected" }, probe.Events);
         }
         finally

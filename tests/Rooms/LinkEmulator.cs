@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests;
 
@@ -40,7 +40,7 @@ sealed class LinkEmulator : IDisposable
     readonly IPEndPoint _service;
     readonly Dictionary<EndPoint, Socket> _toService = new();
     readonly Dictionary<Socket, EndPoint> _toClient = new();
-    readonly PriorityQueue<(Socket From, EndPoint To, byte[] Data), long> _due = new();
+    readonly PriorityQueue<(Socket From, EndPoint To, byte[] Data), double> _due = new();
     readonly System.Random _random;
     readonly Thread _thread;
     volatile bool _stop;
@@ -79,10 +79,11 @@ sealed class LinkEmulator : IDisposable
             read.Clear();
             read.Add(_front);
             read.AddRange(_toClient.Keys);
-            long now = Stopwatch.GetTimestamp();
+            // a datagram's delay is real time: the clock is the tests' one
+            double now = RealTime.Seconds;
             int waitUs = 2000;
-            if (_due.TryPeek(out _, out long next))
-                waitUs = (int)Math.Clamp((next - now) * 1_000_000 / Stopwatch.Frequency, 0, 2000);
+            if (_due.TryPeek(out _, out double next))
+                waitUs = (int)Math.Clamp((next - now) * 1_000_000, 0, 2000);
             try { Socket.Select(read, null, null, waitUs); }
             catch (SocketException) { read.Clear(); }
             catch (ObjectDisposedException) { return; }
@@ -96,8 +97,8 @@ sealed class LinkEmulator : IDisposable
                 if (s == _front) Queue(BackFor(from), _service, buffer.AsSpan(0, n));
                 else Queue(_front, _toClient[s], buffer.AsSpan(0, n));
             }
-            now = Stopwatch.GetTimestamp();
-            while (_due.TryPeek(out var d, out long at) && at <= now)
+            now = RealTime.Seconds;
+            while (_due.TryPeek(out var d, out double at) && at <= now)
             {
                 _due.Dequeue();
                 try { d.From.SendTo(d.Data, d.To); }
@@ -127,7 +128,7 @@ sealed class LinkEmulator : IDisposable
         }
         Interlocked.Increment(ref _passed);
         double ms = p.Delay.TotalMilliseconds + (_random.NextDouble() * 2 - 1) * p.Jitter.TotalMilliseconds;
-        long at = Stopwatch.GetTimestamp() + (long)(Math.Max(0, ms) / 1000 * Stopwatch.Frequency);
+        double at = RealTime.Seconds + Math.Max(0, ms) / 1000;
         _due.Enqueue((from, to, data.ToArray()), at);
     }
 

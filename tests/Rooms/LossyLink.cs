@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests;
 
@@ -17,9 +18,9 @@ sealed class LossyLink : IDisposable
     readonly IPEndPoint _service;
     readonly Thread _thread;
     readonly System.Random _random;
-    readonly List<(long Due, byte[] Data)> _held = new();
+    readonly List<(double Due, byte[] Data)> _held = new();
     readonly double _loss, _heldShare;
-    readonly long _holdTicks;
+    readonly double _hold;
     EndPoint? _client;
     volatile bool _stop;
 
@@ -28,7 +29,7 @@ sealed class LossyLink : IDisposable
         _service = new IPEndPoint(IPAddress.Loopback, servicePort);
         _loss = loss;
         _heldShare = heldShare;
-        _holdTicks = (long)(hold.TotalSeconds * Stopwatch.Frequency);
+        _hold = hold.TotalSeconds;
         _random = new System.Random(seed);
         _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -64,7 +65,7 @@ sealed class LossyLink : IDisposable
                 }
                 else Toward(buffer.AsSpan(0, n).ToArray());
             }
-            long now = Stopwatch.GetTimestamp();
+            double now = RealTime.Seconds;
             for (int i = 0; i < _held.Count; i++)
             {
                 if (_held[i].Due > now) continue;
@@ -80,7 +81,7 @@ sealed class LossyLink : IDisposable
         {
             double r = _random.NextDouble();
             if (r < _loss) { Lost++; return; }
-            if (r < _loss + _heldShare) { Held++; _held.Add((Stopwatch.GetTimestamp() + _holdTicks, data)); return; }
+            if (r < _loss + _heldShare) { Held++; _held.Add((RealTime.Seconds + _hold, data)); return; }
         }
         Passed++;
         Send(data);

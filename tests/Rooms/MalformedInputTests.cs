@@ -1,5 +1,6 @@
 using System.Net;
 using Handful.Platform.Net;
+using Handful.Tests;
 using LiteNetLib;
 
 namespace Handful.Rooms.Tests;
@@ -60,7 +61,7 @@ public class MalformedInputTests
             var p = H.Create("zoe", null, Kinds.Options("Shooter"));
             Assert.True(p.Client.InRoom);
             Assert.True(Ann.Client.SendState(AnnsHand, new NetTransformState { Position = Vector3.One, Rotation = Quaternion.Identity }));
-            H.WaitFor(() => Bob.Client.Objects[AnnsHand.ViewId].HasState, "an honest state to get through");
+            H.WaitFor(() => Bob.Client.Objects[AnnsHand.ViewId].HasTransform(), "an honest state to get through");
         }
 
         public void Dispose() => H.Dispose();
@@ -245,15 +246,14 @@ public class MalformedInputTests
             peer.Send(w.Span, DeliveryMethod.ReliableOrdered);
         };
         Assert.True(fake.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
-        var fakeThread = new Thread(() => { while (fake.IsRunning) { fake.PollEvents(); Thread.Sleep(1); } }) { IsBackground = true };
+        var fakeThread = new Thread(() => RealTime.While(() => fake.IsRunning, fake.PollEvents)) { IsBackground = true };
         fakeThread.Start();
         try
         {
             var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
             using var _ = p.Client;
             p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = fake.LocalPort });
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while ((!p.Client.InRoom || p.Client.CurrentRoom!.PlayerCount < 2) && sw.Elapsed < RoomHarness.Timeout) { p.Client.Service(); Thread.Sleep(1); }
+            RealTime.Until(() => p.Client.InRoom && p.Client.CurrentRoom!.PlayerCount >= 2, RoomHarness.Timeout, p.Client.Service);
             Assert.True(p.Client.InRoom);
             Assert.Equal(7, p.Client.MalformedMessages);
             Assert.Equal([0, 1], p.Client.CurrentRoom!.Players.Select(x => x.Seat));

@@ -19,6 +19,17 @@ public sealed class NameRulesTests
         { "a\u00a0b", null },          // a no-break space passes for a plain one
         { "a\u0007b", null },          // control
         { "a\ufeffb", null },          // zero-width no-break space
+        { "\u3164", null },            // Hangul filler: a letter that draws nothing
+        { "\u115f\u1160", null },      // Hangul choseong and jungseong fillers
+        { "ann\uffa0", null },         // half-width Hangul filler
+        { "\u2800\u2800\u2800", null }, // braille blanks
+        { "a\u034fb", null },          // combining grapheme joiner
+        { "ann\U000E0041", null },     // a tag character, outside the first plane
+        { "\u0301", null },            // a mark on nothing
+        { "a" + new string('\u0301', 15), null }, // a tower of accents
+        { "a\u0301\u0302\u0303", null }, // three marks on one letter
+        { "a\u0301\u0302b", "a\u0301\u0302b" }, // two are fine
+        { "Nguyễn", "Nguyễn" },
     };
 
     [Theory]
@@ -108,6 +119,34 @@ public sealed class NameRulesTests
         h.WaitFor(() => h.Server.Counters.Malformed == 3, "the renames to be dropped");
         h.Barrier(eve, ann);
         Assert.DoesNotContain(ann.Events, e => e.Contains("ann\u202e", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("ann", "\u0430nn")]          // Cyrillic a
+    [InlineData("ann", "\uff41\uff4e\uff4e")] // full-width letters
+    [InlineData("bob", "\u0432\u043e\u0432")] // Cyrillic, upper case look
+    [InlineData("OKO", "\u039f\u039a\u039f")] // Greek capitals
+    [InlineData("lol", "I0l")]                // a capital I and a zero
+    [InlineData("pete", "\u0440\u0435t\u0435")]
+    public void ANameThatLooksLikeATakenOneGetsTheSuffixToo(string first, string lookalike)
+    {
+        using var h = new RoomHarness();
+        var a = h.Create(first, "r", Kinds.Options("Kitchen", maxPlayers: 4));
+        var b = h.Connect(lookalike);
+        b.Client.JoinRoom("r");
+        h.WaitFor(() => b.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 2, "the lookalike");
+        Assert.Equal(new[] { first, lookalike + " (2)" }, Names(a));
+        // a name only near the first is left alone
+        var c = h.Connect(first + "y");
+        c.Client.JoinRoom("r");
+        h.WaitFor(() => a.Client.CurrentRoom!.PlayerCount == 3, "the third");
+        Assert.Equal(first + "y", Names(a)[2]);
+
+        // a player who gave no name at all is shown by number
+        var d = h.Connect("");
+        d.Client.JoinRoom("r");
+        h.WaitFor(() => d.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 4, "the nameless one");
+        Assert.Equal($"player {d.Client.LocalActorNumber}", Names(a)[^1]);
     }
 
     static string[] Names(Probe p) => p.Client.CurrentRoom!.Players.OrderBy(x => x.ActorNumber).Select(x => x.NickName).ToArray();

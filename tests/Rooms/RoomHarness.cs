@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests;
 
@@ -77,13 +78,7 @@ sealed class RoomHarness : IDisposable
 
     public void WaitFor(Func<bool> condition, string what)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > Timeout) Assert.Fail($"timed out waiting for {what}; {Story()}");
-            Pump();
-            Thread.Sleep(1);
-        }
+        if (!RealTime.Until(condition, Timeout, Pump)) Assert.Fail($"timed out waiting for {what}; {Story()}");
     }
 
     /// <summary>What every client reported and where it stands, for a failure message.</summary>
@@ -97,16 +92,8 @@ sealed class RoomHarness : IDisposable
         return string.Join("; ", parts);
     }
 
-    /// <summary>Pumps for a while; for checking that something does NOT arrive.</summary>
-    public void Settle(int milliseconds = 150)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < milliseconds)
-        {
-            Pump();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Pumps for a while; for checking that something with no message to mark its end does NOT arrive.</summary>
+    public void Settle(int milliseconds = 150) => RealTime.For(TimeSpan.FromMilliseconds(milliseconds), Pump);
 
     /// <summary>
     /// Waits until <paramref name="observer"/> has seen a nickname change that <paramref name="sender"/>
@@ -150,13 +137,11 @@ sealed class Probe
         client.Instantiated += o => Note($"instantiated:{o.Prefab}");
         client.ObjectDestroyed += o => Note($"destroyed:{o.Prefab}");
         client.OwnershipChanged += o => Note($"ownership:{o.Prefab}:{o.ControllerActorNumber}");
-        client.StateReceived += o => { States.Add((o.ViewId, o.LastSequence, o.LastState.Position)); };
+        client.StateReceived += o => { States.Add((o.ViewId, o.LastSequence, NetTransformState.TryRead(o.LastPayload, out var st) ? st.Position : new Vector3(float.NaN))); };
     }
 
-    static readonly Stopwatch s_clock = Stopwatch.StartNew();
-
     /// <summary>Seconds on one clock shared by every probe of the test host, for lining up stories.</summary>
-    public static double Now() => s_clock.Elapsed.TotalSeconds;
+    public static double Now() => RealTime.Seconds;
 
     public RoomClient Client { get; }
     public List<string> Events { get; } = new();

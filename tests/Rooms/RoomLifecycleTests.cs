@@ -116,13 +116,13 @@ public class RoomLifecycleTests
 
         var state = new NetTransformState { Position = new Vector3(5, 6, 7), Rotation = Quaternion.Identity };
         Assert.True(a.Client.SendState(mine, state));
-        h.WaitFor(() => copy.HasState, "the state to reach bob");
-        Assert.Equal(new Vector3(5, 6, 7), copy.LastState.Position);
+        h.WaitFor(() => copy.HasTransform(), "the state to reach bob");
+        Assert.Equal(new Vector3(5, 6, 7), copy.Transform().Position);
         Assert.False(b.Client.SendState(copy, state)); // not bob's to drive
 
         var c = Join(h, "cat", "r");
-        h.WaitFor(() => c.Client.Objects.TryGetValue(mine.ViewId, out var o) && o.HasState, "cat to get the cached object and its state");
-        Assert.Equal(new Vector3(5, 6, 7), c.Client.Objects[mine.ViewId].LastState.Position);
+        h.WaitFor(() => c.Client.Objects.TryGetValue(mine.ViewId, out var o) && o.HasTransform(), "cat to get the cached object and its state");
+        Assert.Equal(new Vector3(5, 6, 7), c.Client.Objects[mine.ViewId].Transform().Position);
         Assert.Equal("ann", c.Client.Objects[mine.ViewId].Owner!.NickName);
     }
 
@@ -155,7 +155,7 @@ public class RoomLifecycleTests
 
         // The master drives it now, and cat sees that.
         Assert.True(a.Client.SendState(atMaster, new NetTransformState { Position = new Vector3(9, 9, 9), Rotation = Quaternion.Identity }));
-        h.WaitFor(() => c.Client.Objects[bobs.ViewId].HasState, "the master's state to reach cat");
+        h.WaitFor(() => c.Client.Objects[bobs.ViewId].HasTransform(), "the master's state to reach cat");
 
         // It stays for someone joining afterwards, controlled by the master.
         var d = Join(h, "dan", "r");
@@ -242,7 +242,7 @@ public class RoomLifecycleTests
         for (int i = 1; i <= 20; i++)
             a.Client.SendState(obj, new NetTransformState { Position = new Vector3(i, 0, 0), Rotation = Quaternion.Identity });
         h.WaitFor(() => copy.LastSequence == 20, "the last state");
-        Assert.Equal(20f, copy.LastState.Position.X);
+        Assert.Equal(20f, copy.Transform().Position.X);
         var seqs = b.States.Where(s => s.View == obj.ViewId).Select(s => s.Seq).ToList();
         Assert.Equal(seqs.OrderBy(x => x).Distinct(), seqs); // strictly increasing as delivered
 
@@ -254,8 +254,8 @@ public class RoomLifecycleTests
         long stale = h.Server.Counters.StaleStates;
         a.Client.SendRaw(w.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
         h.WaitFor(() => h.Server.Counters.StaleStates > stale, "the service to drop the replay");
-        h.Settle(50);
-        Assert.Equal(20f, copy.LastState.Position.X);
+        h.Barrier(a, b); // anything relayed of the replay would have come before this
+        Assert.Equal(20f, copy.Transform().Position.X);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests;
 
@@ -35,14 +36,12 @@ public class ServiceHostTests
         var p = new Probe(new RoomClient(new RoomClientOptions { StartLocalServiceWhenAbsent = false }), "ann");
         using (p.Client)
         {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!p.Client.InRoom && sw.Elapsed < RoomHarness.Timeout)
+            RealTime.Until(() => p.Client.InRoom, RoomHarness.Timeout, () =>
             {
                 if (p.Client.State == ClientState.Disconnected) p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port });
                 if (p.Client.State == ClientState.Connected) p.Client.CreateRoom(null, Kinds.Options("Kitchen"));
                 p.Client.Service();
-                Thread.Sleep(2);
-            }
+            });
             Assert.True(p.Client.InRoom, string.Join(", ", p.Events));
         }
         cancel.Cancel();
@@ -69,21 +68,14 @@ public class ServiceHostTests
         using (p.Client)
         {
             Assert.True(p.Client.Connect(new RoomServiceSettings { Address = "127.0.0.1", Port = port }));
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (!p.Client.InRoom && sw.Elapsed < RoomHarness.Timeout)
+            RealTime.Until(() => p.Client.InRoom, RoomHarness.Timeout, () =>
             {
                 if (p.Client.State == ClientState.Connected) p.Client.CreateRoom(null, Kinds.Options("Kitchen"));
                 p.Client.Service();
-                Thread.Sleep(2);
-            }
+            });
             Assert.True(p.Client.InRoom, string.Join(", ", p.Events));
             // three idle spans with a player in a room: the service is still there for her
-            sw.Restart();
-            while (sw.Elapsed < 3 * idle)
-            {
-                p.Client.Service();
-                Thread.Sleep(5);
-            }
+            RealTime.For(3 * idle, p.Client.Service);
             Assert.True(host.IsAlive, $"the service ended with a player in it: {output}");
             Assert.True(p.Client.InRoom);
             p.Client.Disconnect();

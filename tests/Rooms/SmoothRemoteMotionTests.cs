@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Handful.Platform.Net;
+using Handful.Tests;
 using Xunit.Abstractions;
 
 namespace Handful.Rooms.Tests;
@@ -16,7 +17,8 @@ public class SmoothRemoteMotionTests(ITestOutputHelper output)
     const float Speed = 0.5f;         // metres a second along X
     const float SendInterval = 0.05f;
 
-    static double Seconds(long since) => Stopwatch.GetElapsedTime(since).TotalSeconds;
+    // the subject is motion over a live link in real time: the sender's clock, the receiver's and the link's are the machine's
+    static double Seconds(double since) => RealTime.Seconds - since;
 
     /// <summary>
     /// Standard deviation over mean of the speeds between consecutive samples. Pairs further apart
@@ -53,7 +55,7 @@ public class SmoothRemoteMotionTests(ITestOutputHelper output)
         h.WaitFor(() => bob.Client.Objects.Count == 1 && ann.Client.Objects.Count == 1, "the hand at bob");
         var mine = ann.Client.Objects.Values.Single();
 
-        var clock = Stopwatch.GetTimestamp();
+        double clock = RealTime.Seconds;
         var buffer = new InterpolationBuffer(1) { Delay = 2 * SendInterval };
         var pos = new Vector3[1];
         var rot = new Quaternion[1];
@@ -73,7 +75,7 @@ public class SmoothRemoteMotionTests(ITestOutputHelper output)
         var body = new byte[8];
         double nextSend = 0, nextSample = 0;
         const double Run = 5.0, Settle = 1.5; // the shown clock settles on the link's delay first
-        while (Seconds(clock) < Run)
+        RealTime.Until(() => Seconds(clock) >= Run, TimeSpan.FromSeconds(4 * Run), () =>
         {
             double now = Seconds(clock);
             if (now >= nextSend)
@@ -93,8 +95,7 @@ public class SmoothRemoteMotionTests(ITestOutputHelper output)
                 if (now > Settle && buffer.Sample((float)now, pos, rot)) shown.Add((now, pos[0].X));
                 nextSample += 0.02; // a fixed step of the game
             }
-            Thread.Sleep(1);
-        }
+        });
 
         var (mean, spread) = SpeedSpread(shown, longest: 0.03);
         var (_, arrivalSpread) = SpeedSpread(arrivals.Where(a => a.T > Settle).ToList());

@@ -100,7 +100,6 @@ public class UnreliableNetworkTests
             sent++;
             ann.Client.SendState(mine, new NetTransformState { Position = new Vector3(sent, 0, 0), Rotation = Quaternion.Identity });
             ann.Client.Flush();
-            Thread.Sleep(2);
             bob.Client.Service();
             return sent >= 120 && layer.Reordered >= 10;
         }, "reordered states to arrive");
@@ -111,7 +110,7 @@ public class UnreliableNetworkTests
         Assert.Equal(seen.OrderBy(x => x).Distinct(), seen); // never backwards, never twice
         Assert.True(bob.Client.StaleStates >= layer.Reordered - 1, $"stale {bob.Client.StaleStates}, reordered {layer.Reordered}");
         Assert.Equal(copy.LastSequence, seen[^1]);
-        Assert.Equal((float)copy.LastSequence, copy.LastState.Position.X);
+        Assert.Equal((float)copy.LastSequence, copy.Transform().Position.X);
         Assert.Equal(0, bob.Client.MalformedMessages);
     }
 }

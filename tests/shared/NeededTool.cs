@@ -34,7 +34,7 @@ public sealed class NeededTool
 
     internal static string? FindOnPath(string command, string? path = null)
     {
-        foreach (var dir in (path ?? Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator))
+        foreach (var dir in (path ?? TestEnvironment.Get("PATH") ?? "").Split(System.IO.Path.PathSeparator))
         {
             if (dir.Length == 0) continue;
             var full = System.IO.Path.Combine(dir, command);

@@ -14,7 +14,7 @@ public static partial class ToolSkip
     /// <summary>The file next to the test assembly the tally goes to (read by tests/Directory.Build.targets).</summary>
     public const string SummaryFile = "tool-skips.txt";
 
-    public static bool Required => Environment.GetEnvironmentVariable(RequireVariable) == "1";
+    public static bool Required => TestEnvironment.Get(RequireVariable) == "1";
 
     /// <summary>
     /// The skip reason of a <paramref name="group"/> test (window, cluster) lacking

@@ -22,7 +22,7 @@ public static class CheckCommand
         int errors = 0;
         foreach (var file in files)
         {
-            var found = IsInputScript(file) ? InputErrors(file) : loader.Check(file);
+            var found = IsInputScript(file, loader.ContentRoot) ? InputErrors(file) : loader.Check(file);
             foreach (var e in found) output.WriteLine(e.ToString());
             if (found.Count == 0) output.WriteLine($"{file}: ok");
             errors += found.Count;
@@ -37,11 +37,11 @@ public static class CheckCommand
         return errors;
     }
 
-    static bool IsInputScript(string file)
+    static bool IsInputScript(string file, string contentRoot)
     {
         try
         {
-            var bytes = ContentFile.Read(file, out _);
+            var bytes = ContentFile.Read(file, out _, contentRoot: contentRoot);
             if (bytes is null) return false; // the content check says why
             using var doc = JsonDocument.Parse(bytes, ContentFile.JsonOptions);
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("events", out _);

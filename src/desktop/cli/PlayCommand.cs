@@ -2,6 +2,7 @@ using System.CommandLine;
 using Handful.Desktop.Host;
 using Handful.Desktop.Window;
 using Handful.Game.Online;
+using Handful.Game.Records;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
 
@@ -121,7 +122,7 @@ public static class PlayCommand
             description = description with { RoomClient = net.ClientOptions(), Clock = PacedFrameClock.Fixed(o.Dt ?? script.FrameTime, keepSchedule: true) };
         using var session = new HeadlessSession(description);
         // a settings file that could not be taken as it is is said before the run, not only in the report
-        var records = host.ComposeGame(session.Engine);
+        var records = PlayerRecords.Of(session.Engine)!;
         if (records.ReadWarning is { } read) error.WriteLine($"handful: {read}");
         if (records.WriteProblem is { } write) error.WriteLine($"handful: {write}");
         // set up before the scene loads: a scene that connects at start uses these settings

@@ -40,6 +40,9 @@ public sealed record HostEnvironment
     /// <summary>XDG_CONFIG_HOME, where the usual settings folder is on Linux.</summary>
     public string? ConfigHome { get; init; }
 
+    /// <summary>The platform's folder of application settings (from HOME, or APPDATA on Windows).</summary>
+    public string? ApplicationData { get; init; }
+
     /// <summary>HANDFUL_ROOMS_KEY, the app key a deployed service asks of its clients.</summary>
     public string? RoomsKey { get; init; }
 
@@ -49,7 +52,10 @@ public sealed record HostEnvironment
     public bool HasDesktopSession => !string.IsNullOrEmpty(Display) || !string.IsNullOrEmpty(WaylandDisplay);
 
     /// <summary>The environment of this process.</summary>
-    public static HostEnvironment FromProcess() => Read(Environment.GetEnvironmentVariable);
+    public static HostEnvironment FromProcess() => Read(Environment.GetEnvironmentVariable) with
+    {
+        ApplicationData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData),
+    };
 
     /// <summary>The values <paramref name="get"/> gives for the variable names.</summary>
     public static HostEnvironment Read(Func<string, string?> get) => new()

@@ -46,7 +46,7 @@ public sealed record HostOptions
             RoomService = rooms,
             LocalServiceStarter = LocalServiceProcess.Start,
             Environment = environment,
-            SettingsFolder = RecordsFile.DefaultFolder(environment.SettingsDir, environment.ConfigHome),
+            SettingsFolder = RecordsFile.DefaultFolder(environment.SettingsDir, environment.ConfigHome, environment.ApplicationData),
         };
     }
 
@@ -67,7 +67,7 @@ public sealed record HostOptions
 
     /// <summary>
     /// The engine as every host of `handful` runs it: these options, the online session's client
-    /// options, the content folder. The window adds its renderer, sound, clipboard, keyboard and a
+    /// options, the content folder, the game's records (<see cref="ComposeGame"/>). The window adds its renderer, sound, clipboard, keyboard and a
     /// real-time clock; a headless run is the same less the window (<see cref="Headless"/>).
     /// </summary>
     public HostDescription Describe(ITextMeasurer? measurer = null) => new()
@@ -76,6 +76,7 @@ public sealed record HostOptions
         RoomClient = RoomClient(),
         LoadsContent = true,
         ContentRoot = ContentRoot,
+        Compose = engine => ComposeGame(engine),
     };
 
     /// <summary>The headless run: scripted input, frames of <paramref name="frameTime"/> (null: the scene's step), deterministic physics.</summary>

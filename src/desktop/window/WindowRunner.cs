@@ -96,7 +96,6 @@ public static class WindowRunner
             Clock = clock,
         });
         var engine = game.Engine;
-        host.ComposeGame(engine);
         engine.ScreenWidth = Raylib.GetScreenWidth();
         engine.ScreenHeight = Raylib.GetScreenHeight();
         var audio = engine.Audio;

@@ -97,6 +97,10 @@ public abstract class Knob : Behaviour, IReportState
         grabbed = false;
     }
 
+    // listed for the crosshair's forgiving aim while it can be worked
+    public override void OnEnable() => PressableControls.Add(this);
+    public override void OnDisable() => PressableControls.Remove(this);
+
     public override void OnMouseDown() => OnGrabbed();
     public override void OnMouseUp() => OnReleased();
 

@@ -75,6 +75,10 @@ public class PushButton : Behaviour, IReportState
         return null;
     }
 
+    // listed for the crosshair's forgiving aim while it can be worked
+    public override void OnEnable() => PressableControls.Add(this);
+    public override void OnDisable() => PressableControls.Remove(this);
+
     public override void OnMouseDown() => PressButton();
     public override void OnMouseUp() => ReleaseButton();
 

@@ -4,16 +4,20 @@ using Handful.Platform;
 namespace Handful.Game.HandInput;
 
 /// <summary>
-/// Two lines in the bottom corner, on a dark panel so they read over any scene: how to pick
-/// something up, then the other controls. They go away for good once the player has picked
-/// something up.
+/// Lines in the bottom corner, on a dark panel so they read over any scene: how to pick
+/// something up, how knobs and buttons are worked (in scenes that have them), then the other
+/// controls. They go away for good once the player has picked something up and, where there are
+/// controls, worked one.
 /// </summary>
 public sealed class ControlsHint : Behaviour
 {
     [Tooltip("The grab, taught in the order it is done.")]
     public string Text = "To pick up: move over a thing, wheel down to lower the hand, hold the left button, wheel up to lift";
 
-    [Tooltip("The other controls, on the line below.")]
+    [Tooltip("How knobs and buttons are worked, on the line below; empty in scenes without them.")]
+    public string Controls = "";
+
+    [Tooltip("The other controls, on the last line.")]
     public string Keys = "Right button + mouse: twist    A S D F Space: one finger    T: tasks    Esc: pause";
 
     // Solid enough that a bright table or wall behind does not swallow the words.
@@ -25,9 +29,9 @@ public sealed class ControlsHint : Behaviour
     [Tooltip("A player of two hands: the first grab of either hides the hint.")]
     public HandSwitcher? Switcher;
 
-    bool _hidden;
-    string? _measuredText, _measuredKeys;
-    Vector2 _first, _second;
+    bool _hidden, _grabbed, _worked;
+    string? _measuredText, _measuredKeys, _measuredControls;
+    Vector2 _first, _second, _controls;
     readonly List<HandPhysicsController> _hooked = new();
     readonly ObjectAttached _onAttached;
 
@@ -41,6 +45,15 @@ public sealed class ControlsHint : Behaviour
     public override void Start() => Hook();
 
     public override void OnDisable() => Unhook();
+
+    public override void Update()
+    {
+        if (_hidden || _worked || Controls.Length == 0) return;
+        var engine = Engine.Current;
+        if (engine == null || engine.PressedObject == null) return;
+        _worked = true;
+        if (_grabbed) _hidden = true;
+    }
 
     public override void OnGUI()
     {
@@ -57,14 +70,26 @@ public sealed class ControlsHint : Behaviour
             _measuredKeys = Keys;
             _second = Keys.Length > 0 ? GuiSkin.ContentSize(Keys) : Vector2.Zero;
         }
-        var first = _first;
+        if (!ReferenceEquals(Controls, _measuredControls))
+        {
+            _measuredControls = Controls;
+            _controls = Controls.Length > 0 ? GuiSkin.ContentSize(Controls) : Vector2.Zero;
+        }
+        // a line whose lesson is learnt goes, and the panel closes up round the rest
+        bool showFirst = !_grabbed, showControls = Controls.Length > 0 && !_worked;
+        var first = showFirst ? _first : Vector2.Zero;
+        var controls = showControls ? _controls : Vector2.Zero;
         var second = _second;
-        float w = MathF.Min(MathF.Max(first.X, second.X) + 8f, Screen.width - 2f * margin);
-        float h = first.Y + second.Y + 4f;
+        float w = MathF.Min(MathF.Max(MathF.Max(first.X, second.X), controls.X) + 8f, Screen.width - 2f * margin);
+        float h = first.Y + controls.Y + second.Y + 4f;
         var panel = new Rect(margin, Screen.height - margin - h, w, h);
         GUI.DrawRect(panel, s_backing);
-        GUI.Label(new Rect(panel.x + 4f, panel.y + 2f, w - 8f, first.Y), Text);
-        if (Keys.Length > 0) GUI.Label(new Rect(panel.x + 4f, panel.y + 2f + first.Y, w - 8f, second.Y), Keys);
+        float y = panel.y + 2f;
+        if (showFirst) GUI.Label(new Rect(panel.x + 4f, y, w - 8f, first.Y), Text);
+        y += first.Y;
+        if (showControls) GUI.Label(new Rect(panel.x + 4f, y, w - 8f, controls.Y), Controls);
+        y += controls.Y;
+        if (Keys.Length > 0) GUI.Label(new Rect(panel.x + 4f, y, w - 8f, second.Y), Keys);
     }
 
     void Hook()
@@ -94,7 +119,8 @@ public sealed class ControlsHint : Behaviour
 
     void OnAttached(Rigidbody body)
     {
-        _hidden = true;
+        _grabbed = true;
+        if (_worked || Controls.Length == 0) _hidden = true;
         Unhook();
     }
 }

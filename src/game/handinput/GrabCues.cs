@@ -43,6 +43,9 @@ public sealed class GrabCues : Behaviour, IReportState
     float _height = float.NaN;
     Predicate<Collider>? _notThisHand;
 
+    /// <summary>Whether the hand is drawn see-through now (over what it would take, or holding).</summary>
+    public bool SeeThrough => _seeThrough;
+
     /// <summary>The body that closing the hand now would take, or null.</summary>
     public Rigidbody? Target => _target;
 

@@ -9,7 +9,8 @@ namespace Handful.Game.HandInput;
 /// switch key (and the on-screen Switch button) passes control to the other hand and points the
 /// follow camera at it, which then glides there at its own pace. A label in the corner names the
 /// steered hand. The on-screen buttons that act on a hand go through here, so they always reach
-/// the steered one.
+/// the steered one. The hands pass through each other, so the one let be never stands in the
+/// steered one's way.
 /// </summary>
 [UpdateOrder(HandUpdateOrder.Switch)]
 public sealed class HandSwitcher : Behaviour
@@ -59,7 +60,34 @@ public sealed class HandSwitcher : Behaviour
     /// <summary>True when <paramref name="controller"/> is the steered one of these hands.</summary>
     public bool IsSteered(HandPhysicsController controller) => Hands.Length > 0 && IndexOf(controller) == _steered;
 
-    public override void Start() => Apply();
+    [Tooltip("The hands pass through each other, so the idle one never blocks the steered one.")]
+    public bool HandsPassThrough = true;
+
+    public override void Start()
+    {
+        if (HandsPassThrough) PassThrough();
+        Apply();
+    }
+
+    /// <summary>Every part of each hand ignores every part of the others; what one holds still meets the other.</summary>
+    void PassThrough()
+    {
+        for (int i = 0; i < Hands.Length; i++)
+        {
+            var a = Hands[i];
+            if (a == null) continue;
+            var partsA = a.GetComponentsInChildren<Collider>(includeInactive: true);
+            for (int j = i + 1; j < Hands.Length; j++)
+            {
+                var b = Hands[j];
+                if (b == null || ReferenceEquals(a, b)) continue;
+                var partsB = b.GetComponentsInChildren<Collider>(includeInactive: true);
+                foreach (var ca in partsA)
+                    foreach (var cb in partsB)
+                        if (ca != null && cb != null) Physics.IgnoreCollision(ca, cb);
+            }
+        }
+    }
 
     public override void Update()
     {

@@ -56,10 +56,10 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
     /// <summary>Plain pointer motion also twists the forearm and the wrist; kept for the session, so every scene starts the same way.</summary>
     public bool TiltWithMovement
     {
-        get => Engine.Current is { } e && SessionControls.For(e).TiltWithMovement;
+        get => Engine.Current is { } e && SessionControls.Of(e).TiltWithMovement;
         set
         {
-            if (Engine.Current is { } e) SessionControls.For(e).TiltWithMovement = value;
+            if (Engine.Current is { } e) SessionControls.Of(e).TiltWithMovement = value;
             ApplyTilt();
         }
     }

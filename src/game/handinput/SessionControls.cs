@@ -12,7 +12,7 @@ public sealed class SessionControls
     public bool TiltWithMovement { get; set; }
 
     /// <summary>The settings of this engine's session, made on first use.</summary>
-    public static SessionControls For(Engine engine)
+    public static SessionControls Of(Engine engine)
     {
         var s = engine.Extension<SessionControls>();
         if (s == null) engine.SetExtension(s = new SessionControls());

@@ -30,11 +30,14 @@ public sealed class JoinRandom_Prop_Room : Behaviour
 
     public void Create() { }
 
+    // the buttons go online: the engine's session is opened by the first of them pressed
+    static OnlineSession? Session => Engine.Current is { } e ? OnlineSession.GetOrOpen(e) : null;
+
     static void JoinRandom(string kind)
     {
         var expected = new Dictionary<string, string> { [SceneKey] = kind };
         // any size with a free seat: rooms are made for 2 to 8
-        OnlineSession.Current?.Client.JoinRandomRoom(expected, Matchmaking.AnyMaxPlayers);
+        Session?.Client.JoinRandomRoom(expected, Matchmaking.AnyMaxPlayers);
     }
 
     void CreateRoom(string kind, bool visible)
@@ -49,6 +52,6 @@ public sealed class JoinRandom_Prop_Room : Behaviour
             CustomRoomPropertiesForLobby = [SceneKey],
         };
         // An empty name sends none: the service then names the room.
-        OnlineSession.Current?.Client.CreateRoom(room_name_generate_to_create, options);
+        Session?.Client.CreateRoom(room_name_generate_to_create, options);
     }
 }

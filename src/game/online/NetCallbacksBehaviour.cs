@@ -11,7 +11,7 @@ public abstract class NetCallbacksBehaviour : Behaviour
     public override void OnEnable()
     {
         var e = gameObject.engine;
-        if (e != null) OnlineSession.For(e).AddCallbackTarget(this);
+        if (e != null) OnlineSession.GetOrOpen(e).AddCallbackTarget(this);
     }
 
     public override void OnDisable()

@@ -15,7 +15,8 @@ namespace Handful.Game.Online;
 /// </summary>
 public sealed class NetControls : Behaviour, INetBehaviour, INetControllerMessages
 {
-    const byte Layout = 1;
+    /// <summary>The layout id of the controls' states and change messages.</summary>
+    public static readonly byte Layout = StateLayouts.Register(2, "shared controls");
     const byte NoButton = 255;
 
     /// <summary>Controls one state can carry (a value of four bytes each); more stay each client's own.</summary>
@@ -105,7 +106,9 @@ public sealed class NetControls : Behaviour, INetBehaviour, INetControllerMessag
     {
         if (payload.Length != 3 + 4 * _entries.Length || payload[0] != Layout || payload[1] != _entries.Length)
         {
-            Log.Warning($"Shared controls: a state of {payload.Length} bytes does not fit this scene's {_entries.Length} controls; ignored.", this);
+            RefusedStates++;
+            if (_stateNotes.Allow(System.Diagnostics.Stopwatch.GetTimestamp(), out int more))
+                Log.Warning($"Shared controls: a state of {payload.Length} bytes does not fit this scene's {_entries.Length} controls; ignored{LogThrottle.More(more)}.", this);
             return;
         }
         payload.CopyTo(_incoming);
@@ -118,7 +121,8 @@ public sealed class NetControls : Behaviour, INetBehaviour, INetControllerMessag
     {
         if (payload.Length < 2 || payload[0] != Layout || payload[1] >= _entries.Length)
         {
-            Log.Warning($"Shared controls: a change from player {senderActor} ({payload.Length} bytes) names no control; ignored.", this);
+            if (Refuse(senderActor, out int more))
+                Log.Warning($"Shared controls: a change from player {senderActor} ({payload.Length} bytes) names no control; ignored{LogThrottle.More(more)}.", this);
             return;
         }
         ref var e = ref _entries[payload[1]];
@@ -127,7 +131,8 @@ public sealed class NetControls : Behaviour, INetBehaviour, INetControllerMessag
             float v = BinaryPrimitives.ReadSingleLittleEndian(payload.Slice(2));
             if (!(v >= 0f && v <= 1f))
             {
-                Log.Warning($"Shared controls: player {senderActor} sent {v} for '{e.Knob.name}', outside [0, 1]; ignored.", this);
+                if (Refuse(senderActor, out int more))
+                    Log.Warning($"Shared controls: player {senderActor} sent {v} for '{e.Knob.name}', outside [0, 1]; ignored{LogThrottle.More(more)}.", this);
                 return;
             }
             e.Knob.SetValue(v);
@@ -141,10 +146,29 @@ public sealed class NetControls : Behaviour, INetBehaviour, INetControllerMessag
         }
         else
         {
-            Log.Warning($"Shared controls: a change from player {senderActor} does not fit control {payload[1]}; ignored.", this);
+            if (Refuse(senderActor, out int more))
+                Log.Warning($"Shared controls: a change from player {senderActor} does not fit control {payload[1]}; ignored{LogThrottle.More(more)}.", this);
             return;
         }
         ChangesApplied++;
+    }
+
+    // One player flooding the master with changes it cannot apply costs its log a line every few seconds, with the count.
+    readonly Dictionary<int, LogThrottle> _refusalNotes = new();
+    LogThrottle _stateNotes;
+
+    /// <summary>Changes from other players refused here as master, and states from the master that did not fit.</summary>
+    public int RefusedChanges { get; private set; }
+    public int RefusedStates { get; private set; }
+
+    /// <summary>Counts a refused change; true when its line may be written now (<paramref name="more"/> held back before it).</summary>
+    bool Refuse(int sender, out int more)
+    {
+        RefusedChanges++;
+        if (!_refusalNotes.TryGetValue(sender, out var notes) && _refusalNotes.Count >= 4 * NetLimits.MaxPlayersPerRoom) _refusalNotes.Clear();
+        bool say = notes.Allow(System.Diagnostics.Stopwatch.GetTimestamp(), out more);
+        _refusalNotes[sender] = notes;
+        return say;
     }
 
     public override void Update()

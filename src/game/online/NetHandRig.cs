@@ -18,7 +18,7 @@ namespace Handful.Game.Online;
 /// </summary>
 public sealed class NetHandRig : Behaviour, INetBehaviour
 {
-    const byte Layout = 3;
+    static readonly byte Layout = StateLayouts.Register(3, "hand rig");
     const int PoseBytes = 12 + 16;
     const int MaxSegments = 32;
     const int Head = 1 + 1 + 1 + 4; // layout, slot, flags, sender's time
@@ -43,6 +43,10 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     float[] _bend = Array.Empty<float>(), _bendTarget = Array.Empty<float>(), _bendShown = Array.Empty<float>();
     readonly byte[] _buffer = new byte[BendsAt + MaxSegments];
     readonly InterpolationBuffer _poses = new(2);
+    MotionLimit _forearmMotion, _wristMotion;
+
+    /// <summary>Received poses of the forearm or wrist further from the last than a hand moves, and clamped.</summary>
+    public int PosesClamped => _forearmMotion.Clamped + _wristMotion.Clamped;
     readonly Vector3[] _pos = new Vector3[2];
     readonly Quaternion[] _rot = new Quaternion[2];
     readonly Vector3[] _shownPos = new Vector3[2];
@@ -90,6 +94,8 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
         float sent = BinaryPrimitives.ReadSingleLittleEndian(payload.Slice(3));
         if (!float.IsFinite(sent)) return;
         if (!ReadPose(payload.Slice(Head), out _pos[0], out _rot[0]) || !ReadPose(payload.Slice(Head + PoseBytes), out _pos[1], out _rot[1])) return;
+        _pos[0] = _forearmMotion.Limit(_pos[0], Time.time);
+        _pos[1] = _wristMotion.Limit(_pos[1], Time.time);
         _poses.Delay = BufferedIntervals * SendInterval;
         _poses.MaxExtrapolation = MaxExtrapolation;
         if (!_poses.Add(sent, Time.time, _pos, _rot)) return;

@@ -33,6 +33,10 @@ public sealed class NetProp : Behaviour, INetBehaviour
     public float BufferedIntervals = 2f;
 
     readonly InterpolationBuffer _carriedPoses = new(1);
+    MotionLimit _motion;
+
+    /// <summary>Received poses further from the last than a hand could take the body, and clamped.</summary>
+    public int PosesClamped => _motion.Clamped;
     readonly Vector3[] _pos = new Vector3[1];
     readonly Quaternion[] _rot = new Quaternion[1];
 
@@ -96,6 +100,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
     {
         _view = view;
         _body = GetComponent<Rigidbody>();
+        _motion.Reset();
         _hasReceived = false;
         _requested = false;
         _tookByHolding = false;
@@ -153,6 +158,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
         float len = st.Rotation.LengthSquared();
         if (!float.IsFinite(len) || len < 1e-6f) return;
         st.Rotation = Quaternion.Normalize(st.Rotation);
+        st.Position = _motion.Limit(st.Position, Time.time);
         _received = st;
         _hasReceived = true;
         _receivedAt = Time.time;
@@ -207,6 +213,11 @@ public sealed class NetProp : Behaviour, INetBehaviour
         {
             // pushed, not held: this client simulates it from now on (asked again if the answer went missing)
             if (view.RequestOwnership()) _pushAskedAt = Time.time;
+        }
+        else if (!held && _requested && !view.IsMine)
+        {
+            // a take the service never answered (the player's hands were full): asked anew on the next grab
+            _requested = false;
         }
         else if (!held && view.IsMine && _tookByHolding)
         {

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Handful.Game.Range;
 using Handful.Game.Tasks;
 using Handful.Platform;
+using Handful.Platform.Net;
 
 namespace Handful.Game.Online;
 
@@ -14,7 +15,8 @@ namespace Handful.Game.Online;
 /// </summary>
 public sealed class NetTasks : Behaviour, INetBehaviour
 {
-    const byte Layout = 1;
+    /// <summary>The layout id of the task list's states.</summary>
+    public static readonly byte Layout = StateLayouts.Register(6, "scene tasks");
     const byte RoundRunning = 1, RoundFinished = 2;
 
     /// <summary>Tasks one state carries (one bit each); more stay each client's own.</summary>

@@ -16,7 +16,7 @@ public sealed class OnlineButtons : Behaviour
     public override void Update()
     {
         var engine = gameObject.engine;
-        bool ready = engine != null && OnlineSession.For(engine).Client.IsConnected;
+        bool ready = engine != null && OnlineSession.GetOrOpen(engine).Client.IsConnected;
         if (_applied && ready == _ready) return;
         _applied = true;
         _ready = ready;

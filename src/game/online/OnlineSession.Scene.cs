@@ -12,8 +12,8 @@ namespace Handful.Game.Online;
 // already. Objects of another scene wait until that scene is loaded.
 public sealed partial class OnlineSession
 {
-    const string PropPrefix = "prop#";
-    const string ControlsName = "controls";
+    const string PropPrefix = SharedSceneNames.PropPrefix;
+    const string ControlsName = SharedSceneNames.Controls;
 
     void OnSceneLoaded(string scene)
     {
@@ -155,6 +155,12 @@ public sealed partial class OnlineSession
         GameObject? go;
         if (what.StartsWith(PropPrefix, StringComparison.Ordinal))
         {
+            // the scene's own bodies: bound to what the master made for the room, and once
+            if (!obj.IsRoomObject)
+            {
+                Log.Warning($"Networked prop \"{NetText.Shorten(obj.Prefab)}\" (view {obj.ViewId}) was made by player {obj.OwnerActorNumber}, not by the room's master; ignored.");
+                return;
+            }
             if (!int.TryParse(what.AsSpan(PropPrefix.Length), System.Globalization.NumberStyles.None, null, out int index) || index >= _props.Count)
             {
                 Log.Warning($"Networked prop \"{obj.Prefab}\" (view {obj.ViewId}) matches no loose body of scene \"{_readyScene}\"; ignored.");
@@ -162,20 +168,31 @@ public sealed partial class OnlineSession
             }
             go = _props[index];
             if (go == null) return;
+            if (IsBoundElsewhere(go, obj))
+            {
+                Log.Warning($"Networked prop \"{NetText.Shorten(obj.Prefab)}\" (view {obj.ViewId}) names a body another networked object has; ignored.");
+                return;
+            }
             if (go.GetComponent<NetProp>() == null) go.AddComponent<NetProp>();
         }
         else if (what == ControlsName)
         {
-            if (!obj.IsRoomObject) return; // only the master shares the scene's controls
+            if (!obj.IsRoomObject || BoundAlready(obj)) return; // only the master shares the scene's controls, once
             go = MakeControlsObject();
         }
         else if (what == TasksName)
         {
-            if (!obj.IsRoomObject) return; // only the master shares the scene's tasks
+            if (!obj.IsRoomObject || BoundAlready(obj)) return; // only the master shares the scene's tasks, once
             go = MakeTasksObject();
         }
         else
         {
+            // a player is one rig of its own owner's: another player's object under the name is no player
+            if ((obj.Flags & NetObjectFlags.PlayerRig) == 0 || obj.IsRoomObject || HasRigOf(obj))
+            {
+                Log.Warning($"Networked object \"{NetText.Shorten(obj.Prefab)}\" (view {obj.ViewId}) of player {obj.OwnerActorNumber} is not that player's one hand rig; ignored.");
+                return;
+            }
             var prefab = PrefabFor(what, obj);
             if (prefab == null) return;
             go = Object.Instantiate(prefab, obj.InstantiatePosition, obj.InstantiateRotation);
@@ -187,6 +204,32 @@ public sealed partial class OnlineSession
         _bound[obj.ViewId] = go;
         view.Bind(this, obj);
         if (!obj.IsRoomObject && obj.OwnerActorNumber == Client.LocalActorNumber && obj.IsMine) LocalPlayer = view;
+    }
+
+    /// <summary>True when another object of the same name is bound here already.</summary>
+    bool BoundAlready(NetObject obj)
+    {
+        foreach (var id in _bound.Keys)
+            if (id != obj.ViewId && Client.Objects.TryGetValue(id, out var other) && other.IsAlive && other.Prefab == obj.Prefab) return true;
+        return false;
+    }
+
+    /// <summary>True when a rig of <paramref name="obj"/>'s owner is bound here already.</summary>
+    bool HasRigOf(NetObject obj)
+    {
+        foreach (var id in _bound.Keys)
+            if (id != obj.ViewId && Client.Objects.TryGetValue(id, out var other) && other.IsAlive
+                && (other.Flags & NetObjectFlags.PlayerRig) != 0 && other.OwnerActorNumber == obj.OwnerActorNumber) return true;
+        return false;
+    }
+
+    /// <summary>True when <paramref name="go"/> already stands for another live networked object.</summary>
+    static bool IsBoundElsewhere(GameObject go, NetObject obj)
+    {
+        var view = go.GetComponent<NetView>();
+        if (view == null) return false;
+        var id = view.Identity;
+        return id != null && id != obj && id.IsAlive;
     }
 
     GameObject? PrefabFor(string template, NetObject obj)
@@ -212,15 +255,7 @@ public sealed partial class OnlineSession
     internal static bool IsSceneProp(NetObject? obj) =>
         obj != null && WhatOf(obj.Prefab).StartsWith(PropPrefix, StringComparison.Ordinal);
 
-    static string SceneOf(string prefab)
-    {
-        int at = prefab.LastIndexOf('@');
-        return at < 0 ? "" : prefab[(at + 1)..];
-    }
+    static string SceneOf(string prefab) => SharedSceneNames.SceneOf(prefab);
 
-    static string WhatOf(string prefab)
-    {
-        int at = prefab.LastIndexOf('@');
-        return at < 0 ? prefab : prefab[..at];
-    }
+    static string WhatOf(string prefab) => SharedSceneNames.WhatOf(prefab);
 }

@@ -53,13 +53,11 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     }
 
     /// <summary>
-    /// The engine's session. The first use builds it with a client of the options the host gave the
-    /// engine (<see cref="UseClientOptions"/>), else of the defaults; a run that never goes online has none.
+    /// The engine's session, opened by the first component that goes online, with a client of the
+    /// options the host described (<c>HostDescription.RoomClient</c>), else of the defaults; a run
+    /// that never goes online has none.
     /// </summary>
-    public static OnlineSession For(Engine engine) => Of(engine) ?? Open(engine, new RoomClient(engine.Extension<RoomClientOptions>()));
-
-    /// <summary>The options of the client that the engine's session is built with on first use (a host's composition).</summary>
-    public static void UseClientOptions(Engine engine, RoomClientOptions options) => engine.SetExtension(options);
+    public static OnlineSession GetOrOpen(Engine engine) => Of(engine) ?? Open(engine, new RoomClient(engine.Extension<RoomClientOptions>()));
 
     /// <summary>The engine's session if one was made; nothing is created.</summary>
     public static OnlineSession? Of(Engine? engine)
@@ -69,8 +67,8 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
         return s != null && !s._disposed ? s : null;
     }
 
-    /// <summary>The session of the engine running on this thread (made on first use); null outside a frame loop.</summary>
-    public static OnlineSession? Current => Engine.Current is { } e ? For(e) : null;
+    /// <summary>The session of the engine running on this thread, if one was opened; nothing is created by asking.</summary>
+    public static OnlineSession? Current => Of(Engine.Current);
 
     public Engine Engine => _engine;
 

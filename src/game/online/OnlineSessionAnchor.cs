@@ -10,6 +10,6 @@ public sealed class OnlineSessionAnchor : Behaviour
     public override void Awake()
     {
         var engine = gameObject.engine;
-        if (engine != null) Session = OnlineSession.For(engine);
+        if (engine != null) Session = OnlineSession.GetOrOpen(engine);
     }
 }

@@ -33,7 +33,7 @@ public sealed class OnlineStatusText : Behaviour
     {
         if (_text == null) _text = GetComponent<Text>();
         if (_text == null) return;
-        if (_session == null && gameObject.engine != null) _session = OnlineSession.For(gameObject.engine);
+        if (_session == null && gameObject.engine != null) _session = OnlineSession.GetOrOpen(gameObject.engine);
         var s = _session;
         int stamp = Stamp(s);
         if (stamp == _lastStamp) return;

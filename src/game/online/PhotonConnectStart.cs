@@ -11,7 +11,7 @@ public sealed class PhotonConnectStart : Behaviour
         var engine = gameObject.engine;
         if (engine == null) return;
         // the session turns the client's callbacks into the scene's events and spawns the players
-        var client = Handful.Game.Online.OnlineSession.For(engine).Client;
+        var client = Handful.Game.Online.OnlineSession.GetOrOpen(engine).Client;
         client.AutomaticallySyncScene = true;
         // back at the menu the game is still connected: that connection is kept
         if (client.State == ClientState.Disconnected) client.ConnectUsingSettings(); // the outcome arrives as callbacks

@@ -19,7 +19,7 @@ public sealed class RoomControls : Behaviour
     /// <summary>Where Leave goes; empty stays in the scene.</summary>
     public string MenuScene = "";
 
-    OnlineSession? Session => gameObject.engine == null ? null : OnlineSession.For(gameObject.engine);
+    OnlineSession? Session => gameObject.engine == null ? null : OnlineSession.GetOrOpen(gameObject.engine);
 
     public override void Start()
     {

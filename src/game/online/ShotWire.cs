@@ -4,14 +4,14 @@ using Handful.Platform.Net;
 namespace Handful.Game.Online;
 
 /// <summary>
-/// The state bodies of the range, told apart from a pose by their first byte (a pose starts with
-/// 0 or 1): a shot of a gun, and a breakable body broken or whole again.
+/// The state bodies of the range, each starting with its registered layout id: a shot of a gun,
+/// and a breakable body broken or whole again.
 /// </summary>
 static class ShotWire
 {
-    public const byte ShotTag = (byte)'S';
-    public const byte BreakTag = (byte)'B';
-    public const int ShotSize = 1 + 4 + 12 + 12;
+    public static readonly byte ShotTag = StateLayouts.Register(ShotNumbers.Tag, "gun shot");
+    public static readonly byte BreakTag = StateLayouts.Register(5, "break");
+    public const int ShotSize = ShotNumbers.BodySize;
     public const int BreakSize = 1 + 1 + 12;
 
     public static int WriteShot(Span<byte> dest, in GunShot shot)

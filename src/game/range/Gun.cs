@@ -6,8 +6,9 @@ using Handful.Platform.Host;
 namespace Handful.Game.Range;
 
 /// <summary>
-/// A gun the hand picks up like any other body. Taken, it settles into the fist with the barrel
-/// along the fingers; it fires once each time the holding hand's index finger goes from open to
+/// A gun the hand picks up like any other body. Taken and lifted a little, it turns into the fist
+/// with the barrel along the fingers (sitting higher in the hand while the bench under it leaves no room,
+/// and down into the fist once the hand has lifted it clear); it fires once each time the holding hand's index finger goes from open to
 /// closed, no sooner than its fire interval after the last shot. A shot is a ray (or a spread of
 /// pellets) from the muzzle: the first body hit is pushed at the hit point, a static surface gets
 /// a mark, the wrist kicks back and up, the muzzle flashes and the report sounds.
@@ -23,8 +24,14 @@ public sealed class Gun : Behaviour, IReportState
     [Tooltip("The gun's turn in the wrist's space when held; the default points +X along the fingers.")]
     public Vector3 HeldRotation = new(0f, -90f, 0f);
 
-    [Tooltip("How far below the wrist the held gun reaches: it settles into the fist once that much is clear under the hand.")]
+    [Tooltip("How far below the wrist the held gun reaches: with less room under the hand it sits that much higher in it.")]
     public float GripDepth = 0.2f;
+
+    [Tooltip("The gun turns into the fist as soon as the hand that took it has lifted this much, in metres.")]
+    public float LiftToTurn = 0.1f;
+
+    [Tooltip("Shown while the gun is taken but not yet in the fist.")]
+    public string LiftHint = "Gun taken: lift it a little and it turns in your fist, ready to fire";
 
     [Tooltip("How far a shot reaches, in metres.")]
     public float Range = 40f;
@@ -49,16 +56,21 @@ public sealed class Gun : Behaviour, IReportState
     [Tooltip("Sound of the shot, made in code.")]
     public string Sound = "shot";
 
-    public float FlashSeconds = 0.06f;
+    [Tooltip("Seconds the muzzle flash shows: a few frames, so it is seen past the hand.")]
+    public float FlashSeconds = 0.1f;
 
     [Tooltip("Shown at the foot of the screen while the gun is in the player's fist.")]
     public string Hint = "Gun in hand:  E (or the Shoot button): fire  -  let go of the left button to put it down";
 
-    [Tooltip("Shown while the hand has the gun but has not yet brought it clear of the bench.")]
-    public string LiftHint = "Gun taken: lift it clear of the bench (or carry it out over the range) and it sits in your fist";
 
     /// <summary>Shots fired by this gun since the scene started.</summary>
     public int Shots { get; private set; }
+
+    /// <summary>Whether the held gun sits in the fist's pose, barrel along the fingers.</summary>
+    public bool InFist => _holder != null && _inGrip;
+
+    /// <summary>How much higher than its place in the fist the held gun sits, for want of room under the hand, in metres.</summary>
+    public float Raised => InFist ? _raised : 0f;
 
     /// <summary>The hand holding the gun, or none.</summary>
     public HandPhysicsController? Holder => _holder;
@@ -74,15 +86,22 @@ public sealed class Gun : Behaviour, IReportState
 
     HandPhysicsController? _holder;
     bool _triggerWasClosed, _inGrip;
+    // how much higher than the fist the gun sits, for want of room under the hand
+    float _raised;
+    float _takenAtHeight;
     float _lastShotAt = float.NegativeInfinity;
     float _flashUntil = float.NegativeInfinity;
     GameObject? _flash;
     AudioSource? _audio;
     Rigidbody? _body;
     ShotEffects? _effects;
-    readonly Predicate<Collider> _notOwnOrHolder;
+    readonly Predicate<Collider> _notOwnOrHolder, _notOwnOrHand;
 
-    public Gun() => _notOwnOrHolder = NotOwnOrHolder;
+    public Gun()
+    {
+        _notOwnOrHolder = NotOwnOrHolder;
+        _notOwnOrHand = NotOwnOrHand;
+    }
 
     Rigidbody? Body
     {
@@ -130,16 +149,45 @@ public sealed class Gun : Behaviour, IReportState
             if (hand != null) Taken(hand!);
         }
         if (_holder == null) return;
-        if (!_inGrip && GripIsClear(_holder!)) _inGrip = SettleInGrip(_holder!, attached!);
+        if (!_inGrip && ReadyToTurn(_holder!, out float shortfall))
+        {
+            if (SettleInGrip(_holder!, attached!, shortfall))
+            {
+                _inGrip = true;
+                _raised = shortfall;
+                Carried(true);
+            }
+        }
+        else if (_raised > 0f && GripShortfall(_holder!) <= 0f && SettleInGrip(_holder!, attached!, 0f))
+        {
+            // lifted clear of the bench: down into the fist, once
+            _raised = 0f;
+        }
         var index = _holder!.FindFinger(FingerType.Index);
         bool closed = index != null && index!.IsBending;
         if (closed && !_triggerWasClosed) Pull();
         _triggerWasClosed = closed;
     }
 
+    /// <summary>
+    /// Whether the gun turns into the fist now: as soon as the hand starts to lift it, so a hand
+    /// that closes on it from the side and lets go leaves it about where it lay.
+    /// </summary>
+    bool ReadyToTurn(HandPhysicsController hand, out float shortfall)
+    {
+        shortfall = 0f;
+        var wrist = hand.Parts.Wrist;
+        if (wrist == null) return false;
+        var w = wrist!.transform;
+        shortfall = GripShortfall(hand);
+        return w.position.Y - _takenAtHeight >= LiftToTurn;
+    }
+
     /// <summary>The whole fist holds the gun, so the trigger finger can let go.</summary>
     void Taken(HandPhysicsController hand)
     {
+        var wrist = hand.Parts.Wrist;
+        _takenAtHeight = wrist != null ? wrist!.transform.position.Y : float.NegativeInfinity;
         var index = hand.FindFinger(FingerType.Index);
         // the grab itself closes the index finger: that is no pull
         _triggerWasClosed = index != null && index!.IsBending;
@@ -161,29 +209,52 @@ public sealed class Gun : Behaviour, IReportState
     }
 
     /// <summary>
-    /// Room under the hand for the gun upright in the fist: a gun taken lying on the bench would be
-    /// pushed into it, so it waits in the pose it was taken in until the hand has lifted it clear.
+    /// How far short the room under the hand falls of the gun upright in the fist (0 when there is
+    /// room): a gun taken lying on the bench would be pushed into it, so it sits that much higher.
+    /// Every corner of its boxes, placed in the fist, is kept a little above what lies under it.
     /// </summary>
-    bool GripIsClear(HandPhysicsController hand)
+    float GripShortfall(HandPhysicsController hand)
     {
         var wrist = hand.Parts.Wrist;
-        if (wrist == null) return false;
+        if (wrist == null) return 0f;
         var w = wrist!.transform;
         var rot = w.rotation * Quat.Euler(HeldRotation);
         var origin = w.TransformPoint(HeldPosition);
-        float reach = GripDepth + 0.02f;
-        for (int i = 0; i < 3; i++)
+        float from = w.position.Y + 0.05f, shortfall = 0f;
+        var corners = Corners();
+        for (int i = 0; i < corners.Length; i++)
         {
-            float along = i == 0 ? Muzzle.X : i == 1 ? 0f : -Muzzle.X * 0.7f;
-            var from = origin + Vector3.Transform(new Vector3(along, 0f, 0f), rot);
-            from.Y = w.position.Y;
-            if (Physics.Raycast(from, -Vector3.UnitY, out _, reach, _notOwnOrHolder)) return false;
+            var p = origin + Vector3.Transform(corners[i], rot);
+            float reach = from - p.Y + 0.05f;
+            if (!(reach > 0f)) continue;
+            if (Physics.Raycast(new Vector3(p.X, from, p.Z), -Vector3.UnitY, out var hit, reach, _notOwnOrHand))
+                shortfall = MathF.Max(shortfall, hit.point.Y + 0.015f - p.Y);
         }
-        return true;
+        return shortfall;
     }
 
-    /// <summary>The gun moves into the fist, barrel along the fingers; true once it is there.</summary>
-    bool SettleInGrip(HandPhysicsController hand, AttachedObject attached)
+    Vector3[]? _corners;
+
+    /// <summary>The corners of the gun's solid boxes in its own space, found once.</summary>
+    Vector3[] Corners()
+    {
+        if (_corners is not null) return _corners;
+        var list = new List<Vector3>();
+        foreach (var box in GetComponentsInChildren<BoxCollider>())
+        {
+            if (box == null || box.isTrigger) continue;
+            var half = box.size * 0.5f;
+            for (int k = 0; k < 8; k++)
+            {
+                var local = box.center + new Vector3((k & 1) == 0 ? -half.X : half.X, (k & 2) == 0 ? -half.Y : half.Y, (k & 4) == 0 ? -half.Z : half.Z);
+                list.Add(transform.InverseTransformPoint(box.transform.TransformPoint(local)));
+            }
+        }
+        return _corners = list.ToArray();
+    }
+
+    /// <summary>The gun moves into the fist, barrel along the fingers, <paramref name="raised"/> higher than its place there; true once it is there.</summary>
+    bool SettleInGrip(HandPhysicsController hand, AttachedObject attached, float raised)
     {
         var wrist = hand.Parts.Wrist;
         var body = Body;
@@ -191,7 +262,7 @@ public sealed class Gun : Behaviour, IReportState
         if (wrist == null || body == null || joint == null) return false;
         var w = wrist!.transform;
         body!.rotation = w.rotation * Quat.Euler(HeldRotation);
-        body.position = w.TransformPoint(HeldPosition);
+        body.position = w.TransformPoint(HeldPosition) + Vector3.UnitY * raised;
         var wristBody = wrist.Rigidbody;
         if (wristBody != null)
         {
@@ -200,7 +271,6 @@ public sealed class Gun : Behaviour, IReportState
         }
         // the joint keeps the pose it is built in: build it again in the grip pose
         joint!.connectedBody = joint.connectedBody;
-        Carried(true);
         return true;
     }
 
@@ -259,6 +329,7 @@ public sealed class Gun : Behaviour, IReportState
             if (Physics.Raycast(shot.Origin, dir, out var hit, Range, _notOwnOrHolder))
             {
                 end = hit.point;
+                Effects.Spark(hit.point);
                 Hit(hit, dir, share);
             }
             Effects.Tracer(shot.Origin, end);
@@ -308,19 +379,29 @@ public sealed class Gun : Behaviour, IReportState
         return hand == null || !c.transform.IsChildOf(hand!.transform);
     }
 
+    // the room under the fist: the player's other hand, or another player's, is no bench to sit above
+    bool NotOwnOrHand(Collider c)
+    {
+        var rb = c.attachedRigidbody;
+        if (rb != null && ReferenceEquals(rb!.gameObject, gameObject)) return false;
+        return c.GetComponentInParent<HandPhysicsController>() == null;
+    }
+
     public override void OnGUI()
     {
         // only the holding client has the hand's grab on the gun, so only its player reads this
         if (_holder == null) return;
         var text = _inGrip ? Hint : LiftHint;
         if (string.IsNullOrEmpty(text)) return;
-        const float height = 28f, margin = 10f;
-        GUI.Box(new Rect(margin, Screen.height - height - margin, Screen.width - 2f * margin, height), text);
+        // above the controls hint's lines in the corner, so neither hides the other
+        const float height = 28f, margin = 10f, overHint = 80f;
+        GUI.Box(new Rect(margin, Screen.height - height - margin - overHint, Screen.width - 2f * margin, height), text);
     }
 
     public void WriteReportState(Utf8JsonWriter writer)
     {
         writer.WriteNumber("shots", Shots);
         writer.WriteBoolean("held", _holder != null);
+        writer.WriteBoolean("inFist", InFist);
     }
 }

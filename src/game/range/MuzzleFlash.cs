@@ -9,8 +9,10 @@ static class MuzzleFlash
     {
         var go = new GameObject("Flash");
         go.transform.SetParent(gun, false);
-        go.transform.localPosition = muzzle + new Vector3(0.03f, 0f, 0f);
-        go.transform.localScale = new Vector3(0.07f, 0.045f, 0.045f);
+        // big and a little out from the muzzle: the follow camera looks over the hand, and a flash
+        // inside the fist would not be seen
+        go.transform.localPosition = muzzle + new Vector3(0.07f, 0f, 0f);
+        go.transform.localScale = new Vector3(0.14f, 0.09f, 0.09f);
         var mesh = go.AddComponent<MeshFilter>();
         mesh.primitive = PrimitiveType.Sphere;
         var renderer = go.AddComponent<MeshRenderer>();

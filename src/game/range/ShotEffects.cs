@@ -3,8 +3,9 @@ using Handful.Platform;
 namespace Handful.Game.Range;
 
 /// <summary>
-/// The traces shots leave: a brief streak from the muzzle to where each ray ended, and a dark
-/// mark on a static surface that fades after a few seconds. A fixed pool of each, reused oldest
+/// The traces shots leave: a brief streak from the muzzle to where each ray ended, a spark where
+/// it struck (big enough to see from behind the hand, down the range), and a dark mark on a
+/// static surface that fades after a few seconds. A fixed pool of each, reused oldest
 /// first, so a long fight costs no more than a short one.
 /// </summary>
 public sealed class ShotEffects : Behaviour
@@ -12,12 +13,29 @@ public sealed class ShotEffects : Behaviour
     public int MarkCount = 32;
     public float MarkSeconds = 4f;
     public int TracerCount = 12;
-    public float TracerSeconds = 0.05f;
+    public float TracerSeconds = 0.08f;
+    public float TracerWidth = 0.01f;
+    public int SparkCount = 12;
+    public float SparkSeconds = 0.15f;
+    [Tooltip("Width of the spark where a shot strikes, in metres.")]
+    public float SparkSize = 0.14f;
 
-    GameObject[]? _marks, _tracers;
+    GameObject[]? _marks, _tracers, _sparks;
     AudioSource? _audio;
-    float[]? _markUntil, _tracerUntil;
-    int _nextMark, _nextTracer;
+    float[]? _markUntil, _tracerUntil, _sparkUntil;
+    int _nextMark, _nextTracer, _nextSpark;
+
+    /// <summary>Sparks now showing.</summary>
+    public int ActiveSparks
+    {
+        get
+        {
+            int n = 0;
+            if (_sparks is null) return 0;
+            for (int i = 0; i < _sparks.Length; i++) if (_sparks[i].activeSelf) n++;
+            return n;
+        }
+    }
 
     /// <summary>Marks now showing.</summary>
     public int ActiveMarks
@@ -55,6 +73,11 @@ public sealed class ShotEffects : Behaviour
         _tracers = new GameObject[Math.Max(1, TracerCount)];
         _tracerUntil = new float[_tracers.Length];
         for (int i = 0; i < _tracers.Length; i++) _tracers[i] = Piece("Tracer", PrimitiveType.Cube, tracerMat);
+        var sparkMat = new Material { name = "Spark", color = new Color(1f, 0.95f, 0.7f) };
+        sparkMat.SetFloat("_Emission", 1f);
+        _sparks = new GameObject[Math.Max(1, SparkCount)];
+        _sparkUntil = new float[_sparks.Length];
+        for (int i = 0; i < _sparks.Length; i++) _sparks[i] = Piece("Spark", PrimitiveType.Sphere, sparkMat);
     }
 
     GameObject Piece(string name, PrimitiveType shape, Material material)
@@ -97,7 +120,19 @@ public sealed class ShotEffects : Behaviour
         var t = go.transform;
         t.position = from + d * 0.5f;
         t.rotation = Quat.LookRotation(d / len);
-        t.localScale = new Vector3(0.006f, 0.006f, len);
+        t.localScale = new Vector3(TracerWidth, TracerWidth, len);
+        go.SetActive(true);
+    }
+
+    /// <summary>A bright puff where a shot struck, for a moment.</summary>
+    public void Spark(Vector3 point)
+    {
+        Build();
+        var go = _sparks![_nextSpark];
+        _sparkUntil![_nextSpark] = Time.time + SparkSeconds;
+        _nextSpark = (_nextSpark + 1) % _sparks.Length;
+        go.transform.position = point;
+        go.transform.localScale = new Vector3(SparkSize, SparkSize, SparkSize);
         go.SetActive(true);
     }
 
@@ -114,6 +149,7 @@ public sealed class ShotEffects : Behaviour
         if (_marks is null) return;
         for (int i = 0; i < _marks.Length; i++) _marks[i].SetActive(false);
         for (int i = 0; i < _tracers!.Length; i++) _tracers[i].SetActive(false);
+        for (int i = 0; i < _sparks!.Length; i++) _sparks[i].SetActive(false);
     }
 
     public override void Update()
@@ -122,6 +158,7 @@ public sealed class ShotEffects : Behaviour
         float now = Time.time;
         Expire(_marks, _markUntil!, now);
         Expire(_tracers!, _tracerUntil!, now);
+        Expire(_sparks!, _sparkUntil!, now);
     }
 
     static void Expire(GameObject[] pool, float[] until, float now)

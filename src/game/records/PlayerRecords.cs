@@ -77,7 +77,7 @@ public sealed class PlayerRecords
         if (before != null) engine.FrameStarted -= before.WatchSettings;
         engine.SetExtension(records);
         engine.InputState.mouseSensitivity = data.Sensitivity;
-        SessionControls.For(engine).TiltWithMovement = data.TiltWithMovement;
+        SessionControls.Of(engine).TiltWithMovement = data.TiltWithMovement;
         engine.FrameStarted += records.WatchSettings;
         if (write) records.Save();
         return records;
@@ -88,7 +88,7 @@ public sealed class PlayerRecords
     void WatchSettings(Engine engine)
     {
         float sensitivity = engine.InputState.mouseSensitivity;
-        bool tilt = SessionControls.For(engine).TiltWithMovement;
+        bool tilt = SessionControls.Of(engine).TiltWithMovement;
         if (sensitivity == Data.Sensitivity && tilt == Data.TiltWithMovement) return;
         if (float.IsFinite(sensitivity)) Data.Sensitivity = Math.Clamp(sensitivity, RecordsData.MinSensitivity, RecordsData.MaxSensitivity);
         Data.TiltWithMovement = tilt;

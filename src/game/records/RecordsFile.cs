@@ -18,15 +18,14 @@ public static class RecordsFile
     /// <summary>
     /// The folder the records live in: <paramref name="overridden"/> (HANDFUL_SETTINGS_DIR) when
     /// set, else <c>handful</c> in the platform's settings folder (<paramref name="configHome"/>,
-    /// XDG_CONFIG_HOME, when it is an absolute path; else <c>~/.config</c> on Linux, the roaming
-    /// application data on Windows); null when there is none.
+    /// XDG_CONFIG_HOME, when it is an absolute path; else <paramref name="applicationData"/>, the
+    /// host's <c>~/.config</c> on Linux, the roaming application data on Windows); null when there is none.
     /// </summary>
-    public static string? DefaultFolder(string? overridden, string? configHome)
+    public static string? DefaultFolder(string? overridden, string? configHome, string? applicationData)
     {
         if (!string.IsNullOrWhiteSpace(overridden)) return overridden;
         if (!string.IsNullOrWhiteSpace(configHome) && Path.IsPathFullyQualified(configHome)) return Path.Combine(configHome, "handful");
-        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, "handful");
+        return string.IsNullOrEmpty(applicationData) ? null : Path.Combine(applicationData, "handful");
     }
 
     /// <summary>

@@ -31,10 +31,13 @@ public static partial class ContentFile
         return (at, $"not valid JSON: {msg}");
     }
 
-    /// <summary>The file's bytes, or null and why it was not read.</summary>
-    public static byte[]? Read(string path, out string? problem, int maxBytes = MaxBytes)
+    /// <summary>
+    /// The file's bytes, or null and why it was not read. A file inside <paramref name="contentRoot"/>
+    /// (when given) is read only when it is in that folder in fact, not through a link to elsewhere.
+    /// </summary>
+    public static byte[]? Read(string path, out string? problem, int maxBytes = MaxBytes, string? contentRoot = null)
     {
-        problem = KindProblem(path);
+        problem = (contentRoot == null ? null : LinkProblem(path, contentRoot)) ?? KindProblem(path);
         if (problem != null) return null;
         try
         {
@@ -69,6 +72,50 @@ public static partial class ContentFile
             problem = $"cannot read the file: {ex.Message}";
             return null;
         }
+    }
+
+    /// <summary>
+    /// Null unless <paramref name="path"/> lies in <paramref name="contentRoot"/> as written but is
+    /// reached through a link (to the file, or to a folder on the way) that leads outside it: a
+    /// content folder from somewhere else must not make the game read any file of the machine.
+    /// </summary>
+    public static string? LinkProblem(string path, string contentRoot)
+    {
+        string full = Path.GetFullPath(path), root = Path.GetFullPath(contentRoot);
+        if (!IsInside(root, full)) return null;
+        string? real = RealPath(full), realRoot = RealPath(root);
+        if (real == null || realRoot == null) return "it is reached through links that go round in circles; it is not read";
+        return IsInside(realRoot, real) ? null : $"it is a link to {real}, outside the content folder; it is not read";
+    }
+
+    static bool IsInside(string folder, string path) =>
+        path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>The path with every link along it followed, folders included; null past 40 links.</summary>
+    public static string? RealPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string root = Path.GetPathRoot(full) ?? "/";
+        var parts = new List<string>(full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        string current = root;
+        int links = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            string next = Path.Combine(current, parts[i]);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            string? target = info.LinkTarget;
+            if (target == null) { current = next; continue; }
+            if (++links > 40) return null;
+            // the target takes the link's place, and the whole path is walked again from the top
+            string resolved = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target));
+            var rest = parts.GetRange(i + 1, parts.Count - i - 1);
+            root = Path.GetPathRoot(resolved) ?? "/";
+            parts = new List<string>(resolved[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+            parts.AddRange(rest);
+            current = root;
+            i = -1;
+        }
+        return current;
     }
 
     /// <summary>Null for a regular file (links followed); otherwise what it is.</summary>

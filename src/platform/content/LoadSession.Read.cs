@@ -32,6 +32,7 @@ internal sealed partial class LoadSession
                 case "objects":
                     hasObjects = true;
                     if (p.Value.ValueKind != JsonValueKind.Array) { ValueReader.Wrong(p.Value, "an array of objects", loc, ctx); break; }
+                    if (!WithinObjectCap(fullPath, loc, p.Value.EnumerateArray(), ctx)) break;
                     int i = 0;
                     foreach (var o in p.Value.EnumerateArray())
                     {
@@ -242,6 +243,8 @@ internal sealed partial class LoadSession
             else fileCtx.Error($"$.{p.Name}", $"unknown template field '{p.Name}' (object)");
         }
         if (obj is null) { fileCtx.Error("$", "a template needs \"object\": OBJECT"); return null; }
+        // counted once, from the outermost template read: an instance inside it counts with it
+        if (_templateStack.Count == 0 && !WithinObjectCap(fullPath, "$.object", new[] { obj.Value }, fileCtx)) return null;
         _templateStack.Add(fullPath);
         try
         {

@@ -50,7 +50,7 @@ internal sealed partial class LoadSession : IDisposable
             string file = DisplayName(fullPath);
             try
             {
-                var bytes = ContentFile.Read(fullPath, out var problem);
+                var bytes = ContentFile.Read(fullPath, out var problem, contentRoot: ContentRoot);
                 if (bytes is null) Errors.Add(file, "$", null, problem!);
                 else doc = JsonDocument.Parse(bytes, JsonOptions);
             }

@@ -1,7 +1,16 @@
 namespace Handful.Platform.Core;
 
+/// <summary>Decides which object a press goes to, given the object the press ray hit (or null).</summary>
+public interface IPressAim
+{
+    GameObject? AimPress(GameObject? hit);
+}
+
 public sealed partial class Engine
 {
+    /// <summary>When set, a press goes where it says rather than to whatever the ray hit (a forgiving aim at controls).</summary>
+    public IPressAim? PressAim { get; set; }
+
     GameObject? _pressedObject;
     internal readonly List<Camera> Cameras = new();
 
@@ -14,6 +23,12 @@ public sealed partial class Engine
         var go = HitUnderPointer();
         return go != null && TakesPresses(go) ? go : null;
     }
+
+    /// <summary>The object the held press went to, until its release; null between presses.</summary>
+    public GameObject? PressedObject => _pressedObject != null ? _pressedObject : null;
+
+    /// <summary>Whether a press on <paramref name="go"/> would reach one of its components.</summary>
+    public static bool TakesPointerPresses(GameObject go) => go != null && TakesPresses(go);
 
     GameObject? HitUnderPointer()
     {
@@ -32,6 +47,8 @@ public sealed partial class Engine
         {
             _pressedObject = null;
             var go = HitUnderPointer();
+            var aim = PressAim;
+            if (aim is not null) go = aim.AimPress(go);
             if (go != null && SendPointer(go, down: true)) _pressedObject = go;
         }
         if (input.GetKeyUp(KeyCode.Mouse0) && _pressedObject != null)

@@ -26,6 +26,7 @@ public sealed class GameHost : IDisposable
             Loader.Install(Engine);
         }
         Frames = new FrameDriver(Engine, description.Clock, description.Input, description.Device);
+        description.Compose?.Invoke(Engine);
     }
 
     public static GameHost Build(HostDescription description) => new(description);

@@ -49,13 +49,17 @@ public sealed record HostDescription
     /// <summary>Physics on one thread in a fixed contact order, so a rerun repeats bit for bit.</summary>
     public bool Deterministic { get; init; }
 
+    /// <summary>What the layers above the platform give the engine once the platform's systems are in (the game's records).</summary>
+    public Action<Engine>? Compose { get; init; }
+
     /// <summary>
-    /// The headless host: the engine keeps its log for the report, content loads, physics is
-    /// deterministic, frames are the scene's fixed step (or <paramref name="frameTime"/>).
+    /// The headless host: the engine with <paramref name="options"/> as given (their log capture,
+    /// on by default, is the report's log), content loads, physics is deterministic, frames are the
+    /// scene's fixed step (or <paramref name="frameTime"/>); warnings go to the console when asked.
     /// </summary>
     public static HostDescription Headless(string? contentRoot = null, EngineOptions? options = null, bool consoleLog = false, float? frameTime = null) => new()
     {
-        Engine = (options ?? EngineOptions.Default) with { CaptureLog = true, ConsoleLog = false },
+        Engine = options ?? EngineOptions.Default,
         LogSinks = consoleLog ? new ILogSink[] { new ConsoleLogSink { MinimumLevel = LogLevel.Warning } } : Array.Empty<ILogSink>(),
         LoadsContent = true,
         ContentRoot = contentRoot,

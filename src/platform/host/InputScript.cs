@@ -78,7 +78,9 @@ public sealed class InputScript
     public static InputScript? Load(string path, out IReadOnlyList<ContentError> errors)
     {
         string file = path;
-        var bytes = ContentFile.Read(path, out var problem);
+        // a script in a content folder is read only when it is there in fact, not through a link out of it
+        string root = ContentFolder.ForFile(Path.GetFullPath(path), "");
+        var bytes = ContentFile.Read(path, out var problem, contentRoot: root.Length > 0 ? root : null);
         if (bytes is null)
         {
             errors = new[] { new ContentError(file, "$", null, $"cannot read the input script: {problem}") };

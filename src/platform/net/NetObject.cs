@@ -47,15 +47,13 @@ public sealed class NetObject
     /// <summary>Set while the object is in the current room.</summary>
     public bool IsAlive { get; internal set; } = true;
 
-    /// <summary>The newest state received for this object; stale updates never replace it.</summary>
-    public NetTransformState LastState;
-    public bool HasState { get; internal set; }
+    /// <summary>The sequence of the newest state received for this object; stale updates never replace it.</summary>
     public uint LastSequence { get; internal set; }
 
     byte[]? _lastPayload;
     int _lastPayloadLength;
 
-    /// <summary>The body of the newest state received, whatever its layout; empty before the first.</summary>
+    /// <summary>The body of the newest state received, whatever its layout (<see cref="StateLayouts.Of"/>); empty before the first.</summary>
     public ReadOnlySpan<byte> LastPayload => _lastPayload == null ? default : _lastPayload.AsSpan(0, _lastPayloadLength);
 
     internal void KeepPayload(ReadOnlySpan<byte> payload)

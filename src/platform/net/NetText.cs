@@ -32,8 +32,36 @@ public static class NetText
         foreach (char c in name)
             if (!IsNameChar(c))
                 return $"{what} \"{Shorten(name)}\" holds U+{(int)c:X4}, a control, formatting or separator character";
-        return Check(name, maxBytes, what, allowEmpty: false);
+        string? bad = Check(name, maxBytes, what, allowEmpty: false);
+        if (bad != null) return bad;
+        int marks = 0;
+        bool visible = false;
+        foreach (var r in name.EnumerateRunes())
+        {
+            var category = Rune.GetUnicodeCategory(r);
+            if (RendersBlank(r, category))
+                return $"{what} \"{Shorten(name)}\" holds U+{r.Value:X4}, which shows as nothing";
+            bool mark = category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+            marks = mark ? marks + 1 : 0;
+            if (marks > MaxCombiningMarks)
+                return $"{what} \"{Shorten(name)}\" stacks more than {MaxCombiningMarks} combining marks on one letter";
+            visible |= !mark && r.Value != ' ';
+        }
+        return visible ? null : $"{what} \"{Shorten(name)}\" shows as nothing";
     }
+
+    /// <summary>Combining marks one letter of a name may carry: enough for any language's accents, too few to stack a tower over the list.</summary>
+    public const int MaxCombiningMarks = 2;
+
+    /// <summary>
+    /// Letters and marks that draw nothing although they are neither spaces nor formatting: the
+    /// Hangul fillers, the braille blank, the Khmer inherent vowels, the grapheme joiner, the
+    /// variation selectors, and formatting outside the first plane (tags).
+    /// </summary>
+    static bool RendersBlank(Rune r, UnicodeCategory category) =>
+        r.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x17B4 or 0x17B5 or 0x034F or 0x180E
+            or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF) or (>= 0x1D173 and <= 0x1D17A)
+        || (r.Value > 0xFFFF && category is UnicodeCategory.Format or UnicodeCategory.Control);
 
     /// <summary>True when a name read from the network is as <see cref="CheckName"/> leaves one (or empty, where <paramref name="allowEmpty"/>).</summary>
     public static bool IsCleanName(string name, int maxBytes, bool allowEmpty) =>

@@ -2,12 +2,13 @@ namespace Handful.Platform.Net;
 
 /// <summary>
 /// The pose of a transform, and optionally the velocities of its body, as one state body.
-/// Layout: flags byte, position, rotation, then linear and angular velocity when flagged, then
-/// the sender's clock when flagged (for showing the motion from an interpolation buffer).
+/// Layout: the <see cref="StateLayouts.Transform"/> id, flags byte, position, rotation, then linear
+/// and angular velocity when flagged, then the sender's clock when flagged (for showing the motion
+/// from an interpolation buffer).
 /// </summary>
 public struct NetTransformState
 {
-    public const int PoseSize = 1 + 12 + 16;
+    public const int PoseSize = 1 + 1 + 12 + 16;
     public const int FullSize = PoseSize + 24 + 4;
     const byte HasBodyFlag = 1;
     const byte HasTimeFlag = 2;
@@ -26,6 +27,7 @@ public struct NetTransformState
     public readonly int Write(Span<byte> dest)
     {
         var w = new SpanWriter(dest);
+        w.Byte(StateLayouts.Transform);
         w.Byte((byte)((HasBody ? HasBodyFlag : 0) | (HasTime ? HasTimeFlag : 0)));
         w.Vector3(Position); w.Quaternion(Rotation);
         if (HasBody) { w.Vector3(Velocity); w.Vector3(AngularVelocity); }
@@ -37,6 +39,7 @@ public struct NetTransformState
     {
         state = default;
         var r = new WireReader(data);
+        if (!r.TryByte(out byte layout) || layout != StateLayouts.Transform) return false;
         if (!r.TryByte(out byte flags) || (flags & ~(HasBodyFlag | HasTimeFlag)) != 0) return false;
         if (!r.TryVector3(out state.Position) || !r.TryQuaternion(out state.Rotation)) return false;
         state.HasBody = (flags & HasBodyFlag) != 0;

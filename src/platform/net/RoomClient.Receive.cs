@@ -34,8 +34,8 @@ public sealed partial class RoomClient
     // the connection dropped as unknown.
     void OnConnected(LiteNetPeer peer)
     {
-        if (peer == _peer) _acceptedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-        else if (peer == _redirectPeer) _redirectAcceptedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (peer == _peer) _acceptedAt = _options.Time.GetTimestamp();
+        else if (peer == _redirectPeer) _redirectAcceptedAt = _options.Time.GetTimestamp();
     }
 
     // a cookie is good for a while; a second challenge in one attempt means it ran out in between
@@ -328,11 +328,6 @@ public sealed partial class RoomClient
         if (seq <= obj.LastSequence) { StaleStates++; return true; }
         obj.LastSequence = seq;
         obj.KeepPayload(payload);
-        if (NetTransformState.TryRead(payload, out var st))
-        {
-            obj.LastState = st;
-            obj.HasState = true;
-        }
         if (_listener != null)
         {
             try { _listener.OnStatePayload(obj, payload); }

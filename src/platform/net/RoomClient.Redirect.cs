@@ -136,7 +136,7 @@ public sealed partial class RoomClient
     {
         var m = _redirect;
         if (m == null || _redirectAcceptedAt == 0
-            || System.Diagnostics.Stopwatch.GetElapsedTime(_redirectAcceptedAt).TotalMilliseconds <= _options.DisconnectTimeoutMs) return;
+            || _options.Time.GetElapsedTime(_redirectAcceptedAt).TotalMilliseconds <= _options.DisconnectTimeoutMs) return;
         DropRedirect();
         EndRedirectFailed(m, $"the room's server {m.Host}:{m.Port} accepted the connection but never greeted it");
     }

@@ -86,7 +86,7 @@ public sealed partial class RoomClient : IDisposable
     public event Action<NetObject>? Instantiated;
     public event Action<NetObject>? ObjectDestroyed;
     public event Action<NetObject>? OwnershipChanged;
-    /// <summary>A newer state arrived; <see cref="NetObject.LastState"/> holds it when it was a transform state.</summary>
+    /// <summary>A newer state arrived; <see cref="NetObject.LastPayload"/> holds its body.</summary>
     public event Action<NetObject>? StateReceived;
     public event StatePayloadHandler? StatePayloadReceived;
     /// <summary>Another player sent something for an object this client controls (<see cref="SendToController"/>).</summary>
@@ -244,7 +244,7 @@ public sealed partial class RoomClient : IDisposable
         if (!_net.IsRunning) return;
         _net.PollEvents();
         if (State == ClientState.Connecting && _acceptedAt != 0 && _peer != null && !_greetingOverdue
-            && System.Diagnostics.Stopwatch.GetElapsedTime(_acceptedAt).TotalMilliseconds > _options.DisconnectTimeoutMs)
+            && _options.Time.GetElapsedTime(_acceptedAt).TotalMilliseconds > _options.DisconnectTimeoutMs)
         {
             // accepted but never greeted: not a service of ours, or one that has stopped working
             _greetingOverdue = true;
@@ -254,8 +254,8 @@ public sealed partial class RoomClient : IDisposable
         CheckRedirectGreeting();
         if (_options.ManualMode)
         {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            float ms = _lastUpdateTicks == 0 ? 0 : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdateTicks, now).TotalMilliseconds;
+            long now = _options.Time.GetTimestamp();
+            float ms = _lastUpdateTicks == 0 ? 0 : (float)_options.Time.GetElapsedTime(_lastUpdateTicks, now).TotalMilliseconds;
             _lastUpdateTicks = now;
             _net.ManualUpdate(ms);
             _sentSinceFlush = false;

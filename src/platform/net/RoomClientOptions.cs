@@ -5,6 +5,9 @@ public sealed class RoomClientOptions
     /// <summary>How long a silent service is waited for before the connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>The time the client's own timeouts keep to (a test gives a clock of its own).</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>
     /// No network threads of its own: <see cref="RoomClient.Service"/> receives, sends and keeps
     /// the connection alive. Used where many clients share a few threads (load runs).

@@ -8,7 +8,7 @@ namespace Handful.Rooms.Cluster;
 /// Keys: hf:room:K (hash: name node order max maxexp open visible members creator opts p:KEY),
 /// hf:seats:K (seats held for redirected clients, ticket -> expiry ms), hf:lobby (open, listed
 /// rooms with a free seat, by creation order), hf:pending (rooms with held seats, by the last
-/// expiry), hf:serial (creation order), hf:node:ID (heartbeat, with a time to live),
+/// expiry), hf:serial (creation order), hf:node:ID (heartbeat: the instance id of the process at that address, with a time to live),
 /// hf:nodes (node -> players and held seats), hf:hosted:ID (the rooms a node hosts).
 /// </summary>
 static class DirectoryScripts
@@ -179,16 +179,20 @@ static class DirectoryScripts
         """;
 
     /// <summary>
-    /// ARGV: self ttlms. Drops every node whose heartbeat lapsed, with its rooms (this one's
-    /// too, before it beats again), gives back lapsed seats, then beats with this node's load
-    /// counted from the directory itself: players in its rooms and seats held there, so seats on
-    /// their way in count and nothing the node has not heard of yet is missed. Returns whether
-    /// this node's heartbeat was still there.
+    /// ARGV: self ttlms instance. Drops every node whose heartbeat lapsed, with its rooms (this
+    /// one's too, before it beats again), gives back lapsed seats, then beats with this node's
+    /// load counted from the directory itself: players in its rooms and seats held there, so
+    /// seats on their way in count and nothing the node has not heard of yet is missed. The
+    /// heartbeat holds the beating process's instance id: a heartbeat of another process at the
+    /// same address is left alone. Returns 1 when this node's heartbeat was still there, 0 when it
+    /// had lapsed (it is there again now), -1 when another live process holds the address.
     /// </summary>
     public const string Beat = Prelude + """
         local now = now_ms()
         local self = ARGV[1]
-        local existed = redis.call('EXISTS', 'hf:node:' .. self)
+        local holder = redis.call('GET', 'hf:node:' .. self)
+        if holder and holder ~= ARGV[3] then return -1 end
+        local existed = holder and 1 or 0
         for _, n in ipairs(redis.call('ZRANGE', 'hf:nodes', 0, -1)) do
           if not live(n) then reap_node(n) end
         end
@@ -200,7 +204,7 @@ static class DirectoryScripts
         for _, key in ipairs(redis.call('SMEMBERS', 'hf:hosted:' .. self)) do
           load = load + tonumber(redis.call('HGET', 'hf:room:' .. key, 'members') or '0') + held(key, now)
         end
-        redis.call('SET', 'hf:node:' .. self, self, 'PX', ARGV[2])
+        redis.call('SET', 'hf:node:' .. self, ARGV[3], 'PX', ARGV[2])
         redis.call('ZADD', 'hf:nodes', load, self)
         return existed
         """;
@@ -245,10 +249,11 @@ static class DirectoryScripts
         return 0
         """;
 
-    /// <summary>ARGV: self. A node that stops takes itself and its rooms out at once.</summary>
+    /// <summary>ARGV: self instance. A node that stops takes itself and its rooms out at once; what another process holds at its address stays.</summary>
     public const string Forget = Prelude + """
+        if redis.call('GET', 'hf:node:' .. ARGV[1]) ~= ARGV[2] then return 0 end
         redis.call('DEL', 'hf:node:' .. ARGV[1])
         reap_node(ARGV[1])
-        return 0
+        return 1
         """;
 }

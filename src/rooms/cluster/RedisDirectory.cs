@@ -24,13 +24,19 @@ sealed class RedisDirectory : IRoomDirectory
     IDatabase? _db;
     Task? _loop;
     string _self = "";
+    // which process this is: two nodes started with one address tell each other apart by it
+    readonly string _instance = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
     volatile bool _ready;
+    volatile bool _addressHeld, _passwordRefused, _passwordMissing;
+    int _saidHeld;
     volatile bool _resync = true;
     int _saidUnreachable; // 1 while the outage has been reported, so it is said once
     volatile string _lastFailure = "not connected";
+    readonly TimeProvider _time;
 
-    public RedisDirectory(ClusterOptions options, IClusterNode node, Action<string> say)
+    public RedisDirectory(ClusterOptions options, IClusterNode node, Action<string> say, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _o = options.Clone();
         _node = node;
         _say = say;
@@ -45,8 +51,12 @@ sealed class RedisDirectory : IRoomDirectory
     /// <summary>True once the node is registered and its rooms are in the directory.</summary>
     public bool IsReady => _ready && _mux != null && _mux.IsConnected;
 
-    /// <summary>Connects (a Redis that is not up yet is waited for in the background) and starts beating.</summary>
-    public void Start(int listeningPort)
+    /// <summary>
+    /// Connects (a Redis that is not up yet is waited for in the background) and starts beating.
+    /// Null when started; otherwise why not: a live node of another process already beats at this
+    /// node's address, and two nodes at one address would each take the other's players.
+    /// </summary>
+    public string? Start(int listeningPort)
     {
         _self = $"{_o.AdvertiseHost}:{(_o.AdvertisePort == 0 ? listeningPort : _o.AdvertisePort)}";
         var config = new ConfigurationOptions
@@ -65,17 +75,41 @@ sealed class RedisDirectory : IRoomDirectory
         };
         config.EndPoints.Add(_o.RedisHost, _o.RedisPort);
         if (_o.RedisPassword.Length > 0) config.Password = _o.RedisPassword;
-        _mux = ConnectionMultiplexer.Connect(config);
+        // the first connection's story is the one place a refused login shows for sure
+        var story = new StringWriter();
+        _mux = ConnectionMultiplexer.Connect(config, story);
+        if (!_mux.IsConnected && (story.ToString().Contains("NOAUTH", StringComparison.Ordinal) || story.ToString().Contains("WRONGPASS", StringComparison.Ordinal)))
+            LoginFailed();
         _mux.ConnectionFailed += (_, e) =>
         {
             _ready = false;
             _resync = true;
-            _lastFailure = e.FailureType.ToString(); // AuthenticationFailure tells an operator more than "not connected"
+            if (e.FailureType == ConnectionFailureType.AuthenticationFailure) LoginFailed();
+            _lastFailure = e.FailureType.ToString();
         };
-        _mux.ConnectionRestored += (_, _) => _resync = true;
+        _mux.ConnectionRestored += (_, _) =>
+        {
+            _passwordRefused = false;
+            _passwordMissing = false;
+            _resync = true;
+        };
         _db = _mux.GetDatabase();
+        if (_mux.IsConnected)
+        {
+            try
+            {
+                if ((long)_db.ScriptEvaluate(DirectoryScripts.Beat, null, [_self, _o.NodeTtlMs, _instance]) < 0)
+                {
+                    _mux.Dispose();
+                    _mux = null;
+                    return $"the room service could not start: {_self} is the address of a live node of the cluster already; give this node an --advertise address of its own";
+                }
+            }
+            catch (Exception e) when (IsOutage(e)) { } // the loop registers it once Redis answers
+        }
         _loop = Task.Run(Loop);
         _say($"cluster node {_self}: directory at redis://{_redis}");
+        return null;
     }
 
     // ---- decisions ----
@@ -190,7 +224,7 @@ sealed class RedisDirectory : IRoomDirectory
             try { await Pass().ConfigureAwait(false); }
             catch (Exception e) when (IsOutage(e)) { Lost(e); }
             catch (Exception e) { _say($"cluster node {_self}: directory pass failed: {e}"); }
-            try { await Task.Delay(_o.HeartbeatMs, _stop.Token).ConfigureAwait(false); }
+            try { await Task.Delay(TimeSpan.FromMilliseconds(_o.HeartbeatMs), _time, _stop.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { break; }
         }
     }
@@ -206,14 +240,20 @@ sealed class RedisDirectory : IRoomDirectory
         }
         if (_resync)
         {
+            if (!await Resync().ConfigureAwait(false)) return;
             _resync = false;
-            await Resync().ConfigureAwait(false);
             _ready = true;
             if (Interlocked.Exchange(ref _saidUnreachable, 0) == 1)
                 _say($"cluster node {_self}: the directory at {_redis} is back; creates and joins are taken again");
             return;
         }
-        long existed = (long)(await _db!.ScriptEvaluateAsync(DirectoryScripts.Beat, null, [_self, _o.NodeTtlMs]).ConfigureAwait(false));
+        long existed = await BeatAsync().ConfigureAwait(false);
+        if (existed < 0)
+        {
+            _ready = false;
+            _resync = true;
+            return;
+        }
         if (existed == 0)
         {
             // The heartbeat lapsed with Redis up all along (this node stalled): the cluster has
@@ -223,11 +263,26 @@ sealed class RedisDirectory : IRoomDirectory
         }
     }
 
-    /// <summary>Registers the node and puts its rooms back; a room whose name a live node took meanwhile is closed.</summary>
-    async Task Resync()
+    /// <summary>
+    /// Beats; a heartbeat that another process holds at this address is left as it is, and said
+    /// once: this node takes no creates or joins until that one is gone.
+    /// </summary>
+    async Task<long> BeatAsync()
+    {
+        long r = (long)(await _db!.ScriptEvaluateAsync(DirectoryScripts.Beat, null, [_self, _o.NodeTtlMs, _instance]).ConfigureAwait(false));
+        _addressHeld = r < 0;
+        if (r < 0 && Interlocked.Exchange(ref _saidHeld, 1) == 0)
+            _say($"cluster node {_self}: another live node of the cluster beats at this address; this node takes no creates or joins while it does");
+        if (r >= 0 && Interlocked.Exchange(ref _saidHeld, 0) == 1)
+            _say($"cluster node {_self}: the address is this node's again");
+        return r;
+    }
+
+    /// <summary>Registers the node and puts its rooms back; a room whose name a live node took meanwhile is closed. False while another process holds the address.</summary>
+    async Task<bool> Resync()
     {
         var db = _db!;
-        await db.ScriptEvaluateAsync(DirectoryScripts.Beat, null, [_self, _o.NodeTtlMs]).ConfigureAwait(false);
+        if (await BeatAsync().ConfigureAwait(false) < 0) return false;
         var rooms = _node.Snapshot();
         var pending = new Task<RedisResult>[rooms.Count];
         var keep = new List<RedisValue> { _self };
@@ -253,23 +308,44 @@ sealed class RedisDirectory : IRoomDirectory
             _say($"cluster node {_self}: {lost.Count} rooms were taken by other nodes while the directory was away; closing them here");
             _node.DropRooms(lost, GoodbyeMsg.RoomServerLost);
         }
+        return true;
     }
+
+    /// <summary>Why creates and joins are refused now, as the players read it; null while they are taken.</summary>
+    public string? Problem => Unreachable();
 
     string? Unreachable() =>
         _ready && _mux != null && _mux.IsConnected ? null
+        : _passwordRefused ? $"the room directory (Redis at {_redis}) refused the room service's password; creating and joining rooms will work again once its operator gives the right one"
+        : _passwordMissing ? $"the room directory (Redis at {_redis}) asks for a password the room service was not given; creating and joining rooms will work again once its operator gives it"
+        : _addressHeld ? "another room server of the cluster holds this server's address; creating and joining rooms here will work again once it is gone"
         : $"the room directory (Redis at {_redis}) cannot be reached; creating and joining rooms will work again once it is back";
 
     Placement Lost(Exception e)
     {
         _ready = false;
         _resync = true;
+        // a Redis that asks for a password answers every command so, while the connection stands
+        if (e.Message.Contains("NOAUTH", StringComparison.Ordinal) || e.Message.Contains("WRONGPASS", StringComparison.Ordinal)) LoginFailed();
         SayUnreachable(e.Message);
         return Placement.Failed(RoomFailure.ServiceFull, Unreachable()!);
     }
 
+    /// <summary>Redis would not let this node in: the password was wrong, or none was given to a Redis that asks for one.</summary>
+    void LoginFailed()
+    {
+        _passwordRefused = _o.RedisPassword.Length > 0;
+        _passwordMissing = _o.RedisPassword.Length == 0;
+    }
+
     void SayUnreachable(string detail)
     {
-        if (Interlocked.Exchange(ref _saidUnreachable, 1) == 0)
+        if (Interlocked.Exchange(ref _saidUnreachable, 1) != 0) return;
+        if (_passwordRefused)
+            _say($"cluster node {_self}: the directory at {_redis} refused the password (HANDFUL_REDIS_PASSWORD); live rooms go on, creates and joins are refused until it takes one");
+        else if (_passwordMissing)
+            _say($"cluster node {_self}: the directory at {_redis} asks for a password and none was given (HANDFUL_REDIS_PASSWORD); live rooms go on, creates and joins are refused until it has one");
+        else
             _say($"cluster node {_self}: the directory at {_redis} cannot be reached ({detail}); live rooms go on, creates and joins are refused until it is back");
     }
 
@@ -303,7 +379,8 @@ sealed class RedisDirectory : IRoomDirectory
         if (_mux == null) return;
         try
         {
-            if (_mux.IsConnected) _db!.ScriptEvaluate(DirectoryScripts.Forget, null, [_self]);
+            // only this process's own heartbeat: another node at the address keeps its own
+            if (_mux.IsConnected) _db!.ScriptEvaluate(DirectoryScripts.Forget, null, [_self, _instance]);
         }
         catch (Exception e) when (IsOutage(e)) { }
         _mux.Dispose();

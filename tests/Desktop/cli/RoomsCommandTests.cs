@@ -50,8 +50,7 @@ public class RoomsCommandTests
         using (var free = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
             port = ((System.Net.IPEndPoint)free.Client.LocalEndPoint!).Port;
         var run = Task.Run(() => Handful.Rooms.RoomServiceHost.Run(port, stop.Token, o));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!Said(o, "--bind") && !run.IsCompleted && sw.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(10);
+        SpinWait.SpinUntil(() => Said(o, "--bind") || run.IsCompleted, TimeSpan.FromSeconds(15));
         stop.Cancel();
         Assert.Equal(0, await run);
         Assert.Contains($"listening on 127.0.0.1:{port}", o.ToString());

@@ -18,7 +18,7 @@ public sealed class DisplayFixture : IDisposable
 
     public DisplayFixture()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        var existing = TestEnvironment.Display;
         if (!string.IsNullOrEmpty(existing)) { _display = existing; return; }
         var xvfb = NeededTool.Xvfb.Path;
         if (xvfb is null) return;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Handful.Desktop.Window;
+using Handful.Tests;
 
 namespace Handful.Desktop.Tests.Window;
 
@@ -34,7 +35,7 @@ internal static class HandfulProcess
     public static Result Run(IReadOnlyDictionary<string, string?> env, string? waitFor, Action? whileRunning, params string[] args)
     {
         var dll = typeof(WindowRunner).Assembly.Location;
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var host = TestEnvironment.Get("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot };
         psi.ArgumentList.Add(dll);

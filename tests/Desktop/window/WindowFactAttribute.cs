@@ -20,7 +20,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 
 internal static class WindowNeeds
 {
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public static bool HasDisplay => !string.IsNullOrEmpty(TestEnvironment.Display);
 
     public static string? SkipReason(bool xdotool)
     {

@@ -2,6 +2,7 @@ using Handful.Game.Ads;
 using System.Collections.Concurrent;
 using Handful.Platform;
 using Handful.Platform.Host;
+using Handful.Tests;
 
 namespace Handful.Game.Tests.Ads;
 
@@ -203,8 +204,8 @@ public sealed class AdShowFlowTests : IDisposable
 
     void TickUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!done() && DateTime.UtcNow < until) { _engine.Tick(0.02f); Thread.Sleep(1); }
+        // the ad loads on a thread of its own: frames until it is done, bounded in real time
+        RealTime.Until(done, TimeSpan.FromSeconds(10), () => _engine.Tick(0.02f));
         Assert.True(done(), "the flow did not settle in time");
     }
 

@@ -43,6 +43,7 @@ public sealed class ControlsThroughTheHandTests
         engine.BeginBatch();
         var camera = MakeCamera(new Vector3(0f, 1f, 0f), Down);
         var crosshair = camera.gameObject.AddComponent<ControlCrosshair>();
+        crosshair.MarkWithoutWindow = true;
         RotaryKnob? knob = null;
         if (knobBehind)
         {

@@ -195,6 +195,8 @@ public sealed class KitchenSceneTests
         var cam = s.Engine.FindByPath("Main Camera")!.transform;
         var knob = s.Engine.FindByPath("Kitchen/Stove/Knob2")!.GetComponent<RotaryKnob>()!;
         cam.LookAt(knob.transform.position + new Vector3(0f, 0f, -0.05f));
+        var crosshair = s.Engine.FindByPath("Main Camera")!.GetComponent<ControlCrosshair>()!;
+        crosshair.MarkWithoutWindow = true; // this run has no window; the interface pass is read instead
         s.Engine.InputState.SetPointerPosition(new Vector2(20f, 20f)); // far from the centre
         s.Engine.FindByPath("Tasks")!.SetActive(false); // the task list draws a panel of its own
         s.Run(2);
@@ -202,17 +204,29 @@ public sealed class KitchenSceneTests
         Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Fill);
 
         s.Engine.InputState.cursorLocked = true;
-        s.Input = Script("""{ "events": [ { "frame": 6, "down": ["Mouse0"] }, { "frames": [7, 12], "mouse": [0, -10] }, { "frame": 14, "up": ["Mouse0"] } ] }""");
+        int f = s.FramesRun;
+        s.Input = Script($$"""{ "events": [ { "frame": {{f + 2}}, "down": ["Mouse0"] }, { "frames": [{{f + 3}}, {{f + 8}}], "mouse": [0, -10] }, { "frame": {{f + 10}}, "up": ["Mouse0"] } ] }""");
+        // locked, before the press: the bold arms in the colour of a control a press would work, and how it is worked
+        s.Run(1);
+        var before = gui.Records.Where(r => r.control == GuiControl.Fill).ToList();
+        Assert.Equal(2, before.Count(r => r.color == crosshair.IdleColor));
+        Assert.Contains(gui.Records, r => r.control == GuiControl.Label && r.text == ControlCaptions.TurnUpDown);
+        Assert.Same(knob.gameObject, crosshair.Marked);
+
         s.Run(2);
-        var crosshair = s.Engine.FindByPath("Main Camera")!.GetComponent<ControlCrosshair>()!;
         var fills = gui.Records.Where(r => r.control == GuiControl.Fill).ToList();
-        Assert.Equal(2, fills.Count);
-        Assert.All(fills, f =>
+        // held: the bold arms, each on a dark edge, at the centre in the colour of a held press
+        var arms = fills.Where(f => f.color == crosshair.GrabColor).ToList();
+        Assert.Equal(2, arms.Count);
+        Assert.Equal(2, fills.Count(f => f.color == crosshair.OutlineColor));
+        Assert.All(fills.Where(f => f.color == crosshair.GrabColor || f.color == crosshair.OutlineColor), f =>
         {
             Assert.Equal(640f, f.rect.x + f.rect.width / 2f, 1e-3f);
             Assert.Equal(360f, f.rect.y + f.rect.height / 2f, 1e-3f);
-            Assert.Equal(crosshair.GrabColor, f.color);
         });
+        // the words are gone while the knob is worked: they would cover it
+        Assert.DoesNotContain(gui.Records, r => r.control == GuiControl.Label && r.text == ControlCaptions.TurnUpDown);
+        Assert.Same(knob.gameObject, crosshair.Marked);
         Assert.True(knob.isGrabbed);
         s.Run(10);
         Assert.False(knob.isGrabbed);

@@ -243,4 +243,35 @@ public sealed class TwoHandsTests
         Assert.Contains(true, holding.Skip(1));
         Assert.DoesNotContain(s.Engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void TheSteeredHandPassesThroughTheIdleOneAndTheIdleOneThinsWhileItLiesBetweenTheCameraAndTheSteered()
+    {
+        using var s = ReachTests.Open("sandbox");
+        var p = new ReachPlayer(s, "Hand");
+        var fade = s.Engine.FindByPath("Interface")!.GetComponent<IdleHandFade>()!;
+        var leftWrist = s.Engine.FindByPath("LeftHand/Wrist")!.transform;
+        var leftLook = s.Engine.FindByPath("LeftHand/Wrist")!.GetComponent<MeshRenderer>()!;
+        var leftAt = leftWrist.position;
+        s.Run(5);
+        Assert.False(fade.IsFaded(0) || fade.IsFaded(1));
+
+        // low over the table and ahead of the left hand: the camera behind and above the right one
+        // looks down past the left
+        Assert.True(p.MoveTo(() => new Vector3(-0.45f, 0.95f, 0.45f), 0.03f, 400), $"never got there (wrist {p.Wrist.position})");
+        p.Idle(60);
+        Assert.True(fade.IsFaded(1), "the left hand is in the way and stays solid");
+        Assert.False(fade.IsFaded(0));
+        Assert.True(leftLook.MaterialAt(0)!.color.a < 0.5f);
+
+        // out to the right, clear of it: solid again
+        Assert.True(p.MoveTo(() => new Vector3(0.35f, 1.05f, 0.1f), 0.03f, 400));
+        p.Idle(60);
+        Assert.False(fade.IsFaded(1));
+        Assert.Equal(1f, leftLook.MaterialAt(0)!.color.a);
+
+        // straight through where the left hand is: nothing of it stops the right one, and it stays put
+        Assert.True(p.MoveTo(() => new Vector3(leftAt.X - 0.08f, leftAt.Y, leftAt.Z), 0.02f, 600), $"stopped at {p.Wrist.position}, the left hand at {leftWrist.position}");
+        Assert.True(Vector3.Distance(leftAt, leftWrist.position) < 0.02f, $"the left hand was pushed from {leftAt} to {leftWrist.position}");
+    }
 }

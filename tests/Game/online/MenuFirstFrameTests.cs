@@ -24,7 +24,7 @@ public sealed class MenuFirstFrameTests : IDisposable
     public MenuFirstFrameTests()
     {
         _session = new HeadlessSession(TestContent.Root, options: new EngineOptions { UrlOpener = _opener }) { FrameTime = 0.02f };
-        var client = OnlineSession.For(_session.Engine).Client;
+        var client = OnlineSession.GetOrOpen(_session.Engine).Client;
         client.Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = ((IPEndPoint)_silent.Client.LocalEndPoint!).Port };
         Assert.True(_session.Load("menu").Loaded);
     }
@@ -96,7 +96,7 @@ public sealed class MenuFirstFrameTests : IDisposable
         Assert.StartsWith("Connecting", e.FindByPath("Menu/Status")!.GetComponent<Text>()!.text);
         // a click on a sleeping button asks nothing of the service
         ClickOnTheFirstFrame("Menu/Lobby/Join Kitchen");
-        Assert.Equal(ClientState.Connecting, OnlineSession.For(e).Client.State);
+        Assert.Equal(ClientState.Connecting, OnlineSession.GetOrOpen(e).Client.State);
         Assert.Equal("menu", e.ActiveSceneName);
     }
 }

@@ -18,7 +18,7 @@ public sealed class SharedTasksStateTests
     {
         var s = new byte[length];
         if (length < NetTasks.StateSize) return s;
-        s[0] = 1;
+        s[0] = NetTasks.Layout;
         s[1] = (byte)tasks;
         s[10] = flags;
         BinaryPrimitives.WriteSingleLittleEndian(s.AsSpan(11), seconds);

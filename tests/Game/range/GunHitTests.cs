@@ -93,7 +93,7 @@ public sealed class GunHitTests
     }
 
     [Fact]
-    public void AShotOnAStaticSurfaceLeavesAMarkThereForAFewSeconds()
+    public void AShotOnAStaticSurfaceLeavesASparkForAMomentAndAMarkThereForAFewSeconds()
     {
         using var range = new RangeFixture();
         var gun = range.Take("Pistol");
@@ -106,6 +106,12 @@ public sealed class GunHitTests
         var mark = Array.Find(effects.GetComponentsInChildren<MeshRenderer>(), r => r.name == "Mark")!.transform;
         var wall = range.Find("Wall").transform;
         Assert.InRange(mark.position.Z, wall.position.Z - 0.12f, wall.position.Z - 0.09f); // on the wall's near face
+        // a spark where it struck, seen from down the range, gone before the mark
+        Assert.Equal(1, effects.ActiveSparks);
+        var spark = Array.Find(effects.GetComponentsInChildren<MeshRenderer>(), r => r.name == "Spark" && r.gameObject.activeSelf)!.transform;
+        Assert.True(Vector3.Distance(spark.position, mark.position) < 0.01f, $"spark at {spark.position}, mark at {mark.position}");
+        Assert.True(range.RunUntil(() => effects.ActiveSparks == 0, 20), "the spark stayed");
+        Assert.Equal(1, effects.ActiveMarks);
         range.Session.Run((int)((effects.MarkSeconds - 0.5f) / range.Engine.TimeState.fixedDeltaTime));
         Assert.Equal(1, effects.ActiveMarks);
         Assert.True(range.RunUntil(() => effects.ActiveMarks == 0, 50), "the mark stayed");

@@ -28,6 +28,56 @@ public sealed class ShooterRangeTests(ITestOutputHelper output)
         foreach (var path in Guns) Assert.Contains(free, p => p.path == path);
     }
 
+    [Theory]
+    [InlineData("Guns/Pistol")]
+    [InlineData("Guns/Revolver")]
+    [InlineData("Guns/Rifle")]
+    [InlineData("Guns/Shotgun")]
+    public void AGunTakenFromTheBenchTurnsIntoTheFistAsSoonAsItIsLiftedAndSinksIntoItOnceClear(string path)
+    {
+        using var s = ReachTests.Open("shooter");
+        var p = new ReachPlayer(s, "Player/Hand");
+        var go = s.Engine.FindByPath(path)!;
+        var gun = go.GetComponent<Gun>()!;
+        var t = go.transform;
+        float top = ReachTests.Top(go);
+        p.MoveTo(() => new Vector3(p.Wrist.position.X, 1.2f, p.Wrist.position.Z), 0.03f, 200);
+        Assert.True(p.MoveTo(() => new Vector3(t.position.X, 1.2f, t.position.Z), 0.015f, 500), "never got over it");
+        p.MoveTo(() => new Vector3(t.position.X, top + 0.05f, t.position.Z), 0.01f, 150, maxSpeed: 0.25f);
+        p.Idle(5);
+        p.Down("Mouse0");
+        p.Step();
+        for (int i = 0; i < 80 && gun.Holder == null; i++) p.Step();
+        Assert.True(gun.Holder != null, "the closed hand did not take it");
+        p.Idle(3);
+        // lifted a little, still down at the bench (today's guns waited for 19 cm), it already lies in the fist's pose
+        float taken = p.Wrist.position.Y;
+        for (int i = 0; i < 300 && !gun.InFist; i++)
+        {
+            p.SteerToward(new Vector3(p.Wrist.position.X, 1.3f, p.Wrist.position.Z));
+            p.Step();
+        }
+        Assert.True(gun.InFist, $"not in the fist with the wrist {p.Wrist.position.Y - taken:0.000} up");
+        Assert.InRange(p.Wrist.position.Y - taken, gun.LiftToTurn - 0.03f, gun.LiftToTurn + 0.06f); // measured from a few frames after the take
+        // the fist's pose, turned as the wrist is: how many degrees the gun is from it
+        float Off() => Quat.Angle(p.Wrist.rotation * Quat.Euler(gun.HeldRotation), t.rotation);
+        Assert.True(Off() < 8f, $"the gun is {Off():0.0} degrees off the fist's pose at the bench (wrist {p.Wrist.position.Y - taken:0.000} up, in the fist {gun.InFist})");
+        // a long gun sits higher in the hand until the bench leaves room for its grip
+        Assert.True(gun.Raised >= 0f && gun.Raised < 0.2f, $"raised {gun.Raised:0.000}");
+        float gripLow = p.Wrist.InverseTransformPoint(t.position).Y;
+        float raisedAtTurn = gun.Raised;
+
+        // lifted clear, it has come down into the fist and still points along the fingers
+        p.MoveTo(() => new Vector3(p.Wrist.position.X, 1.3f, p.Wrist.position.Z), 0.02f, 150);
+        p.Idle(20);
+        Assert.True(gun.Holder != null, "dropped it while lifting");
+        Assert.True(Off() < 8f, $"the gun is {Off():0.0} degrees off the fist's pose");
+        Assert.True(gun.Raised == 0f, $"still raised {gun.Raised:0.000} with the hand up at {p.Wrist.position.Y:0.00}");
+        float gripHigh = p.Wrist.InverseTransformPoint(t.position).Y;
+        if (raisedAtTurn > 0.02f) Assert.True(gripHigh < gripLow - 0.02f, $"the gun sits {gripHigh:0.000} below the wrist, as high as at the bench ({gripLow:0.000})");
+        Assert.Equal(gun.HeldPosition.Y, gripHigh, 0.03f);
+    }
+
     [Fact]
     public void AScriptedPlayerTakesThePistolFromTheSpawnLinesItUpOnATargetAndKnocksItDown()
     {

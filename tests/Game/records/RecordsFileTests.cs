@@ -27,18 +27,16 @@ public sealed class RecordsFileTests : IDisposable
     [InlineData("  ", "/home/ann/.cfg", "/home/ann/.cfg/handful")]
     public void TheFolderIsTheOverrideElseHandfulInTheConfigHome(string? overridden, string? configHome, string expected)
     {
-        Assert.Equal(expected, RecordsFile.DefaultFolder(overridden, configHome));
+        Assert.Equal(expected, RecordsFile.DefaultFolder(overridden, configHome, "/home/ann/.config"));
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("relative/cfg")]
-    public void WithoutAnAbsoluteConfigHomeThePlatformsSettingsFolderIsUsed(string? configHome)
+    [InlineData(null, "/home/ann/.config", "/home/ann/.config/handful")]
+    [InlineData("relative/cfg", "/home/ann/.config", "/home/ann/.config/handful")]
+    [InlineData(null, "", null)] // no settings folder at all: the records stay in memory
+    public void WithoutAnAbsoluteConfigHomeThePlatformsSettingsFolderIsUsed(string? configHome, string applicationData, string? expected)
     {
-        var folder = RecordsFile.DefaultFolder(null, configHome);
-        Assert.NotNull(folder);
-        Assert.True(Path.IsPathFullyQualified(folder), folder);
-        Assert.Equal("handful", Path.GetFileName(folder));
+        Assert.Equal(expected, RecordsFile.DefaultFolder(null, configHome, applicationData));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class PersistentCopyTests
         using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         using var session = new HeadlessSession(TestContent.Root) { FrameTime = 0.02f };
         var e = session.Engine;
-        OnlineSession.For(e).Client.Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = ((IPEndPoint)silent.Client.LocalEndPoint!).Port };
+        OnlineSession.GetOrOpen(e).Client.Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = ((IPEndPoint)silent.Client.LocalEndPoint!).Port };
         e.MakeCurrent();
         dont_destroy.instance = null;
         Assert.True(session.Load("menu").Loaded);

@@ -142,35 +142,35 @@ internal sealed class ReachPlayer
     }
 
     /// <summary>
-    /// Brings the crosshair onto a control that faces the player (-z) from <paramref name="standoff"/> in
-    /// front of it: the hand is steered by how far the crosshair's point lies from the control.
-    /// True once it has stayed on the control for a few frames.
+    /// Brings the crosshair to a point <paramref name="off"/> from the middle of a control's press box
+    /// (a person aims a few centimetres off), steering the hand by how far the crosshair's point lies
+    /// from it: a control on a wall from <paramref name="standoff"/> in front of it, one facing up from
+    /// above and behind. True once <paramref name="marked"/> (what the crosshair marks) has named the
+    /// control for a few frames with the hand at rest.
     /// </summary>
-    public bool AimAt(Collider control, int maxFrames = 600, float standoff = 0.45f)
+    public bool AimAt(BoxCollider control, Func<GameObject?> marked, Vector3 off, int maxFrames = 600, float standoff = 0.45f)
     {
-        var c = control.transform.position;
+        var c = control.transform.TransformPoint(control.center) + off;
+        bool wall = MathF.Abs(control.transform.up.Y) < 0.5f;
         int onIt = 0;
         for (int i = 0; i < maxFrames; i++)
         {
             var w = Wrist.position;
+            if (ReferenceEquals(marked(), control.gameObject))
+            {
+                // marked: let the hand and the camera that follows it come to rest there
+                if (++onIt >= 8 && Speed() < 0.01f) return true;
+                Step();
+                continue;
+            }
+            onIt = 0;
             Vector3 goal;
             if (CrosshairHit(out var hit))
             {
-                if (hit.collider == control)
-                {
-                    // on it: let the hand and the camera that follows it come to rest there
-                    if (++onIt >= 8 && Speed() < 0.01f) return true;
-                    Step();
-                    continue;
-                }
-                onIt = 0;
-                goal = new Vector3(w.X + (c.X - hit.point.X), w.Y + (c.Y - hit.point.Y), c.Z - standoff);
+                var e = c - hit.point;
+                goal = wall ? new Vector3(w.X + e.X, w.Y + e.Y, c.Z - standoff) : new Vector3(w.X + e.X, c.Y + 0.3f, w.Z + e.Z);
             }
-            else
-            {
-                onIt = 0;
-                goal = new Vector3(c.X, c.Y, c.Z - standoff);
-            }
+            else goal = wall ? new Vector3(c.X, c.Y, c.Z - standoff) : new Vector3(c.X, c.Y + 0.3f, c.Z - 0.5f);
             // steered by where the crosshair lands now: the camera carries it after the hand, and
             // looking ahead of the wheel as well overshoots the control
             SteerToward(goal, gain: 3f, maxSpeed: 0.4f, ahead: false);

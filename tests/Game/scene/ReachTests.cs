@@ -86,6 +86,8 @@ public sealed class ReachTests
         }
         p.MoveTo(() => new Vector3(t.position.X, Top(prop) + 0.05f, t.position.Z), 0.01f, 150, maxSpeed: 0.25f);
         p.Idle(5);
+        // measured from where it lay: a gun turns into the fist as it is taken, and its middle moves then
+        float start = t.position.Y;
         p.Down("Mouse0");
         p.Step();
         for (int i = 0; i < 80 && p.Held == null; i++) p.Step();
@@ -97,7 +99,6 @@ public sealed class ReachTests
         }
         else
         {
-            float start = t.position.Y;
             float up = covered ? p.Wrist.position.Y + 0.15f : cruise + 0.05f;
             p.MoveTo(() => new Vector3(p.Wrist.position.X, up, p.Wrist.position.Z), 0.02f, 150);
             p.Idle(20);
@@ -155,11 +156,18 @@ public sealed class ReachTests
         Assert.DoesNotContain(s.Engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
     }
 
-    /// <summary>Presses on the control with the crosshair, works it the way its kind wants, lets go; returns what went wrong, or null.</summary>
-    internal static string? Work(ReachPlayer p, Behaviour control)
+    /// <summary>
+    /// Brings the crosshair to <paramref name="off"/> from the control's middle until it marks the
+    /// control, presses once, works it the way its kind wants, lets go; returns what went wrong, or null.
+    /// </summary>
+    internal static string? Work(ReachPlayer p, ControlCrosshair crosshair, Behaviour control, Vector3 off)
     {
-        var collider = control.GetComponent<Collider>()!;
-        if (!p.AimAt(collider)) return p.CrosshairHit(out var hit) ? $"the crosshair never settled on it (on {hit.collider.gameObject.path})" : "the crosshair never settled on it";
+        var box = control.GetComponent<BoxCollider>()!;
+        if (!p.AimAt(box, crosshair.AimedControl, off))
+        {
+            var marked = crosshair.AimedControl();
+            return marked != null ? $"the crosshair marked {marked.path} instead" : p.CrosshairHit(out var hit) ? $"the crosshair never marked it (on {hit.collider.gameObject.path})" : "the crosshair never marked it";
+        }
         var knob = control as Knob;
         var button = control as PushButton;
         float before = knob != null ? knob.currentValue : 0f;
@@ -196,37 +204,55 @@ public sealed class ReachTests
         return null;
     }
 
-    [Fact]
-    public void EveryKitchenControlIsWorkedFromTheSpawnWithTheCrosshairByPointerAndButtonsAlone()
+    /// <summary>Every knob and button of a scene, gravity buttons last and "down" after the others, so gravity ends as it began.</summary>
+    static List<Behaviour> Controls(Engine e)
     {
-        using var s = Open("kitchen");
-        var player = new ReachPlayer(s, "Player/Hand");
-        var e = s.Engine;
         var controls = new List<Behaviour>();
         e.ForEachObject(go =>
         {
             foreach (var b in go.GetComponents<Behaviour>())
                 if (b is Knob or PushButton) controls.Add(b);
         }, includeInactive: false);
-        // the gravity buttons last, and "down" after the others, so gravity ends as it began
-        controls = controls.OrderBy(c => c is PushButton ? 1 : 0).ThenBy(c => c.name == "GravityDown" ? 1 : 0).ToList();
-        Assert.Equal(11, controls.Count); // four stove knobs, the cabinet knob, the radio, the dimmer and four gravity buttons
+        return controls.OrderBy(c => c is PushButton ? 1 : 0).ThenBy(c => c.name == "GravityDown" ? 1 : 0).ToList();
+    }
+
+    [Theory]
+    // four stove knobs, the cabinet knob, the radio, the dimmer and four gravity buttons
+    [InlineData("kitchen", 11)]
+    // the range's reset and round-start buttons on the bench
+    [InlineData("shooter", 2)]
+    public void EveryControlIsWorkedFromTheSpawnThroughTheFollowCameraAimingAFewCentimetresOffAtTheFirstPress(string scene, int count)
+    {
+        using var s = Open(scene);
+        var player = new ReachPlayer(s, "Player/Hand");
+        var e = s.Engine;
+        var camera = e.FindByPath("Player/Camera")!;
+        Assert.Same(Camera.main, camera.GetComponent<Camera>()); // the player's own follow camera, not a scene camera
+        Assert.NotNull(camera.GetComponent<Handful.Game.HandInput.HandPhysicsCamera>());
+        var crosshair = camera.GetComponent<ControlCrosshair>()!;
+        var controls = Controls(e);
+        Assert.Equal(count, controls.Count);
         var failures = new List<string>();
         var gravity = new Dictionary<string, Vector3>
         {
             ["GravityLeft"] = new(-9.81f, 0f, 0f), ["GravityRight"] = new(9.81f, 0f, 0f), ["GravityUp"] = new(0f, 9.81f, 0f), ["GravityDown"] = new(0f, -9.81f, 0f),
         };
+        // 3 cm to the side of the middle, as a person aims
+        var off = new Vector3(0.03f, 0f, 0f);
         foreach (var control in controls)
         {
-            var problem = Work(player, control);
+            var problem = Work(player, crosshair, control, off);
             if (problem == null && gravity.TryGetValue(control.name, out var g) && Vector3.Distance(Physics.gravity, g) > 1e-3f)
                 problem = $"gravity is {Physics.gravity}";
             if (problem != null) failures.Add($"{control.gameObject.path}: {problem}");
         }
         Assert.True(failures.Count == 0, $"{failures.Count} of {controls.Count} controls not worked:\n" + string.Join("\n", failures));
-        // what they drive followed
-        for (int i = 1; i <= 4; i++) Assert.True(e.FindByPath($"Kitchen/Stove/Burner{i}/Flame")!.GetComponent<Light>()!.intensity > 0.2f, $"burner {i} is not lit");
-        Assert.True(e.FindByPath("Kitchen/WallCabinet/DoorHinge")!.transform.localEulerAngles.Y > 20f, "the cabinet door did not open");
+        if (scene == "kitchen")
+        {
+            // what they drive followed
+            for (int i = 1; i <= 4; i++) Assert.True(e.FindByPath($"Kitchen/Stove/Burner{i}/Flame")!.GetComponent<Light>()!.intensity > 0.2f, $"burner {i} is not lit");
+            Assert.True(e.FindByPath("Kitchen/WallCabinet/DoorHinge")!.transform.localEulerAngles.Y > 20f, "the cabinet door did not open");
+        }
         Assert.DoesNotContain(e.LogCapture.Snapshot(), l => l.Level == LogLevel.Error);
     }
 

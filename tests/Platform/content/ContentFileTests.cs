@@ -38,6 +38,60 @@ public sealed class ContentFileTests
         Assert.Contains(inputErrors, e => e.Message.Contains(message, StringComparison.Ordinal));
     }
 
+    public enum Link { TemplateToAFileOutside, FolderToAFolderOutside, SceneToAFileOutside, TemplateToOneInside }
+
+    [Theory]
+    [InlineData(Link.TemplateToAFileOutside)]
+    [InlineData(Link.FolderToAFolderOutside)]
+    [InlineData(Link.SceneToAFileOutside)]
+    [InlineData(Link.TemplateToOneInside)]
+    public void AFileReachedThroughALinkOutOfTheContentFolderIsRefusedUnread(Link link)
+    {
+        using var c = new TempContent();
+        // outside the content folder: a file whose first character a parse error would show
+        string outside = Path.Combine(Path.GetDirectoryName(c.Root)!, "secret");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "box.json"), "s3cret");
+        string inside = c.Write("templates/real/box.json", """{ "object": { "name": "Box" } }""");
+        switch (link)
+        {
+            case Link.TemplateToAFileOutside: File.CreateSymbolicLink(Path.Combine(c.Root, "templates", "box.json"), Path.Combine(outside, "box.json")); break;
+            case Link.FolderToAFolderOutside: Directory.CreateSymbolicLink(Path.Combine(c.Root, "templates", "shared"), outside); break;
+            case Link.SceneToAFileOutside: File.CreateSymbolicLink(Path.Combine(c.Root, "scenes", "s.json"), Path.Combine(outside, "box.json")); break;
+            case Link.TemplateToOneInside: File.CreateSymbolicLink(Path.Combine(c.Root, "templates", "box.json"), inside); break;
+        }
+        string template = link == Link.FolderToAFolderOutside ? "templates/shared/box.json" : "templates/box.json";
+        if (link != Link.SceneToAFileOutside) c.Scene("s", $$"""{ "objects": [ { "template": "{{template}}" } ] }""");
+
+        using var engine = GameHost.Bare();
+        var loader = new ContentLoader(c.Root);
+        var result = loader.LoadScene(engine, "s");
+        if (link == Link.TemplateToOneInside)
+        {
+            Assert.True(result.Loaded, string.Join("; ", result.Errors));
+            return;
+        }
+        Assert.False(result.Loaded);
+        var error = Assert.Single(result.Errors);
+        Assert.Contains($"it is a link to {Path.Combine(outside, "box.json")}, outside the content folder; it is not read", error.Message);
+        Assert.DoesNotContain("JSON", error.Message);
+        Assert.Single(loader.Check(Path.Combine(c.Root, "scenes", "s.json")));
+    }
+
+    [Fact]
+    public void AnInputScriptLinkedInFromOutsideTheContentFolderIsRefusedUnread()
+    {
+        using var c = new TempContent();
+        string outside = Path.Combine(Path.GetDirectoryName(c.Root)!, "events.json");
+        File.WriteAllText(outside, """{ "events": [] }""");
+        Directory.CreateDirectory(Path.Combine(c.Root, "inputs"));
+        string link = Path.Combine(c.Root, "inputs", "linked.json");
+        File.CreateSymbolicLink(link, outside);
+        Assert.Null(InputScript.Load(link, out var errors));
+        Assert.Contains($"it is a link to {outside}, outside the content folder", Assert.Single(errors).Message);
+        Assert.NotNull(InputScript.Load(outside, out _)); // named for what it is, it is read
+    }
+
     [Fact]
     public void ABareNameIsAlwaysASceneOfTheContentFolderNeverAFileOfTheWorkingFolder()
     {

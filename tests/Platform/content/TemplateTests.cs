@@ -137,4 +137,46 @@ public sealed class TemplateTests
         var file = c.Write("templates/arm.json", Arm);
         Assert.Empty(new ContentLoader(c.Root).Check(file));
     }
+
+    /// <summary>Templates that each list <paramref name="copies"/> of the next, <paramref name="levels"/> deep, under one scene.</summary>
+    static string Nest(TempContent c, int levels, int copies)
+    {
+        c.Write("templates/t0.json", """{ "object": { "name": "Leaf" } }""");
+        for (int i = 1; i < levels; i++)
+        {
+            var children = string.Join(", ", Enumerable.Repeat($$"""{ "template": "templates/t{{i - 1}}.json" }""", copies));
+            c.Write($"templates/t{i}.json", $$"""{ "object": { "name": "L{{i}}", "children": [ {{children}} ] } }""");
+        }
+        return c.Scene("nest", $$"""{ "objects": [ { "template": "templates/t{{levels - 1}}.json" } ] }""");
+    }
+
+    [Theory]
+    [InlineData(4, 200, 200 * 200 * 200 + 200 * 200 + 200 + 1, false)] // 8,040,201: refused before anything is built
+    [InlineData(3, 141, 141 * 141 + 141 + 1, true)]                     // 20,023: just over
+    [InlineData(3, 140, 140 * 140 + 140 + 1, false)]                    // 19,741: just under, built
+    public void ASceneOrTemplateThatExpandsPastTheCapIsRefusedNamingTheFileAndTheCount(int levels, int copies, int objects, bool templateAlsoChecked)
+    {
+        using var c = new TempContent();
+        string scene = Nest(c, levels, copies);
+        var loader = new ContentLoader(c.Root);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var errors = loader.Check(scene);
+        if (objects <= LoadSession.MaxObjects)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+        var error = Assert.Single(errors);
+        Assert.Contains($"nest.json expands to {objects} objects through its templates; a scene or template may make at most {LoadSession.MaxObjects}", error.Message);
+
+        using var engine = GameHost.Bare();
+        var result = loader.LoadScene(engine, "nest");
+        Assert.False(result.Loaded);
+        Assert.Empty(engine.Roots);
+        if (templateAlsoChecked)
+        {
+            var alone = Assert.Single(loader.Check(Path.Combine(c.Root, "templates", $"t{levels - 1}.json")));
+            Assert.Contains($"t{levels - 1}.json expands to {objects} objects", alone.Message);
+        }
+    }
 }

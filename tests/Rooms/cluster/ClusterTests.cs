@@ -287,20 +287,67 @@ public class ClusterTests
         Assert.True(fresh.Client.InRoom);
     }
 
+    [RedisFact]
+    public void ASecondNodeAtALiveNodesAddressRefusesToStartAndTouchesNothingOfIt()
+    {
+        using var c = new ClusterHarness(1);
+        int port = c.Nodes[0].Server.LocalPort;
+        string address = $"127.0.0.1:{port}";
+        string real = c.Directory.StringGet("hf:node:" + address)!;
+        Assert.False(string.IsNullOrEmpty(real));
+
+        // an impostor told to advertise the live node's address
+        var impostor = new ClusterOptions { RedisHost = "127.0.0.1", RedisPort = c.Redis.Port, AdvertiseHost = "127.0.0.1", AdvertisePort = port, HeartbeatMs = 250, NodeTtlMs = 2500 };
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        int code = RoomServiceHost.Run(0, stop.Token, output, impostor);
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("could not start", StringComparison.Ordinal));
+        Assert.Contains(address, line);
+        c.Settle(600); // a couple of the live node's beats
+        Assert.Equal(real, (string?)c.Directory.StringGet("hf:node:" + address));
+        var ann = c.Create("ann", 0, "still", Kinds.Options("Kitchen"));
+        Assert.True(ann.Client.InRoom);
+    }
+
+    [RedisFact]
+    public void ANodeRefreshesAndRemovesOnlyItsOwnHeartbeat()
+    {
+        var c = new ClusterHarness(1);
+        try
+        {
+            string key = $"hf:node:127.0.0.1:{c.Nodes[0].Server.LocalPort}";
+            // another process's heartbeat at this node's address
+            c.Directory.StringSet(key, "another-process", TimeSpan.FromSeconds(60));
+            c.WaitFor(() => !c.Nodes[0].Server.DirectoryReady, "the node to step back");
+            var ann = c.Connect("ann", 0);
+            ann.Client.CreateRoom("r", Kinds.Options("Kitchen"));
+            c.WaitFor(() => ann.Has("create-failed"), "ann's create to be refused");
+            Assert.Contains("holds this server's address", ann.Reason);
+            c.Settle(600);
+            Assert.Equal("another-process", (string?)c.Directory.StringGet(key));
+
+            // it stops: the other's heartbeat stays
+            c.Nodes[0].Server.Stop();
+            Assert.Equal("another-process", (string?)c.Directory.StringGet(key));
+        }
+        finally { c.Dispose(); }
+    }
+
     [RedisTheory]
-    [InlineData("s3cret", true)]
-    [InlineData("wrong", false)]
-    [InlineData("", false)]
-    public void ANodeOfARedisThatAsksForAPasswordTakesRequestsOnlyWithIt(string password, bool serves)
+    [InlineData("s3cret", true, null)]
+    [InlineData("wrong", false, "refused the room service's password")]
+    [InlineData("", false, "asks for a password the room service was not given")]
+    public void ANodeOfARedisThatAsksForAPasswordTakesRequestsOnlyWithIt(string password, bool serves, string? why)
     {
         using var c = new ClusterHarness(1, redisPassword: "s3cret", nodePassword: password);
         var ann = c.Connect("ann", 0);
         if (serves) c.WaitFor(() => c.Nodes[0].Server.DirectoryReady, "the node to register");
-        else c.Settle(500);
+        else c.WaitFor(() => c.Nodes[0].Server.DirectoryProblem?.Contains(why!, StringComparison.Ordinal) == true, "the node to hear why Redis will not serve it");
         ann.Client.CreateRoom("r", Kinds.Options("Kitchen"));
         c.WaitFor(() => ann.Client.InRoom || ann.Has("create-failed"), "ann's create");
         Assert.Equal(serves, ann.Client.InRoom);
-        if (!serves) Assert.Contains("cannot be reached", ann.Reason);
+        if (!serves) Assert.Contains(why!, ann.Reason);
     }
 
     [Theory]

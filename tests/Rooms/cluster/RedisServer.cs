@@ -46,9 +46,7 @@ sealed class RedisServer : IDisposable
     /// <summary>Starts it again, empty, on the same port.</summary>
     public void Start()
     {
-        var sw = Stopwatch.StartNew();
-        while (!TryStart())
-            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new InvalidOperationException($"redis-server did not start again on 127.0.0.1:{Port}");
+        if (!RealTime.Until(TryStart, TimeSpan.FromSeconds(15))) throw new InvalidOperationException($"redis-server did not start again on 127.0.0.1:{Port}");
     }
 
     bool TryStart()
@@ -62,13 +60,10 @@ sealed class RedisServer : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (p.HasExited) { p.Dispose(); return false; }
-            if (Pings()) { _process = p; return true; }
-            Thread.Sleep(20);
-        }
+        bool pings = false;
+        RealTime.Until(() => p.HasExited || (pings = Pings()), TimeSpan.FromSeconds(10));
+        if (pings) { _process = p; return true; }
+        if (p.HasExited) { p.Dispose(); return false; }
         p.Kill();
         p.Dispose();
         return false;

@@ -5,6 +5,7 @@ using Handful.Game.Online;
 using Handful.Game.Range;
 using Handful.Platform;
 using Handful.Platform.Content;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests.Online;
 
@@ -131,14 +132,13 @@ public class NetworkedShotTests
 
     static void Steer(OnlineGame who, HandPhysicsController controller, Func<bool> whileTrue, Vector3 direction, params OnlineGame[] games)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (whileTrue())
+        bool arrived = RealTime.Until(() => !whileTrue(), RoomHarness.Timeout, () =>
         {
-            Assert.True(sw.Elapsed < RoomHarness.Timeout, "the hand never got there");
             who.Engine.MakeCurrent();
             controller.MoveForearm(direction);
             OnlineGame.Frames(1, games);
-        }
+        });
+        Assert.True(arrived, "the hand never got there");
         who.Engine.MakeCurrent();
         controller.MoveForearm(Vector3.Zero);
     }

@@ -4,6 +4,7 @@ using Handful.Game;
 using Handful.Platform;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests.Online;
 
@@ -42,14 +43,12 @@ sealed class GameSide : IDisposable
     /// <summary>Ticks this side and <paramref name="others"/> until <paramref name="condition"/>, bounded in time.</summary>
     public void Run(Func<bool> condition, string what, params GameSide[] others)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
+        bool done = RealTime.Until(condition, RoomHarness.Timeout, () =>
         {
-            if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}: {string.Join(", ", Probe.Events)}");
             Tick();
             foreach (var o in others) o.Tick();
-            Thread.Sleep(1);
-        }
+        });
+        if (!done) Assert.Fail($"timed out waiting for {what}: {string.Join(", ", Probe.Events)}");
     }
 
     /// <summary>

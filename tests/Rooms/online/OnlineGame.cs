@@ -4,6 +4,7 @@ using Handful.Platform;
 using Handful.Platform.Content;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests.Online;
 
@@ -106,30 +107,22 @@ sealed class OnlineGame : IDisposable
     /// <summary>Frames of every game until <paramref name="condition"/> holds, bounded in time.</summary>
     public static void RunUntil(Func<bool> condition, string what, params OnlineGame[] games)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}; {Story(games)}");
-            Frame(games);
-        }
+        if (!RealTime.Until(condition, RoomHarness.Timeout, () => Frame(games)))
+            Assert.Fail($"timed out waiting for {what}; {Story(games)}");
     }
 
-    static readonly Stopwatch s_wall = Stopwatch.StartNew();
-
-    /// <summary>One frame of every game; paced games wait out the rest of the frame's 20 ms after it.</summary>
+    /// <summary>One frame of every game; paced games then let the rest of the frame's 20 ms of real time pass.</summary>
     static void Frame(OnlineGame[] games)
     {
-        long start = s_wall.ElapsedTicks;
+        double end = RealTime.Seconds + 0.02;
         bool paced = false;
         foreach (var g in games)
         {
             g.Tick();
             paced |= g.Paced;
         }
-        if (!paced) { Thread.Sleep(1); return; }
         // what arrives meanwhile waits for the next frame, as in a player's game
-        long end = start + Stopwatch.Frequency / 50;
-        while (s_wall.ElapsedTicks < end) Thread.Sleep(1);
+        if (paced) RealTime.Until(() => RealTime.Seconds >= end, RoomHarness.Timeout);
     }
 
     /// <summary>
@@ -140,17 +133,15 @@ sealed class OnlineGame : IDisposable
     /// </summary>
     public static void ServiceUntil(Func<bool> condition, string what, params OnlineGame[] games)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
+        bool done = RealTime.Until(condition, RoomHarness.Timeout, () =>
         {
-            if (sw.Elapsed > RoomHarness.Timeout) Assert.Fail($"timed out waiting for {what}; {Story(games)}");
             foreach (var g in games)
             {
                 g.Engine.MakeCurrent(); // what the client hands on reads this game's clock
                 g.Client.Service();
             }
-            Thread.Sleep(1);
-        }
+        });
+        if (!done) Assert.Fail($"timed out waiting for {what}; {Story(games)}");
     }
 
     static string Story(OnlineGame[] games)
@@ -163,7 +154,14 @@ sealed class OnlineGame : IDisposable
 
     public static void Frames(int n, params OnlineGame[] games)
     {
-        for (int i = 0; i < n; i++) Frame(games);
+        // the games' frames, with the network's real time passing between them as it would
+        int frame = 0;
+        bool ran = RealTime.Until(() => frame == n, RoomHarness.Timeout, () =>
+        {
+            Frame(games);
+            frame++;
+        });
+        Assert.True(ran, $"{n} frames did not run in time; {Story(games)}");
     }
 
     public void Dispose() => Engine.Dispose();

@@ -75,12 +75,16 @@ public class PerPlayerSetupTests
                 }
             }
 
-            // ann hands her player to bob: control moves, the cameras and interfaces stay as they were
+            // ann tries to hand her player to bob: a player is nobody else's, so the service keeps
+            // it hers, and the cameras and interfaces stay as they were
             var annPlayer = ann.Get("Player 1").GetComponent<NetView>()!;
+            long refused = h.Server.Counters.Unauthorized;
             Assert.True(annPlayer.TransferOwnership(bob.Client.LocalActorNumber));
             var bobsCopy = bob.Get("Player 1").GetComponent<NetView>()!;
-            OnlineGame.RunUntil(() => bobsCopy.IsMine && !annPlayer.IsMine, "the transfer to reach both", ann, bob);
+            OnlineGame.RunUntil(() => h.Server.Counters.Unauthorized > refused, "the service to refuse the transfer", ann, bob);
             OnlineGame.Frames(5, ann, bob);
+            Assert.True(annPlayer.IsMine);
+            Assert.False(bobsCopy.IsMine);
             AssertOwnCameraAndInterfaceOnly(ann, "Player 1");
             AssertOwnCameraAndInterfaceOnly(bob, "Player 2");
         }

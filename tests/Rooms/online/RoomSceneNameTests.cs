@@ -5,6 +5,7 @@ using Handful.Platform;
 using Handful.Platform.Content;
 using Handful.Platform.Host;
 using Handful.Platform.Net;
+using Handful.Tests;
 using LiteNetLib;
 
 namespace Handful.Rooms.Tests.Online;
@@ -38,7 +39,7 @@ public sealed class RoomSceneNameTests
                 _peer = peer;
             };
             Assert.True(_net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
-            _thread = new Thread(() => { while (_net.IsRunning) { _net.PollEvents(); Thread.Sleep(1); } }) { IsBackground = true };
+            _thread = new Thread(() => RealTime.While(() => _net.IsRunning, _net.PollEvents)) { IsBackground = true };
             _thread.Start();
         }
 
@@ -118,12 +119,6 @@ public sealed class RoomSceneNameTests
 
     static void RunUntil(Engine engine, Func<bool> condition, string what)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(sw.Elapsed < RoomHarness.Timeout, $"timed out waiting for {what}");
-            engine.Tick(0.02f);
-            Thread.Sleep(1);
-        }
+        Assert.True(RealTime.Until(condition, RoomHarness.Timeout, () => engine.Tick(0.02f)), $"timed out waiting for {what}");
     }
 }

@@ -149,7 +149,7 @@ public class SharedControlsTests
     }
 
     [Fact]
-    public void ChangesThatNameNoControlOrAValueOutOfRangeChangeNothing()
+    public void ChangesThatNameNoControlOrAValueOutOfRangeChangeNothingAndAreLoggedOnce()
     {
         using var h = new RoomHarness();
         var (ann, bob) = TwoInTheKitchen(h);
@@ -161,7 +161,7 @@ public class SharedControlsTests
             static byte[] Change(byte index, float v)
             {
                 var b = new byte[6];
-                b[0] = 1;
+                b[0] = NetControls.Layout;
                 b[1] = index;
                 System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(2), v);
                 return b;
@@ -171,7 +171,9 @@ public class SharedControlsTests
             Assert.True(view.SendToController(Change(0, 0.25f))); // then a good one, so we know the rest arrived
             OnlineGame.RunUntil(() => MathF.Abs(Knob(ann, "Kitchen/Stove/Knob1").currentValue - 0.25f) < 1e-4f, "the good change", ann, bob);
             Assert.Equal(1, Controls(ann)!.ChangesApplied);
-            Assert.Equal(junk.Length, ann.Engine.LogCapture.Snapshot().Count(e => e.Message.StartsWith("Shared controls:", StringComparison.Ordinal)));
+            // every one counted; one sender's flood is one line in the master's log every few seconds
+            Assert.Equal(junk.Length, Controls(ann)!.RefusedChanges);
+            Assert.Single(ann.Engine.LogCapture.Snapshot(), e => e.Message.StartsWith("Shared controls:", StringComparison.Ordinal));
             Assert.DoesNotContain(ann.Engine.LogCapture.Snapshot(), e => e.KindName == "Exception");
         }
     }
