@@ -57,7 +57,7 @@ public sealed class FingerPartTrigger : Behaviour
     internal static Rigidbody? TouchableBody(HandPhysicsController? controller, Collider other)
     {
         if (IsHandSensorOrPart(other) || !MaySense(controller, other)) return null;
-        var body = other.GetComponent<Rigidbody>();
+        var body = other.attachedRigidbody;
         return body == null || body!.isKinematic ? null : body;
     }
 

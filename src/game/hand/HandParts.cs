@@ -47,11 +47,12 @@ public struct HandParts
     /// left to the physics they are most of its overlap tests each step, since the volumes of
     /// neighbouring segments always overlap.
     /// </summary>
-    public readonly void DisableAllCollisions(Collider? palmCatch = null)
+    public readonly void DisableAllCollisions(params Collider?[] palmVolumes)
     {
         var all = GetAll();
-        var colliders = new List<Collider>(all.Length * 2 + 1);
-        if (palmCatch != null) colliders.Add(palmCatch!);
+        var colliders = new List<Collider>(all.Length * 2 + palmVolumes.Length);
+        foreach (var v in palmVolumes)
+            if (v != null) colliders.Add(v!);
         for (int i = 0; i < all.Length; i++)
         {
             var c = ColliderOf(all[i]);

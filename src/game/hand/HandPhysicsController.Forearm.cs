@@ -66,8 +66,8 @@ public sealed partial class HandPhysicsController
         ControlForearmRotation();
     }
 
-    /// <summary>Open and empty, with a loose body in the palm's catch: the hand sinks no further.</summary>
-    bool SettledOnCatch() => AttachedObject == null && Catch != null && Catch!.Count > 0;
+    /// <summary>Open and empty, with a loose body right under the palm: the hand sinks no further.</summary>
+    bool SettledOnCatch() => AttachedObject == null && Rest != null && Rest!.Count > 0;
 
     Vector3 GetForearmTargetVelocity(Vector3 direction)
     {

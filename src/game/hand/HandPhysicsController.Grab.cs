@@ -11,6 +11,9 @@ public sealed partial class HandPhysicsController
     [Tooltip("The trigger volume under the palm; a body in it is taken when one bending finger touches it. None: thumb and finger only.")]
     public PalmCatch? Catch;
 
+    [Tooltip("The shallow volume right under the palm; while a loose body is in it the open hand sinks no further. None: the hand sinks until something stops it.")]
+    public PalmCatch? Rest;
+
     // The body this hand let go of, or another hand took from it, while fingers still bend: they
     // still close on it, and must not snatch it back until this hand's grip opens.
     Rigidbody? _takenAway;

@@ -68,12 +68,14 @@ public sealed partial class HandPhysicsController : Behaviour
         if (AttachedObject == null) TryAttachObject();
     }
 
+    static Collider? VolumeOf(PalmCatch? volume) => volume == null ? null : volume!.GetComponent<Collider>();
+
     void Init()
     {
         if (Parts.CheckIfNull())
             Log.MissingReference("The hand is incomplete: forearm, wrist, five fingers and all their segments must be set in Parts", this);
         Parts.SetController(this);
-        Parts.DisableAllCollisions(Catch != null ? Catch!.GetComponent<Collider>() : null);
+        Parts.DisableAllCollisions(VolumeOf(Catch), VolumeOf(Rest));
         Parts.LimitPushSpeed(Fingers.MaxPushSpeed);
         UpdatePositionLimits();
         InitRotationSpring(Parts.Forearm, Forearm.RotationHardness, "forearm");

@@ -45,7 +45,7 @@ public sealed class PalmCatch : Behaviour
     public override void OnTriggerExit(Collider other)
     {
         if (other == null) return;
-        var body = other.GetComponent<Rigidbody>();
+        var body = other.attachedRigidbody;
         if (body == null) return;
         int at = IndexOf(body!);
         if (at < 0) return;

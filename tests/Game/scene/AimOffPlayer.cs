@@ -9,6 +9,7 @@ namespace Handful.Game.Tests.Scene;
 /// </summary>
 internal static class AimOffPlayer
 {
+    /// <summary>Whether it was taken and lifted, how far, how far it went on the floor before it was taken (or by the miss), and what went wrong.</summary>
     internal readonly record struct Outcome(bool Held, float Lift, float Moved, string Note);
 
     /// <summary>The eight directions of a compass, as unit vectors on the floor.</summary>
@@ -57,22 +58,7 @@ internal static class AimOffPlayer
     {
         var start = prop.transform.position;
         float cruise = MathF.Max(travel, ReachTests.Top(prop) + 0.2f);
-        Vector3 Aim() => new(start.X + offset.X, p.Wrist.position.Y, start.Z + offset.Z);
-        p.MoveTo(() => new Vector3(p.Wrist.position.X, cruise, p.Wrist.position.Z), 0.03f, 200);
-        if (!p.MoveTo(() => Aim() with { Y = cruise }, 0.01f, 500)) return new(false, 0f, Moved(prop, start), "never got over it");
-
-        // down, a notch a frame as a wheel turned steadily, until the wrist stops sinking
-        float last = p.Wrist.position.Y;
-        int still = 0;
-        // (the wheel's first notches take a few frames to get the hand going)
-        for (int i = 0; i < 300 && still < 6; i++)
-        {
-            p.SteerToward(Aim() with { Y = p.Wrist.position.Y - 1f }, maxSpeed: 0.3f, ahead: false);
-            p.Step();
-            float y = p.Wrist.position.Y;
-            still = i >= 15 && last - y < 0.001f ? still + 1 : 0;
-            last = y;
-        }
+        if (!Lower(p, start + offset, cruise)) return new(false, 0f, Moved(prop, start), "never got over it");
         p.Idle(3);
         float dy = p.Wrist.position.Y - prop.transform.position.Y;
         var wristAt = p.Wrist.position - prop.transform.position;
@@ -96,12 +82,13 @@ internal static class AimOffPlayer
             return new(false, 0f, Moved(prop, start), note);
         }
         float from = prop.transform.position.Y;
+        float movedBeforeTaken = Moved(prop, start);
         p.MoveTo(() => new Vector3(p.Wrist.position.X, p.Wrist.position.Y + 0.25f, p.Wrist.position.Z), 0.02f, 40);
         p.MoveTo(() => new Vector3(p.Wrist.position.X, cruise + 0.05f, p.Wrist.position.Z), 0.02f, 150);
         p.Idle(20);
         bool held = p.Held == prop;
         float lift = prop.transform.position.Y - from;
-        return new(held && lift >= 0.1f, lift, Moved(prop, start), held ? "" : "dropped it");
+        return new(held && lift >= 0.1f, lift, movedBeforeTaken, held ? "" : "dropped it");
     }
 
     static float Moved(GameObject prop, Vector3 start)
