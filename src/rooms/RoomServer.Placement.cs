@@ -60,6 +60,7 @@ public sealed partial class RoomServer
                 Fail(s, kind, p.Code, p.Reason);
                 return;
             case PlacementKind.Redirect:
+                s.Redirected = p;
                 Send(s, new RedirectMsg(kind, p.Host, p.Port, p.Name, Convert.FromHexString(p.Ticket)));
                 Interlocked.Increment(ref _redirects);
                 return;

@@ -44,6 +44,7 @@ public sealed partial class RoomServer
             MessageId.JoinRoom => JoinRoomMsg.TryRead(data, out var join) && OnJoin(s, join.Name.Trim()),
             MessageId.JoinRandom => JoinRandomMsg.TryRead(data, out var random) && OnJoinRandom(s, random!),
             MessageId.ClaimSeat => ClaimSeatMsg.TryRead(data, out var claim) && OnClaim(s, claim!),
+            MessageId.ReleaseSeat => ReleaseSeatMsg.TryRead(data, out var release) && OnReleaseSeat(s, release!),
             MessageId.LeaveRoom => BareMsg.TryRead(data, MessageId.LeaveRoom) && OnLeave(s),
             MessageId.LoadLevel => LoadLevelMsg.TryRead(data, out var level) && OnLoadLevel(s, level),
             MessageId.Instantiate => InstantiateMsg.TryRead(data, out var make) && OnInstantiate(s, make),
@@ -254,6 +255,20 @@ public sealed partial class RoomServer
     {
         if (Busy(s, m.Kind)) return true;
         Place(s, m.Kind, _directory.Claim(m.Room.Trim(), Convert.ToHexString(m.Ticket)));
+        return true;
+    }
+
+    // Only the seat of the redirect this very session was sent: nobody gives back another's.
+    bool OnReleaseSeat(Session s, ReleaseSeatMsg m)
+    {
+        if (s.Redirected is not { } p || !string.Equals(p.Name, m.Room, StringComparison.Ordinal)
+            || !string.Equals(p.Ticket, Convert.ToHexString(m.Ticket), StringComparison.OrdinalIgnoreCase))
+        {
+            Interlocked.Increment(ref _unauthorized);
+            return true;
+        }
+        s.Redirected = null;
+        _directory.Abandon(p);
         return true;
     }
 

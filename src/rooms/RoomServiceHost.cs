@@ -15,8 +15,12 @@ public static class RoomServiceHost
     /// interface) until <paramref name="cancel"/> fires; returns the exit code.
     /// With <paramref name="cluster"/> the service is one node of a cluster sharing a directory in Redis;
     /// <paramref name="appKey"/> is the deployment's key its clients must give (none: any client).
+    /// With <paramref name="idleExit"/> it also ends by itself once nobody has been connected for that
+    /// long (counted from the start, so one that nobody reaches ends too): the service a game starts
+    /// for its players lives as long as they play, whichever game started it.
     /// </summary>
-    public static int Run(int port, CancellationToken cancel, TextWriter? output = null, ClusterOptions? cluster = null, IPAddress? bind = null, string appKey = "")
+    public static int Run(int port, CancellationToken cancel, TextWriter? output = null, ClusterOptions? cluster = null, IPAddress? bind = null, string appKey = "",
+        TimeSpan? idleExit = null)
     {
         output ??= Console.Out;
         bind ??= IPAddress.Loopback;
@@ -40,7 +44,8 @@ public static class RoomServiceHost
             return 1;
         }
         if (IPAddress.IsLoopback(bind)) lock (output) output.WriteLine("only this machine can reach it; --bind 0.0.0.0 (or one of this machine's addresses) offers it on the network");
-        cancel.WaitHandle.WaitOne();
+        if (idleExit is { } idle) WaitWhileUsed(server, idle, output, cancel);
+        else cancel.WaitHandle.WaitOne();
         var c = server.Counters;
         var lost = server.ReceiveBufferDrops;
         output.WriteLine($"room service stopped: {c.Connections} connections, {c.RoomsCreated} rooms, {c.RelayedStates} states relayed, {c.Dropped} messages dropped" +
@@ -48,7 +53,22 @@ public static class RoomServiceHost
         return 0;
     }
 
-    static bool PortInUse(IPAddress address, int port)
+    static void WaitWhileUsed(RoomServer server, TimeSpan idle, TextWriter output, CancellationToken cancel)
+    {
+        lock (output) output.WriteLine($"it ends by itself {idle.TotalSeconds:0.#} s after the last player goes");
+        var quietSince = System.Diagnostics.Stopwatch.StartNew();
+        var poll = TimeSpan.FromMilliseconds(Math.Clamp(idle.TotalMilliseconds / 4, 20, 500));
+        while (!cancel.WaitHandle.WaitOne(poll))
+        {
+            if (server.Counters.Peers > 0) { quietSince.Restart(); continue; }
+            if (quietSince.Elapsed < idle) continue;
+            lock (output) output.WriteLine($"nobody has been connected for {idle.TotalSeconds:0.#} s; the room service ends");
+            return;
+        }
+    }
+
+    /// <summary>Whether a UDP socket of this machine holds <paramref name="port"/> on <paramref name="address"/> (a service, most likely).</summary>
+    public static bool PortInUse(IPAddress address, int port)
     {
         using var probe = new System.Net.Sockets.Socket(address.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
         try

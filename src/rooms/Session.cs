@@ -29,6 +29,8 @@ sealed class Session
     public int LoggedDrops { get; set; }
     /// <summary>A create or join waits for the directory's answer.</summary>
     public bool Placing { get; set; }
+    /// <summary>The redirect this session was last sent, whose seat it may give back; null when none.</summary>
+    public Directories.Placement? Redirected { get; set; }
     /// <summary>A message has come from the client on this connection.</summary>
     public bool Heard { get; set; }
     /// <summary>Disconnected: an answer that arrives now is given back, not applied.</summary>

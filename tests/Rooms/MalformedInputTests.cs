@@ -80,6 +80,7 @@ public class MalformedInputTests
         new TransferOwnershipMsg(viewId, 3).Write(w); yield return w.ToArray();
         new DestroyObjectMsg(viewId).Write(w); yield return w.ToArray();
         new ClaimSeatMsg(MessageId.JoinFailed, "r", new byte[NetLimits.TicketBytes]).Write(w); yield return w.ToArray();
+        new ReleaseSeatMsg("r", new byte[NetLimits.TicketBytes]).Write(w); yield return w.ToArray();
         StateMsg.Write(w, viewId, 1, new byte[] { 0 }); yield return w.ToArray().AsSpan(0, StateMsg.HeaderSize).ToArray();
     }
 
@@ -111,6 +112,7 @@ public class MalformedInputTests
         bad.Add([(byte)MessageId.SetNickname, 200, .. new byte[200]]);         // over the nickname limit
         bad.Add([(byte)MessageId.LeaveRoom, 0]);
         bad.Add([(byte)MessageId.ClaimSeat, (byte)MessageId.JoinedRoom, 1, (byte)'r', .. new byte[NetLimits.TicketBytes]]); // answers as no request
+        bad.Add([(byte)MessageId.ReleaseSeat, 0, .. new byte[NetLimits.TicketBytes]]); // no room named
         var w = new WireWriter();
         new InstantiateMsg("bomb", new Vector3(float.NaN, 0, 0), Quaternion.Identity, NetObjectFlags.None).Write(w);
         bad.Add(w.ToArray());
@@ -159,9 +161,11 @@ public class MalformedInputTests
         r.Eve.Client.SendRaw(w.Span);                 // taking ann's hand
         new DestroyObjectMsg(view).Write(w);
         r.Eve.Client.SendRaw(w.Span);                 // destroying ann's hand
+        new ReleaseSeatMsg("r", new byte[NetLimits.TicketBytes]).Write(w);
+        r.Eve.Client.SendRaw(w.Span);                 // giving back a seat no redirect held for her
 
         r.AssertHonestSawNothing(annBefore, bobBefore);
-        Assert.Equal(6, r.H.Server.Counters.Unauthorized);
+        Assert.Equal(7, r.H.Server.Counters.Unauthorized);
         Assert.Equal(0, r.H.Server.Counters.Malformed);
         Assert.False(r.Eve.Client.Objects[view].IsMine);
         r.AssertServiceStillServes();

@@ -24,10 +24,11 @@ sealed class RoomHarness : IDisposable
 
     readonly List<Probe> _probes = new();
 
-    public RoomHarness(RoomServerOptions? options = null)
+    /// <param name="disconnectTimeoutMs">Shorter only for a test about a connection that drops.</param>
+    public RoomHarness(RoomServerOptions? options = null, int disconnectTimeoutMs = DisconnectTimeoutMs)
     {
         options ??= new RoomServerOptions();
-        options.DisconnectTimeoutMs = DisconnectTimeoutMs;
+        options.DisconnectTimeoutMs = disconnectTimeoutMs;
         Server = new RoomServer(options);
         Assert.True(Server.Start(IPAddress.Loopback, 0), "the service did not start");
         Settings = new RoomServiceSettings { Address = "127.0.0.1", Port = Server.LocalPort, AppId = options.AppId, GameVersion = options.GameVersion ?? "1", AppKey = options.AppKey };

@@ -197,6 +197,41 @@ public class RoomLifecycleTests
     }
 
     [Fact]
+    public void APushOrAHoldAskedOfAPropAnotherPlayerHoldsIsRefusedHoweverOftenAndAFreeOneGoesToThePusher()
+    {
+        using var h = new RoomHarness();
+        var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3));
+        var b = Join(h, "bob", "r");
+        var c = Join(h, "cat", "r");
+        var cup = Spawn(h, a, "cup", NetObjectFlags.RoomObject | NetObjectFlags.Takeover, b, c);
+        var plate = Spawn(h, a, "plate", NetObjectFlags.RoomObject | NetObjectFlags.Takeover, b, c);
+        b.Client.TakeHold(b.Client.Objects[cup.ViewId]);
+        h.WaitFor(() => c.Client.Objects[cup.ViewId].IsHeld && c.Client.Objects[cup.ViewId].ControllerActorNumber == 2, "bob's hold on the cup, as cat hears it");
+
+        // cat pushes and grabs at bob's cup as fast as its connection lets it
+        long before = h.Server.Counters.Unauthorized + h.Server.Counters.RateLimited;
+        for (int i = 0; i < 100; i++)
+        {
+            if ((i & 1) == 0) c.Client.RequestOwnership(c.Client.Objects[cup.ViewId]);
+            else c.Client.TakeHold(c.Client.Objects[cup.ViewId]);
+        }
+        h.WaitFor(() => h.Server.Counters.Unauthorized + h.Server.Counters.RateLimited - before >= 100, "cat's requests to be handled");
+        h.Barrier(c, a);
+        foreach (var p in new[] { a, b, c })
+        {
+            Assert.Equal(2, p.Client.Objects[cup.ViewId].ControllerActorNumber);
+            Assert.True(p.Client.Objects[cup.ViewId].IsHeld);
+        }
+
+        // a prop nobody holds goes to whoever pushes it, not held, so anyone may push it on
+        c.Client.RequestOwnership(c.Client.Objects[plate.ViewId]);
+        h.WaitFor(() => a.Client.Objects[plate.ViewId].ControllerActorNumber == 3 && b.Client.Objects[plate.ViewId].ControllerActorNumber == 3, "the plate to pass to cat");
+        Assert.False(a.Client.Objects[plate.ViewId].IsHeld);
+        b.Client.RequestOwnership(b.Client.Objects[plate.ViewId]);
+        h.WaitFor(() => c.Client.Objects[plate.ViewId].ControllerActorNumber == 2, "bob to push it on");
+    }
+
+    [Fact]
     public void StaleStatesAreDroppedAndTheNewestWins()
     {
         using var h = new RoomHarness();

@@ -34,7 +34,7 @@ public sealed record HostOptions
     /// <summary>The content folder asked for; null finds the one above the program.</summary>
     public string? ContentRoot => Environment.Content;
 
-    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, a service of its own when the loopback one is silent, and the player's settings folder.</summary>
+    /// <summary>The game as `handful` runs it: the desktop's opener, HANDFUL_ROOMS, a service process of its own (<see cref="LocalServiceProcess"/>) when the loopback one is silent, and the player's settings folder.</summary>
     public static HostOptions From(HostEnvironment environment, TextWriter error)
     {
         var rooms = new RoomServiceSettings();
@@ -44,7 +44,7 @@ public sealed record HostOptions
         {
             UrlOpener = new DesktopUrlOpener(environment.HasDesktopSession),
             RoomService = rooms,
-            LocalServiceStarter = RoomServiceHost.StartLocal,
+            LocalServiceStarter = LocalServiceProcess.Start,
             Environment = environment,
             SettingsFolder = RecordsFile.DefaultFolder(environment.SettingsDir, environment.ConfigHome, environment.ApplicationData),
         };

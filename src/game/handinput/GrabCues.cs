@@ -31,6 +31,9 @@ public sealed class GrabCues : Behaviour, IReportState
     [Tooltip("Opacity of the hand while it is over a body it could take or holds one (1: never see-through).")]
     [Range(0f, 1f)] public float SeeThroughAlpha = 0.45f;
 
+    [Tooltip("Widest the ring gets, in metres; a larger body is marked under the palm.")]
+    public float MaxRingSize = 0.22f;
+
     Material? _ringMaterial;
     Material[] _handMaterials = Array.Empty<Material>();
     float[] _handAlphas = Array.Empty<float>();
@@ -201,7 +204,15 @@ public sealed class GrabCues : Behaviour, IReportState
             return;
         }
         float d = MathF.Max(max.X - min.X, max.Z - min.Z) * 1.35f + 0.03f;
-        _ring!.position = new Vector3((min.X + max.X) * 0.5f, min.Y + 0.004f, (min.Z + max.Z) * 0.5f);
+        var centre = new Vector3((min.X + max.X) * 0.5f, min.Y + 0.004f, (min.Z + max.Z) * 0.5f);
+        if (d > MaxRingSize)
+        {
+            // a rifle or a pan would get a ring wider than the view: mark the part under the palm
+            d = MaxRingSize;
+            var palm = Controller != null && Controller.Parts.Wrist != null ? Controller.Parts.Wrist!.transform.position : centre;
+            centre = new Vector3(Math.Clamp(palm.X, min.X, max.X), centre.Y, Math.Clamp(palm.Z, min.Z, max.Z));
+        }
+        _ring!.position = centre;
         _ring.rotation = Quaternion.Identity;
         _ring.localScale = new Vector3(d, 0.002f, d);
         if (_ringMaterial != null)

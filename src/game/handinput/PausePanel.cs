@@ -4,7 +4,8 @@ namespace Handful.Game.HandInput;
 
 /// <summary>
 /// Pointer lock in play and the pause panel. The pointer is locked while the hand is played;
-/// the pause key stops the game, frees the pointer and shows resume, pointer sensitivity, whether
+/// the pause key stops the game (in a room only this player's hand: the others play on in the same
+/// world), frees the pointer and shows resume, pointer sensitivity, whether
 /// plain pointer motion also tilts the hand, the way back to the menu and exit; resuming locks the
 /// pointer again and lets go of what was let go while the game stood still.
 /// </summary>
@@ -31,6 +32,13 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
     int _heldAtPause;
     string? _forearmAxis, _wristAxis;
     float _timeScaleBefore = 1f;
+    bool _stoppedTime;
+
+    static bool InRoom()
+    {
+        var session = Online.OnlineSession.Of(Engine.Current);
+        return session != null && session.Client.InRoom;
+    }
 
     public bool Paused => _paused;
 
@@ -105,7 +113,10 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
             _heldAtPause = HeldBendKeys(hand);
         }
         _timeScaleBefore = Time.timeScale;
-        Time.timeScale = 0f;
+        // in a room the world is everyone's: this player's hand stops, the world goes on (the
+        // master simulates the room's props for the others, and a held prop stays held)
+        _stoppedTime = !InRoom();
+        if (_stoppedTime) Time.timeScale = 0f;
         // the panel is modal: no press reaches the scene or the on-screen controls meanwhile
         var input = Input.State;
         input.pointerArbiter.Take(this, PointerArbiter.PanelPriority);
@@ -129,7 +140,8 @@ public sealed class PausePanel : Behaviour, IPointerOverlay
             hand.ControlsEnabled = _controlsBefore;
             ReleaseLetGo(hand);
         }
-        Time.timeScale = _timeScaleBefore;
+        if (_stoppedTime) Time.timeScale = _timeScaleBefore;
+        _stoppedTime = false;
         var input = Input.State;
         input.pointerArbiter.Give(this);
     }

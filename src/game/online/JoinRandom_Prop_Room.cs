@@ -36,7 +36,8 @@ public sealed class JoinRandom_Prop_Room : Behaviour
     static void JoinRandom(string kind)
     {
         var expected = new Dictionary<string, string> { [SceneKey] = kind };
-        Session?.Client.JoinRandomRoom(expected, 2); // always 2, whatever maxPlayers says
+        // any size with a free seat: rooms are made for 2 to 8
+        Session?.Client.JoinRandomRoom(expected, Matchmaking.AnyMaxPlayers);
     }
 
     void CreateRoom(string kind, bool visible)

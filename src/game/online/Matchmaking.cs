@@ -5,10 +5,11 @@ namespace Handful.Game.Online;
 /// <summary>The two matchmaking requests of this game: a random room of a kind, and a new room of a kind.</summary>
 public static class Matchmaking
 {
-    /// <summary>Random joins expect rooms of exactly this many players.</summary>
-    public const byte ExpectedMaxPlayers = 2;
+    /// <summary>What random joins expect of a room's maximum: any, so long as a seat is free (rooms are made for 2 to 8).</summary>
+    public const byte AnyMaxPlayers = 0;
 
-    public static bool JoinRandom(RoomClient client, string kind, byte expectedMaxPlayers = ExpectedMaxPlayers)
+    /// <summary>A room of <paramref name="kind"/> with a free seat, of any size unless <paramref name="expectedMaxPlayers"/> names one.</summary>
+    public static bool JoinRandom(RoomClient client, string kind, byte expectedMaxPlayers = AnyMaxPlayers)
     {
         var expected = new Dictionary<string, string>(StringComparer.Ordinal) { [RoomKinds.PropertyKey] = kind };
         return client.JoinRandomRoom(expected, expectedMaxPlayers);

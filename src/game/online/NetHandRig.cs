@@ -37,6 +37,8 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
     HandPhysicsController? _controller;
     Rigidbody? _forearm, _wrist;
     FingerPart[] _segments = Array.Empty<FingerPart>();
+    Rigidbody[] _bodies = Array.Empty<Rigidbody>();
+    readonly List<Rigidbody> _touching = new();
     Quaternion[] _segmentRest = Array.Empty<Quaternion>();
     float[] _bend = Array.Empty<float>(), _bendTarget = Array.Empty<float>(), _bendShown = Array.Empty<float>();
     readonly byte[] _buffer = new byte[BendsAt + MaxSegments];
@@ -129,23 +131,44 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
         if (_wrist != null) { _wrist.MovePosition(_pos[1]); _wrist.MoveRotation(_rot[1]); }
     }
 
-    // what this hand's closing fingers touch is this client's to simulate
+    // What this hand touches is this client's to simulate from the first touch: the closing
+    // fingers' for the grab, any other part's for a push. A prop another player held when the
+    // fingers closed on it, free now, is grabbed again by the fingers still on it (a hand-over).
     void ClaimTouchedProps()
     {
+        bool retry = false;
         for (int i = 0; i < _segments.Length; i++)
         {
             var s = _segments[i];
-            if (s == null || !s.IsRotating) continue;
+            if (s == null) continue;
             var touching = s.TouchingObjects;
             if (touching == null) continue;
+            bool closing = s.IsRotating;
             for (int j = 0; j < touching.Count; j++)
             {
                 var body = touching[j];
                 if (body == null) continue;
                 var prop = body.GetComponent<NetProp>();
-                if (prop != null) prop.ClaimByLocalHand();
+                if (prop == null) continue;
+                if (closing) prop.ClaimByLocalHand();
+                if (prop.AwaitsHandOver && s.ParentFinger != null && s.ParentFinger.IsBending) retry = true;
             }
         }
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            var b = _bodies[i];
+            if (b == null) continue;
+            _touching.Clear();
+            if (b.GetTouchingBodies(_touching) == 0) continue;
+            for (int j = 0; j < _touching.Count; j++)
+            {
+                var prop = _touching[j].GetComponent<NetProp>();
+                if (prop != null) prop.ClaimByPush();
+            }
+        }
+        _touching.Clear();
+        // the hand's own grab, tried again as a new touch would
+        if (retry && _controller != null && _controller.AttachedObject == null) _controller.OnObjectTouched();
     }
 
     void BendFingers()
@@ -242,6 +265,7 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
                     if (s != null && list.Count < MaxSegments) list.Add(s);
             }
         _segments = list.ToArray();
+        _bodies = GetComponentsInChildren<Rigidbody>(includeInactive: true);
         _segmentRest = new Quaternion[_segments.Length];
         _bend = new float[_segments.Length];
         _bendTarget = new float[_segments.Length];
@@ -262,5 +286,9 @@ public sealed class NetHandRig : Behaviour, INetBehaviour
         foreach (var s in _segments) s.enabled = false;
         if (_forearm != null) _forearm.isKinematic = true;
         if (_wrist != null) _wrist.isKinematic = true;
+        // Shown from poses a link's delay old, this hand would push what its owner's hand pushed a
+        // moment ago, and push it again: it touches nothing here. Its owner's client simulates
+        // whatever its hand touches and the room sees that through the props' states.
+        foreach (var b in _bodies) b.detectCollisions = false;
     }
 }

@@ -6,10 +6,11 @@ namespace Handful.Game.Online;
 
 /// <summary>
 /// A loose body of the scene shared by the room. Its controller (the master, or the player whose
-/// hand holds it) simulates it and sends its pose and velocities; the other clients keep it a
-/// dynamic body, so hands can still touch and grab it, and steer it toward the received state.
-/// Grabbing it with the local hand takes control for as long as it is held, so holding feels
-/// local; letting go hands it back to the master.
+/// hand holds or last pushed it) simulates it and sends its pose and velocities; the other clients
+/// keep it a dynamic body, so hands can still touch and grab it, and steer it toward the received
+/// state. The client whose hand touches it simulates it as its own from that first touch and asks
+/// for it at once (a hold for closing fingers, control for a push), so a grab works across a
+/// link's delay; a refused or unanswered hold is given back. Letting go hands it back to the master.
 /// </summary>
 public sealed class NetProp : Behaviour, INetBehaviour
 {
@@ -50,7 +51,17 @@ public sealed class NetProp : Behaviour, INetBehaviour
     /// <summary>How long a touch of the local hand's bending fingers keeps the body this client's, waiting for the grab.</summary>
     public float TouchClaimSeconds = 0.3f;
 
-    float _touchedAt = float.NegativeInfinity;
+    /// <summary>How long a push of the local hand keeps the body this client's to simulate, waiting for control.</summary>
+    public float PushClaimSeconds = 0.5f;
+
+    /// <summary>A hold the service has not answered in this long is given back, as a refused one is.</summary>
+    public float HoldAnswerSeconds = 2f;
+
+    /// <summary>How long after another player's hand had it a local hand still closed on it takes it when it comes free.</summary>
+    public float HandOverSeconds = 5f;
+
+    float _touchedAt = float.NegativeInfinity, _pushedAt = float.NegativeInfinity, _holdAskedAt, _pushAskedAt = float.NegativeInfinity;
+    float _letGoAt = float.NegativeInfinity, _releasedAt = float.NegativeInfinity;
 
     /// <summary>Held by this client's hand.</summary>
     public bool IsHeldHere => GetComponent<AttachedObject>() != null;
@@ -59,10 +70,31 @@ public sealed class NetProp : Behaviour, INetBehaviour
     public bool IsInLocalHand => IsHeldHere || Time.time - _touchedAt < TouchClaimSeconds;
 
     /// <summary>
+    /// Pushed by a part of the local hand a moment ago. The opening fingers that just let go of it
+    /// brush it as it leaves the hand: no push, or the master would get it back only to lose it again.
+    /// </summary>
+    public bool IsPushedHere => Time.time - _pushedAt < PushClaimSeconds && Time.time - _releasedAt > PushClaimSeconds;
+
+    /// <summary>Holds asked of the service that it did not answer in time and that were given back here.</summary>
+    public int HoldsGivenBack { get; private set; }
+
+    /// <summary>
     /// The local hand's bending fingers touch this body: it becomes this client's at once, before the
     /// grab completes, so the closing fingers and the master's copy do not pull it two ways.
     /// </summary>
     public void ClaimByLocalHand() => _touchedAt = Time.time;
+
+    /// <summary>
+    /// A part of the local hand pushes this body: this client simulates it from now on and asks for
+    /// control, so the push is the room's and not undone by the state of whoever had it.
+    /// </summary>
+    public void ClaimByPush() => _pushedAt = Time.time;
+
+    /// <summary>
+    /// Another player's hand had it when the local hand closed on it, and it is free now: a local
+    /// hand still closed on it should try its grab again (a hand-over between players).
+    /// </summary>
+    public bool AwaitsHandOver => _letGoAt > float.NegativeInfinity && Time.time - _letGoAt < HandOverSeconds && _view != null && !IsHeldElsewhere(_view);
 
     public void OnNetBind(NetView view)
     {
@@ -83,14 +115,14 @@ public sealed class NetProp : Behaviour, INetBehaviour
 
     bool _carried;
 
-    /// <summary>Another player's hand has it: the service says it is held, or a player other than the master (who keeps the free props) controls it.</summary>
+    /// <summary>
+    /// Another player's hand has it: the service says so. A prop another player only pushed is theirs
+    /// to simulate but stays a free body here, which any hand may push or take.
+    /// </summary>
     static bool IsHeldElsewhere(NetView view)
     {
         var id = view.Identity;
-        var session = view.Session;
-        if (id == null || session == null || id.IsMine) return false;
-        var room = session.Client.CurrentRoom;
-        return room != null && (id.IsHeld || id.ControllerActorNumber != room.MasterClientActorNumber);
+        return id != null && view.Session != null && !id.IsMine && id.IsHeld;
     }
 
     void SetCarried(Rigidbody body, bool carried)
@@ -112,6 +144,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
         if (_carried && _body != null && !IsHeldElsewhere(view)) SetCarried(_body, false);
         if (IsHeldElsewhere(view)) LetGoHere();
         _requested = false;
+        _pushAskedAt = float.NegativeInfinity;
         _hasReceived = false;
         _carriedPoses.Clear(); // another sender, another clock
         _sinceSend = SendInterval; // the new controller speaks at once
@@ -143,7 +176,9 @@ public sealed class NetProp : Behaviour, INetBehaviour
     void LetGoHere()
     {
         _touchedAt = float.NegativeInfinity;
+        _pushedAt = float.NegativeInfinity;
         _tookByHolding = false;
+        _letGoAt = Time.time;
         var attached = GetComponent<AttachedObject>();
         if (attached != null) attached.enabled = false; // the hand's own release path
     }
@@ -156,11 +191,28 @@ public sealed class NetProp : Behaviour, INetBehaviour
         if (view == null || body == null || id == null) return;
         bool held = IsInLocalHand;
         if (held && IsHeldElsewhere(view)) { LetGoHere(); held = false; }
+        if (IsHeldHere) _letGoAt = float.NegativeInfinity; // taken: no hand-over to wait for
         if (held && !_requested && (!view.IsMine || !id.IsHeld))
         {
             // the master holds its own props this way too, so that nobody else takes one from its hand
             _requested = view.TakeHold();
             _tookByHolding = _requested;
+            _holdAskedAt = Time.time;
+        }
+        else if (held && _requested && !(view.IsMine && id.IsHeld) && Time.time - _holdAskedAt > HoldAnswerSeconds)
+        {
+            // a refusal names who has it (handled above); a request the service dropped without a
+            // word would leave this hand holding a copy nobody else sees moving: give it back
+            Log.Info($"{name}: the room service did not answer the hold in {HoldAnswerSeconds:0.#} s; the hand lets go.", this);
+            HoldsGivenBack++;
+            LetGoHere();
+            _requested = false;
+            held = false;
+        }
+        else if (!held && IsPushedHere && !view.IsMine && !id.IsHeld && Time.time - _pushAskedAt > HoldAnswerSeconds)
+        {
+            // pushed, not held: this client simulates it from now on (asked again if the answer went missing)
+            if (view.RequestOwnership()) _pushAskedAt = Time.time;
         }
         else if (!held && _requested && !view.IsMine)
         {
@@ -172,6 +224,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
             // let go: one last update with the throw's velocity, then the master simulates it again
             SendNow(view, body);
             view.ReleaseHold();
+            _releasedAt = Time.time;
             _tookByHolding = false;
             _requested = false;
             return;
@@ -213,7 +266,7 @@ public sealed class NetProp : Behaviour, INetBehaviour
         bool carried = !view.IsMine && IsHeldElsewhere(view);
         if (carried != _carried) SetCarried(body, carried);
         if (!_hasReceived || view.IsMine || (body.isKinematic && !_carried)) return;
-        if (IsInLocalHand) return; // the local hand has it; control is on its way here
+        if (IsInLocalHand || IsPushedHere) return; // the local hand has it; control is on its way here
         float age = Mathf.Clamp(Time.time - _receivedAt, 0f, MaxExtrapolation);
         Vector3 target = _received.Position + _received.Velocity * age;
         if (_carried)

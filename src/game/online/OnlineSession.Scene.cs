@@ -88,6 +88,8 @@ public sealed partial class OnlineSession
         Vector3 pos = spawn != null ? spawn.transform.position : Vector3.Zero;
         Quaternion rot = spawn != null ? spawn.transform.rotation : Quaternion.Identity;
         // the seat the service gave this player: unique among those present, the lowest free one
+        // (a player back in the room its connection dropped out of gets its old one, once the
+        // service has let the old connection go and nobody took the seat meanwhile)
         var me = Client.LocalPlayer;
         int seat = me != null ? me.Seat : 0;
         pos += Vector3.Transform(SpawnSpots.Offset(seat, SpawnSpacing), rot);

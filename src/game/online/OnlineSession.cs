@@ -97,6 +97,18 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     /// <summary>The reason of the last failure or disconnection the client reported; empty when none.</summary>
     public string LastProblem { get; private set; } = "";
 
+    /// <summary>The room this client was last in (its name), whether it is still there or not; empty before any.</summary>
+    public string LastRoomName { get; private set; } = "";
+
+    /// <summary>
+    /// The room this client was in when its connection dropped (not a leave of its own), and when
+    /// it dropped; empty when there is nothing to rejoin.
+    /// </summary>
+    public string LostRoomName { get; private set; } = "";
+
+    /// <summary>The engine's unscaled clock when <see cref="LostRoomName"/> was lost.</summary>
+    public float LostRoomAt { get; private set; }
+
     /// <summary>The local player's networked object in the current scene, once the service has made it.</summary>
     public NetView? LocalPlayer { get; private set; }
 
@@ -163,6 +175,12 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     void IRoomClientListener.OnDisconnected(DisconnectCause cause, string reason)
     {
         LastProblem = reason;
+        if (_inRoom && cause != DisconnectCause.DisconnectByClient)
+        {
+            LostRoomName = LastRoomName;
+            LostRoomAt = _engine.TimeState.unscaledTime;
+        }
+        _inRoom = false;
         string line = $"Room service: disconnected ({cause}): {reason}.";
         if (cause == DisconnectCause.DisconnectByClient) Log.Info(line); else Log.Warning(line);
         UnbindAll();
@@ -174,7 +192,16 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     void IRoomClientListener.OnCreateRoomFailed(RoomFailure code, string reason) => Failed(OnlineEvents.CreateRoomFailed, reason);
     void IRoomClientListener.OnJoinRoomFailed(RoomFailure code, string reason) => Failed(OnlineEvents.JoinRoomFailed, reason);
     void IRoomClientListener.OnJoinRandomFailed(RoomFailure code, string reason) => Failed(OnlineEvents.JoinRandomFailed, reason);
-    void IRoomClientListener.OnLeftRoom() { UnbindAll(); Broadcast(OnlineEvents.LeftRoom); }
+    void IRoomClientListener.OnLeftRoom()
+    {
+        // a dropped connection leaves the room first and then says why (OnDisconnected)
+        if (Client.State != ClientState.Disconnected) _inRoom = false;
+        UnbindAll();
+        Broadcast(OnlineEvents.LeftRoom);
+    }
+
+    // in a room until the client says otherwise: a drop then loses the room, a leave of one's own does not
+    bool _inRoom;
     void IRoomClientListener.OnPlayerEntered(Player player) => Broadcast(OnlineEvents.PlayerEnteredRoom);
     void IRoomClientListener.OnPlayerLeft(Player player) => Broadcast(OnlineEvents.PlayerLeftRoom);
     void IRoomClientListener.OnMasterClientSwitched(Player newMaster) => Broadcast(OnlineEvents.MasterClientSwitched);
@@ -194,6 +221,10 @@ public sealed partial class OnlineSession : IRoomClientListener, IDisposable
     void OnJoinedRoom()
     {
         LastProblem = "";
+        var joined = Client.CurrentRoom;
+        if (joined != null) LastRoomName = joined.Name;
+        _inRoom = true;
+        LostRoomName = "";
         Broadcast(OnlineEvents.JoinedRoom);
         // Without scene sync nobody else will load it: play where we are if it is the room's scene.
         var room = Client.CurrentRoom;

@@ -8,7 +8,7 @@ public enum OnlineTextKind
 {
     /// <summary>Connecting, connected, in a room, offline with the reason.</summary>
     Connection,
-    /// <summary>The room's name (a private room's code).</summary>
+    /// <summary>The room's name (a private room's code); out of it, which room was left and why.</summary>
     RoomName,
     /// <summary>The players' nicknames, the master marked.</summary>
     Players,
@@ -46,7 +46,7 @@ public sealed class OnlineStatusText : Behaviour
         if (s == null) return 0;
         var c = s.Client;
         var room = c.CurrentRoom;
-        int h = (int)c.State * 7919 + s.LastProblem.Length * 31 + s.LastProblem.GetHashCode();
+        int h = (int)c.State * 7919 + s.LastProblem.Length * 31 + s.LastProblem.GetHashCode() + s.LastRoomName.GetHashCode() * 17;
         if (room != null)
         {
             h = h * 31 + room.Name.GetHashCode();
@@ -77,7 +77,12 @@ public sealed class OnlineStatusText : Behaviour
                 });
                 break;
             case OnlineTextKind.RoomName:
-                if (room != null) _sb.Append(room.Name);
+                if (room != null) { _sb.Append(room.Name); break; }
+                // out of the room it was in: what happened, in place of a name that is no longer
+                _sb.Clear();
+                if (s == null || s.LastRoomName.Length == 0) break;
+                _sb.Append("Out of room ").Append(s.LastRoomName);
+                if (s.LastProblem.Length > 0) _sb.Append(": ").Append(s.LastProblem);
                 break;
             case OnlineTextKind.Players:
                 if (room == null) break;

@@ -4,7 +4,7 @@ using Handful.Platform.Host;
 
 namespace Handful.Game.Online;
 
-/// <summary>The report's "room": name, scene, players' nicknames, the master's nickname and the room's properties; null outside a room.</summary>
+/// <summary>The report's "room": name, scene, players' nicknames, the master's nickname, the node this player is on and the room's properties; null outside a room.</summary>
 public sealed class RoomReportSection : IReportSection
 {
     public string Name => "room";
@@ -24,6 +24,8 @@ public sealed class RoomReportSection : IReportSection
         var master = room.MasterClient;
         if (master != null) w.WriteString("master", master.NickName); else w.WriteNull("master");
         w.WriteString("local", session.Client.LocalPlayer?.NickName ?? "");
+        // the service, or the cluster node that hosts the room, this player is connected to
+        w.WriteString("node", session.Client.ServiceAddress);
         w.WriteBoolean("visible", room.IsVisible);
         w.WriteNumber("maxPlayers", room.MaxPlayers);
         w.WriteStartObject("properties");
@@ -48,6 +50,7 @@ public sealed class OnlineReportSection : IReportSection
         w.WriteString("state", c.State.ToString());
         w.WriteString("nick", c.NickName);
         w.WriteString("problem", session.LastProblem);
+        w.WriteString("node", c.ServiceAddress);
         w.WriteNumber("malformed", c.MalformedMessages);
         w.WriteNumber("objects", c.Objects.Count);
         w.WriteNumber("bound", session.BoundCount);

@@ -1,7 +1,7 @@
 namespace Handful.Platform.Net;
 
-// The two messages that carry a client from the node it reached to the node that hosts its
-// room. They are new ids, not new layouts of old ones: a service that is not part of a cluster
+// The messages that carry a client from the node it reached to the node that hosts its
+// room, and give the seat back when it cannot get there. They are new ids, not new layouts of old ones: a service that is not part of a cluster
 // never sends a redirect, so the protocol version stays as it was.
 
 /// <summary>
@@ -45,6 +45,27 @@ public sealed record ClaimSeatMsg(MessageId Kind, string Room, byte[] Ticket) : 
         if (!r.TryText(NetLimits.MaxRoomNameBytes, out string room) || room.Length == 0) return false;
         if (!r.TryBytes(NetLimits.TicketBytes, out var ticket) || !r.End) return false;
         msg = new ClaimSeatMsg((MessageId)kind, room, ticket.ToArray());
+        return true;
+    }
+}
+
+/// <summary>
+/// Sent to the node that gave the redirect when the room's node could not be reached: the seat
+/// held under <see cref="Ticket"/> goes back at once, so the next join is not told the room is full.
+/// </summary>
+public sealed record ReleaseSeatMsg(string Room, byte[] Ticket) : IWireMessage
+{
+    public void Write(WireWriter w) =>
+        w.Reset().Id(MessageId.ReleaseSeat).Text(Room, NetLimits.MaxRoomNameBytes).Bytes(Ticket);
+
+    public static bool TryRead(ReadOnlySpan<byte> data, out ReleaseSeatMsg? msg)
+    {
+        msg = null;
+        var r = new WireReader(data);
+        if (!r.TryByte(out byte id) || id != (byte)MessageId.ReleaseSeat) return false;
+        if (!r.TryText(NetLimits.MaxRoomNameBytes, out string room) || room.Length == 0) return false;
+        if (!r.TryBytes(NetLimits.TicketBytes, out var ticket) || !r.End) return false;
+        msg = new ReleaseSeatMsg(room, ticket.ToArray());
         return true;
     }
 }

@@ -17,6 +17,8 @@ public enum MessageId : byte
     ClaimSeat = 10,
     /// <summary>A body for an object's controller; the service passes it on to that client alone.</summary>
     ToController = 11,
+    /// <summary>Gives back the seat a redirect held when the room's node could not be reached.</summary>
+    ReleaseSeat = 12,
 
     /// <summary>Object state; the service relays the same bytes to the room's other players.</summary>
     State = 32,

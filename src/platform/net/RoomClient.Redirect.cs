@@ -123,6 +123,9 @@ public sealed partial class RoomClient
 
     void EndRedirectFailed(RedirectMsg m, string reason)
     {
+        // the seat held there would count against the room until it lapsed: the next join
+        // (this player's or anyone's) would hear "full" instead of why
+        Send(new ReleaseSeatMsg(m.Room, m.Ticket));
         if (State == ClientState.Joining) State = ClientState.Connected;
         Log.Warning($"Could not reach the room \"{m.Room}\": {reason}.");
         RaiseFailure(m.Kind, RoomFailure.NoSuchRoom, reason);

@@ -123,6 +123,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// A body that turns dynamic is met again by the triggers it overlaps: their enter comes with
+    /// the next step, so a trigger that passes over kinematic bodies (a finger's) hears of it now
+    /// that it counts. No exit is raised; the pair never stopped overlapping.
+    /// </summary>
+    internal void MeetTriggersAgain(Rigidbody rb)
+    {
+        if (_previous.Count == 0) return;
+        _previous.RemoveWhere(p => ReferenceEquals(p.A._owner, rb) || ReferenceEquals(p.B._owner, rb));
+    }
+
+    /// <summary>
     /// A collider leaving the world (switched off or destroyed) takes its pairs with it, and both
     /// sides hear the exit now, while the collider still answers: a trigger that kept a list of what
     /// it touches would otherwise keep the departed body in it for good.

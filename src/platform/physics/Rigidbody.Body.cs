@@ -212,4 +212,22 @@ public sealed partial class Rigidbody
     public void WakeUp() => _body?.SetActivationState(true);
 
     public bool IsSleeping() => _body is not null && !_body.IsActive;
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> every other rigid body this one is in contact with after the
+    /// last step (static colliders left out) and returns how many it added; allocates nothing.
+    /// </summary>
+    public int GetTouchingBodies(List<Rigidbody> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var body = _body;
+        if (body is null) return 0;
+        int added = 0;
+        foreach (var a in body.Contacts)
+        {
+            var other = ReferenceEquals(a.Body1, body) ? a.Body2 : a.Body1;
+            if (other.Tag is Rigidbody rb && !ReferenceEquals(rb, this)) { into.Add(rb); added++; }
+        }
+        return added;
+    }
 }

@@ -49,7 +49,15 @@ public sealed partial class Rigidbody : Component
     public bool isKinematic
     {
         get => _isKinematic;
-        set { if (_isKinematic == value) return; _isKinematic = value; _reachedTransform = false; _atRest = false; OnSettingsChanged(); }
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            _reachedTransform = false;
+            _atRest = false;
+            OnSettingsChanged();
+            if (!value && _world is not null) _world.MeetTriggersAgain(this);
+        }
     }
 
     /// <summary>Angular speed cap in radians per second.</summary>

@@ -130,11 +130,17 @@ public sealed class InputField : Widget
     /// <summary>Raised when an edit ends (Return, or focus leaves).</summary>
     public PersistentEvent onEndEdit = new();
 
-    bool _focused;
+    bool _focused, _allSelected;
 
     public InputField() { size = new Vector2(240f, 32f); }
 
     public bool isFocused => _focused;
+
+    /// <summary>The whole text is selected (Ctrl+A): the next character typed replaces it, Backspace or Delete clears it.</summary>
+    public bool allSelected => _allSelected && _focused && text.Length > 0;
+
+    /// <summary>Selects the whole text, as Ctrl+A does while the field has the focus.</summary>
+    public void SelectAll() { if (_focused) _allSelected = true; }
 
     public void ActivateInputField() { if (interactable) { _focused = true; gameObject.engine!.Ui.focused = this; } }
 
@@ -142,6 +148,7 @@ public sealed class InputField : Widget
     {
         if (!_focused) return;
         _focused = false;
+        _allSelected = false;
         var ui = gameObject.engine!.Ui;
         if (ui.focused == this) ui.focused = null;
         onEndEdit.Invoke();
@@ -163,23 +170,41 @@ public sealed class InputField : Widget
             else if (!hit && _focused) { DeactivateInputField(); return; }
         }
         if (!_focused) return;
+        bool control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (control && Input.GetKeyDown(KeyCode.A)) _allSelected = true;
         var typed = ui.TypedCharacters;
         for (int i = 0; i < typed.Length; i++)
         {
             char c = typed[i];
-            if (c == '\b') { if (text.Length > 0) text = text[..^1]; continue; }
+            if (c == '\b') { Erase(); continue; }
             if (c == '\r' || c == '\n') { DeactivateInputField(); return; }
-            if (char.IsControl(c)) continue;
+            // the shortcut's own letter, where the system types it, is no text
+            if (char.IsControl(c) || (control && (c == 'a' || c == 'A'))) continue;
+            if (_allSelected) { text = ""; _allSelected = false; }
             if (characterLimit > 0 && text.Length >= characterLimit) continue;
             text += c;
         }
-        if (Input.GetKeyDown(KeyCode.Backspace) && typed.IndexOf('\b') < 0 && text.Length > 0) text = text[..^1];
+        if (Input.GetKeyDown(KeyCode.Backspace) && typed.IndexOf('\b') < 0) Erase();
+        if (Input.GetKeyDown(KeyCode.Delete) && _allSelected) Erase();
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) DeactivateInputField();
+    }
+
+    void Erase()
+    {
+        if (_allSelected) { text = ""; _allSelected = false; }
+        else if (text.Length > 0) text = text[..^1];
     }
 
     public override void Paint(UiDrawList draw, Rect rect, float scale)
     {
         draw.Fill(rect, backgroundColor);
+        if (allSelected)
+        {
+            // the selection behind the text, as wide as the text
+            var inner0 = rect.Inset(8f * scale, 4f * scale);
+            float w = MathF.Min(inner0.width, TextMetrics.Measure(text, fontSize * scale).X);
+            draw.Fill(new Rect(inner0.x, inner0.y, w, inner0.height), new Color(0.25f, 0.45f, 0.8f, 0.8f));
+        }
         draw.Outline(rect, _focused ? new Color(0.4f, 0.7f, 1f, 1f) : new Color(1, 1, 1, 0.3f), MathF.Max(1f, scale));
         var inner = rect.Inset(8f * scale, 0);
         bool empty = string.IsNullOrEmpty(text);

@@ -51,6 +51,26 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void AKinematicBodyInsideAVolumeThatTurnsDynamicEntersItAgainWithoutAnExit()
+    {
+        // a finger's trigger passes over kinematic bodies: it must hear of one that starts to count
+        using var engine = GameHost.Bare();
+        engine.Physics.Gravity = Vector3.Zero;
+        var (zone, _) = Volume("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f));
+        var zoneEars = zone.AddComponent<Listener>();
+        var box = PhysicsScene.Box("Box", Vector3.Zero, size: 0.5f, kinematic: true);
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(new[] { "enter Box" }, zoneEars.Events);
+
+        box.isKinematic = false;
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(new[] { "enter Box", "enter Box" }, zoneEars.Events);
+        box.isKinematic = true;
+        PhysicsScene.Run(engine, 3);
+        Assert.Equal(2, zoneEars.Events.Count); // turning kinematic changes nothing
+    }
+
+    [Fact]
     public void SleepingBodyInsideAVolumeStaysInsideUntilItLeaves()
     {
         using var engine = GameHost.Bare();

@@ -155,6 +155,33 @@ public sealed class WidgetTests
         Assert.Equal(1, ended);
     }
 
+    [Theory]
+    [InlineData(KeyCode.LeftControl, "z", "z")]       // typed over the selection
+    [InlineData(KeyCode.RightControl, "\b", "")]      // cleared
+    [InlineData(KeyCode.LeftControl, "\ba", "a")]     // cleared, then typed
+    [InlineData(KeyCode.None, "z", "Playerz")]         // a plain A is a letter and selects nothing
+    public void CtrlASelectsTheWholeTextForWhatIsTypedNext(KeyCode control, string typed, string expected)
+    {
+        using var engine = GameHost.Bare();
+        var f = new GameObject("Nick").AddComponent<InputField>();
+        f.text = "Player";
+        var ui = engine.Ui;
+        f.ActivateInputField();
+        if (control != KeyCode.None) engine.InputState.SetKey(control, true);
+        engine.InputState.SetKey(KeyCode.A, true);
+        // the system may or may not type the shortcut's letter: held Control, it is no text
+        if (control != KeyCode.None) ui.TypeCharacter('a');
+        engine.Tick(0.02f);
+        Assert.Equal(control != KeyCode.None, f.allSelected);
+        Assert.Equal("Player", f.text);
+        if (control != KeyCode.None) engine.InputState.SetKey(control, false);
+        engine.InputState.SetKey(KeyCode.A, false);
+        foreach (var ch in typed) ui.TypeCharacter(ch);
+        engine.Tick(0.02f);
+        Assert.Equal(expected, f.text);
+        Assert.False(f.allSelected);
+    }
+
     [Fact]
     public void ConsoleTogglesOnBackquoteAndShowsTheLog()
     {

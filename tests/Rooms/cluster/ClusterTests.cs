@@ -198,6 +198,11 @@ public class ClusterTests
         Assert.Equal(["connected", "join-failed:NoSuchRoom"], bob.Events);
         Assert.Contains("did not answer", bob.Reason);
         Assert.Equal(ClientState.Connected, bob.Client.State);
+        // the seat the redirect held for him is given back: the next join hears the same, not "full"
+        var cat = c.Connect("cat", 1 - host);
+        cat.Client.JoinRoom("gone");
+        c.WaitFor(() => cat.Has("join"), "cat's join");
+        Assert.Contains("did not answer", cat.Reason);
 
         // still connected where he was: once the lost node is out of the directory, his next request is served there
         c.WaitFor(() => !c.Listed("gone"), "the lost node's room to leave the directory");
@@ -238,7 +243,8 @@ public class ClusterTests
             Assert.Equal(["connected", "join-failed:NoSuchRoom"], bob.Events);
             Assert.Contains(reason, bob.Reason);
             Assert.Equal(ClientState.Connected, bob.Client.State);
-            Assert.Equal(1, c.Directory.SortedSetLength("hf:seats:ELSEWHERE")); // held until it lapses: the directory cannot tell a slow client from a lost one
+            // the client that could not take its seat gives it back through the node it is still connected to
+            c.WaitFor(() => c.Directory.SortedSetLength("hf:seats:ELSEWHERE") == 0, "bob's held seat to be given back");
         }
         finally { fake.Stop(); }
     }

@@ -108,6 +108,11 @@ public class MenuFlowTests
         OnlineGame.RunUntil(() => Flow(dave).ActiveStateName == "InRoom" && carol.Client.CurrentRoom!.PlayerCount == 2, "dave in carol's room", carol, dave);
         OnlineGame.Frames(2, carol, dave);
         Assert.Equal("Players: carol (host), dave", dave.Get("Menu/Room/Players").GetComponent<Text>()!.text);
+        // the host's Play is a button; everyone else's waits for the host
+        Assert.True(carol.Get("Menu/Room/Play").GetComponent<Button>()!.interactable);
+        var davesPlay = dave.Get("Menu/Room/Play").GetComponent<Button>()!;
+        Assert.False(davesPlay.interactable);
+        Assert.Equal("Waiting for the host", davesPlay.text);
 
         // only the host's Play counts; it takes both
         Click(dave, "Menu/Room/Play");

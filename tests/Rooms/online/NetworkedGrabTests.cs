@@ -19,12 +19,15 @@ public class NetworkedGrabTests
             { "name": "Block", "position": [0.45, 0.9, 0], "components": [ {"type": "BoxCollider", "size": [0.12, 0.12, 0.12]}, {"type": "Rigidbody", "mass": 0.3} ] } ] }
         """;
 
-    [Fact]
-    public void BobsLeftHandTakesTheBlockWhileHoldingItAndAnnSeesItCarried()
+    [Theory]
+    [InlineData("direct")]
+    [InlineData("internet")]
+    public void BobsLeftHandTakesTheBlockWhileHoldingItAndAnnSeesItCarried(string link)
     {
         using var h = new RoomHarness();
+        using var relay = LinkEmulator.For(h, link);
         using var content = TempContent.WithShippedPlayer(Arena);
-        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"));
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"), relay);
         using var annGame = ann;
         using var bobGame = bob;
         OnlineGame.RunUntil(() => ann.Session.BoundCount == 3 && bob.Session.BoundCount == 3, "both players and the block on both sides", ann, bob);

@@ -50,12 +50,15 @@ public class NetworkedShotTests
         return content;
     }
 
-    [Fact]
-    public void BobsShotIsSeenByAnnTheMasterKnocksTheTargetDownForBothAndALateJoinerSeesItDown()
+    [Theory]
+    [InlineData("direct")]
+    [InlineData("internet")]
+    public void BobsShotIsSeenByAnnTheMasterKnocksTheTargetDownForBothAndALateJoinerSeesItDown(string link)
     {
         using var h = new RoomHarness();
+        using var relay = LinkEmulator.For(h, link);
         using var content = Content();
-        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"));
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"), relay);
         using var annGame = ann;
         using var bobGame = bob;
         // two players, the pistol, the target and the shared controls
@@ -116,7 +119,7 @@ public class NetworkedShotTests
         // bob goes; carol comes later and finds the target down and the board at one, and no old shot goes off for her
         bob.Client.LeaveRoom();
         OnlineGame.RunUntil(() => ann.Client.CurrentRoom!.PlayerCount == 1, "bob to leave", ann, bob);
-        using var carol = new OnlineGame(h, "carol", content.Root);
+        using var carol = new OnlineGame(h, "carol", content.Root, relay);
         carol.Session.Connect();
         OnlineGame.RunUntil(() => carol.Client.IsConnected, "carol to connect", ann, carol);
         Matchmaking.JoinRandom(carol.Client, RoomKinds.Kitchen);

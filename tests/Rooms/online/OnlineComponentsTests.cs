@@ -132,22 +132,22 @@ public class OnlineComponentsTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(8)]
-    public void RoomOfAnotherMaximumIsNeverJoinedAtRandom(byte maxPlayers)
+    [InlineData(1, false)] // the creator fills it
+    [InlineData(3, true)]
+    [InlineData(8, true)]
+    public void ARoomOfAnySizeWithAFreeSeatIsJoinedAtRandom(byte maxPlayers, bool joined)
     {
         using var h = new RoomHarness();
         using var ann = new GameSide(h, "ann").Connected();
         using var bob = new GameSide(h, "bob").Connected(ann);
         ann.Menu.maxPlayers = maxPlayers;
-        bob.Menu.maxPlayers = maxPlayers; // the joiner's own setting does not matter: joins expect 2
+        bob.Menu.maxPlayers = 2; // the joiner's own setting does not matter: joins take any size
         Invoke(ann, nameof(JoinRandom_Prop_Room.CreateKitchen));
         ann.Run(() => ann.Client.InRoom, "the room", bob);
         Assert.Equal(maxPlayers, ann.Client.CurrentRoom!.MaxPlayers);
         Invoke(bob, nameof(JoinRandom_Prop_Room.JoinKitchen));
-        bob.Run(() => bob.Probe.Has("join-random-failed"), "the join to fail", ann);
-        Assert.False(bob.Client.InRoom);
+        bob.Run(() => bob.Client.InRoom || bob.Probe.Has("join-random-failed"), "the join", ann);
+        Assert.Equal(joined, bob.Client.InRoom);
     }
 
     [Fact]

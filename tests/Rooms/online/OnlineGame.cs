@@ -44,13 +44,21 @@ sealed class TempContent : IDisposable
 /// <summary>One game online: an engine with its content, its room client attached and its online session.</summary>
 sealed class OnlineGame : IDisposable
 {
-    public OnlineGame(RoomHarness h, string nick, string? contentRoot = null)
+    public OnlineGame(RoomHarness h, string nick, string? contentRoot = null, LinkEmulator? link = null, int disconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs)
     {
         Engine = GameHost.Bare();
         Engine.Physics.Multithreaded = false;
         Loader = new ContentLoader(contentRoot);
         Loader.Install(Engine);
-        Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
+        Client = new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = disconnectTimeoutMs, StartLocalServiceWhenAbsent = false }) { Settings = h.Settings };
+        if (link != null)
+        {
+            var over = h.Settings.Clone();
+            over.Port = link.Port;
+            Client.Settings = over;
+            // frames keep to the wall clock, so the link's delay is as many frames as a player's
+            Paced = true;
+        }
         Client.NickName = nick;
         Client.AutomaticallySyncScene = true;
         Session = OnlineSession.Open(Engine, Client);
@@ -59,6 +67,9 @@ sealed class OnlineGame : IDisposable
     }
 
     public string Nick { get; }
+
+    /// <summary>Frames of this game take their real 20 ms (it plays over a <see cref="LinkEmulator"/>).</summary>
+    public bool Paced { get; }
     public Engine Engine { get; }
     public ContentLoader Loader { get; }
     public RoomClient Client { get; }
@@ -78,10 +89,10 @@ sealed class OnlineGame : IDisposable
     /// Ann and Bob connect; Ann creates a public kitchen room for two and takes it into a scene with
     /// <paramref name="enter"/>; Bob is then sent to join at random. The callers wait for what they need.
     /// </summary>
-    public static (OnlineGame Ann, OnlineGame Bob) MeetInAKitchenRoom(RoomHarness h, string? contentRoot, Func<OnlineGame, bool> enter)
+    public static (OnlineGame Ann, OnlineGame Bob) MeetInAKitchenRoom(RoomHarness h, string? contentRoot, Func<OnlineGame, bool> enter, LinkEmulator? link = null)
     {
-        var ann = new OnlineGame(h, "ann", contentRoot);
-        var bob = new OnlineGame(h, "bob", contentRoot);
+        var ann = new OnlineGame(h, "ann", contentRoot, link);
+        var bob = new OnlineGame(h, "bob", contentRoot, link);
         ann.Session.Connect();
         bob.Session.Connect();
         RunUntil(() => ann.Client.IsConnected && bob.Client.IsConnected, "both to connect", ann, bob);
@@ -96,8 +107,22 @@ sealed class OnlineGame : IDisposable
     /// <summary>Frames of every game until <paramref name="condition"/> holds, bounded in time.</summary>
     public static void RunUntil(Func<bool> condition, string what, params OnlineGame[] games)
     {
-        if (!RealTime.Until(condition, RoomHarness.Timeout, () => { foreach (var g in games) g.Tick(); }))
+        if (!RealTime.Until(condition, RoomHarness.Timeout, () => Frame(games)))
             Assert.Fail($"timed out waiting for {what}; {Story(games)}");
+    }
+
+    /// <summary>One frame of every game; paced games then let the rest of the frame's 20 ms of real time pass.</summary>
+    static void Frame(OnlineGame[] games)
+    {
+        double end = RealTime.Seconds + 0.02;
+        bool paced = false;
+        foreach (var g in games)
+        {
+            g.Tick();
+            paced |= g.Paced;
+        }
+        // what arrives meanwhile waits for the next frame, as in a player's game
+        if (paced) RealTime.Until(() => RealTime.Seconds >= end, RoomHarness.Timeout);
     }
 
     /// <summary>
@@ -133,7 +158,7 @@ sealed class OnlineGame : IDisposable
         int frame = 0;
         bool ran = RealTime.Until(() => frame == n, RoomHarness.Timeout, () =>
         {
-            foreach (var g in games) g.Tick();
+            Frame(games);
             frame++;
         });
         Assert.True(ran, $"{n} frames did not run in time; {Story(games)}");

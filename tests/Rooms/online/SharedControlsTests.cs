@@ -8,9 +8,9 @@ namespace Handful.Rooms.Tests.Online;
 /// <summary>The shipped kitchen's knobs, slider and buttons as one state of the room, over real UDP.</summary>
 public class SharedControlsTests
 {
-    static (OnlineGame Ann, OnlineGame Bob) TwoInTheKitchen(RoomHarness h)
+    static (OnlineGame Ann, OnlineGame Bob) TwoInTheKitchen(RoomHarness h, LinkEmulator? link = null)
     {
-        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, null, a => a.Session.LoadRoomScene());
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, null, a => a.Session.LoadRoomScene(), link);
         OnlineGame.RunUntil(() => Controls(ann) != null && Controls(bob) != null && Controls(bob)!.StatesApplied > 0,
             "the shared controls on both sides", ann, bob);
         return (ann, bob);
@@ -33,11 +33,14 @@ public class SharedControlsTests
         Knob(g, path).SetValue(value);
     }
 
-    [Fact]
-    public void AKnobTurnedOnEitherSideTurnsOnBothAndItsBurnerFollows()
+    [Theory]
+    [InlineData("direct")]
+    [InlineData("internet")]
+    public void AKnobTurnedOnEitherSideTurnsOnBothAndItsBurnerFollows(string link)
     {
         using var h = new RoomHarness();
-        var (ann, bob) = TwoInTheKitchen(h);
+        using var relay = LinkEmulator.For(h, link);
+        var (ann, bob) = TwoInTheKitchen(h, relay);
         using (ann)
         using (bob)
         {

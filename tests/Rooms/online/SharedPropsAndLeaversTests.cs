@@ -71,6 +71,49 @@ public class SharedPropsAndLeaversTests
         }
     }
 
+    [Theory]
+    [InlineData("direct")]
+    [InlineData("internet")]
+    public void APlankAnnHoldsGoesToBobsHandClosedOnItWhenSheLetsGo(string link)
+    {
+        using var h = new RoomHarness();
+        using var relay = LinkEmulator.For(h, link);
+        using var content = TempContent.WithShippedPlayer(Arena);
+        var (ann, bob) = OnlineGame.MeetInAKitchenRoom(h, content.Root, a => a.Client.LoadLevel("arena"), relay);
+        using (ann)
+        using (bob)
+        {
+            OnlineGame.RunUntil(() => ann.Session.BoundCount >= 3 && bob.Session.BoundCount >= 3, "both players and the plank on both sides", ann, bob);
+            OnlineGame.Frames(20, ann, bob);
+            var annHand = Hand(ann, 1);
+            var bobHand = Hand(bob, 2);
+            var annPlank = ann.Get("Plank").GetComponent<NetView>()!;
+            var bobPlank = bob.Get("Plank").GetComponent<NetView>()!;
+
+            ann.Engine.MakeCurrent();
+            annHand.StartBendFingers();
+            OnlineGame.RunUntil(() => annHand.AttachedObject != null && bobPlank.Identity!.IsHeld, "ann to hold the plank, as bob hears it", ann, bob);
+
+            // bob closes on the plank in ann's hand: it stays hers
+            bob.Engine.MakeCurrent();
+            bobHand.StartBendFingers();
+            OnlineGame.Frames(40, ann, bob);
+            Assert.True(bobHand.AttachedObject == null, "bob's hand took the plank out of ann's");
+            Assert.Equal(1, annPlank.Identity!.ControllerActorNumber);
+
+            // she lets go: his hand, still on it, has it, and both sides say so
+            ann.Engine.MakeCurrent();
+            annHand.StopBendFingers();
+            OnlineGame.RunUntil(() => bobHand.AttachedObject != null && bobPlank.IsMine && annPlank.Identity!.IsHeld && annPlank.Identity.ControllerActorNumber == 2,
+                "the plank to pass to bob's hand", ann, bob);
+            OnlineGame.Frames(25, ann, bob);
+            Assert.True(annHand.AttachedObject == null);
+            var onBob = bob.Get("Plank").transform.position;
+            Assert.True(onBob.Y > 0.8f, $"the plank fell out of bob's hand to {onBob}");
+            OnlineGame.RunUntil(() => Vector3.Distance(ann.Get("Plank").transform.position, bob.Get("Plank").transform.position) < 0.03f, "ann to show the plank where bob has it", ann, bob);
+        }
+    }
+
     // each player brings a right and a left hand
     const int PerPlayer = 2;
 
