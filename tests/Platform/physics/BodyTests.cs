@@ -130,6 +130,63 @@ public sealed class BodyTests
         Assert.True(Vector3.Distance(arm.transform.position + new Vector3(1f, 0f, 0f), finger.transform.position) < 1e-3f);
     }
 
+    /// <summary>
+    /// A kinematic body left at rest is skipped by the step until something changes it; each way
+    /// out of rest must still reach the body on the next step.
+    /// </summary>
+    [Theory]
+    [InlineData("velocity set by code")]
+    [InlineData("move queued")]
+    [InlineData("dynamic body above it pushed")]
+    [InlineData("turned dynamic")]
+    public void AKinematicBodyAtRestAnswersWhatEndsTheRest(string how)
+    {
+        using var engine = GameHost.Bare();
+        Physics.gravity = new Vector3(0f, -9.81f, 0f);
+        var arm = new GameObject("Arm");
+        arm.transform.position = new Vector3(0f, 2f, 0f);
+        var armBody = arm.AddComponent<Rigidbody>();
+        armBody.useGravity = false;
+        var finger = new GameObject("Finger");
+        finger.transform.SetParent(arm.transform, false);
+        finger.transform.localPosition = new Vector3(1f, 0f, 0f);
+        finger.AddComponent<BoxCollider>().size = new Vector3(0.2f);
+        var body = finger.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        PhysicsScene.Run(engine, 100); // long enough for the arm to sleep and the finger to be at rest
+        var rest = new Vector3(1f, 2f, 0f);
+        Assert.True(Vector3.Distance(body.position, rest) < 1e-5f, $"finger at {body.position}");
+
+        switch (how)
+        {
+            case "velocity set by code":
+                body.velocity = new Vector3(3f, 0f, 0f);
+                PhysicsScene.Run(engine, 5);
+                Assert.Equal(Vector3.Zero, body.velocity); // a kinematic body goes where its transform is
+                Assert.True(Vector3.Distance(body.position, rest) < 0.07f, $"finger at {body.position}");
+                PhysicsScene.Run(engine, 5);
+                Assert.Equal(Vector3.Zero, body.velocity);
+                break;
+            case "move queued":
+                body.MovePosition(rest + new Vector3(0f, 0f, 0.5f));
+                PhysicsScene.Run(engine, 1);
+                Assert.True(Vector3.Distance(body.position, rest + new Vector3(0f, 0f, 0.5f)) < 1e-4f, $"finger at {body.position}");
+                break;
+            case "dynamic body above it pushed":
+                armBody.velocity = new Vector3(0f, 0f, 1f);
+                PhysicsScene.Run(engine, 10);
+                var expected = arm.transform.position + new Vector3(1f, 0f, 0f);
+                Assert.True(arm.transform.position.Z > 0.1f, $"arm at {arm.transform.position}");
+                Assert.True(Vector3.Distance(body.position, expected) < 0.03f, $"finger at {body.position}, arm at {arm.transform.position}");
+                break;
+            case "turned dynamic":
+                body.isKinematic = false;
+                PhysicsScene.Run(engine, 10);
+                Assert.True(finger.transform.position.Y < rest.Y - 0.05f, $"finger at {finger.transform.position}"); // written back as it falls
+                break;
+        }
+    }
+
     [Fact]
     public void AKinematicBodyAtRestStaysPutWakesNothingAndFollowsItsTransformAgainWhenMoved()
     {
