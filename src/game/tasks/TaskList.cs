@@ -111,7 +111,8 @@ public sealed class TaskList : Behaviour
         if (records != null && engine != null) records.TaskDone(engine!.ActiveSceneName, task.Title);
     }
 
-    const float RowHeight = 24f, Box = 14f, RowIndent = Box + 12f, Margin = 10f, Top = 80f;
+    // below the room's name, players, Leave button and problem line, which a room shows top right
+    const float RowHeight = 24f, Box = 14f, RowIndent = Box + 12f, Margin = 10f, Top = 176f;
 
     static readonly Color s_backing = new(0.08f, 0.09f, 0.11f, 0.85f);
     static readonly Color s_boxEdge = new(0.85f, 0.87f, 0.9f, 1f);
