@@ -29,6 +29,7 @@ public sealed partial class Engine : IDisposable
     readonly HashSet<GameObject> _persistent = new(ReferenceEqualityComparer.Instance);
     readonly List<Behaviour> _update = new(), _fixedUpdate = new(), _lateUpdate = new(), _onGui = new(), _focus = new();
     readonly List<Behaviour> _pendingStart = new();
+    bool _pendingStartAdded;
     readonly List<Object> _pendingDestroy = new();
     readonly List<(Object Obj, double At)> _timedDestroy = new();
     readonly List<Component> _batchActivations = new();
@@ -190,7 +191,10 @@ public sealed partial class Engine : IDisposable
 
     void RunPendingStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        // what a pass leaves behind is waiting to be enabled, and enabling adds it again: with
+        // nothing added since, a pass would only walk behaviours disabled before their start
+        if (!_pendingStartAdded) return;
+        _pendingStartAdded = false;
         // Starts may enable more behaviours; those join this pass.
         for (int i = 0; i < _pendingStart.Count; i++)
         {
@@ -442,7 +446,7 @@ public sealed partial class Engine : IDisposable
         AddInOrder(_lateUpdate, b, (h & HookSet.LateUpdate) != 0);
         AddOnce(_onGui, b, (h & HookSet.OnGUI) != 0);
         AddOnce(_focus, b, (h & HookSet.OnApplicationFocus) != 0);
-        if (!b._started) _pendingStart.Add(b);
+        if (!b._started) { _pendingStart.Add(b); _pendingStartAdded = true; }
         if ((h & HookSet.OnEnable) != 0) Call(b, static x => x.OnEnable());
     }
 
