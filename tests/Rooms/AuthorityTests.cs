@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Handful.Platform.Net;
 using LiteNetLib;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests;
 
@@ -254,13 +255,12 @@ public class AuthorityTests
         Assert.True(props[1].IsHeld);
 
         // bob keeps speaking for one prop and falls silent on the other: that one goes back to ann
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (props[1].IsHeld)
+        int spoken = 0;
+        Assert.True(RealTime.Until(() => !props[1].IsHeld, RoomHarness.Timeout, () =>
         {
-            Assert.True(sw.Elapsed < RoomHarness.Timeout, "the silent hold never lapsed");
-            Pose(bob, props[0].ViewId, new Vector3((float)sw.Elapsed.TotalSeconds, 0, 0));
+            Pose(bob, props[0].ViewId, new Vector3(++spoken * 0.01f, 0, 0));
             h.Settle(100);
-        }
+        }), "the silent hold never lapsed");
         Assert.Equal(ann.Client.LocalActorNumber, props[1].ControllerActorNumber);
         Assert.True(props[0].IsHeld);
         Assert.Equal(b, props[0].ControllerActorNumber);

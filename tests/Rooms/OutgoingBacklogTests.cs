@@ -1,4 +1,5 @@
 using Handful.Platform.Net;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests;
 
@@ -36,20 +37,18 @@ public class OutgoingBacklogTests
         b.Client.JoinRoom("r");
         h.WaitFor(() => b.Client.InRoom, "bob to join");
         a.Client.Instantiate("hand", Vector3.Zero, Quaternion.Identity);
-        h.WaitFor(() => b.Client.Objects.Count == 1, "the hand on bob's side");
+        h.WaitFor(() => b.Client.Objects.Count == 1 && a.Client.Objects.Count == 1, "the hand on both sides");
         var mine = a.Client.Objects.Values.Single();
         var copy = b.Client.Objects[mine.ViewId];
 
         // bursts of states, each read by the service faster than the transport sends them on
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         uint last = 0;
-        while (h.Server.Counters.OutgoingDropped == 0)
+        Assert.True(RealTime.Until(() => h.Server.Counters.OutgoingDropped != 0, RoomHarness.Timeout, () =>
         {
-            Assert.True(sw.Elapsed < RoomHarness.Timeout, "no burst ever outran the transport");
             for (int i = 0; i < 200; i++)
                 a.Client.SendState(mine, new NetTransformState { Position = new Vector3(++last, 0, 0), Rotation = Quaternion.Identity });
             h.Settle(20);
-        }
+        }), "no burst ever outran the transport");
         h.WaitFor(() => copy.Transform().Position.X == last, "the newest state to reach bob");
         Assert.True(h.Server.Counters.RelayedStates >= last);
     }

@@ -159,7 +159,6 @@ public sealed class TemplateTests
         using var c = new TempContent();
         string scene = Nest(c, levels, copies);
         var loader = new ContentLoader(c.Root);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var errors = loader.Check(scene);
         if (objects <= LoadSession.MaxObjects)
         {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Handful.Platform.Tests.Core;
 
 public sealed class LogThrottleTests
@@ -7,7 +5,7 @@ public sealed class LogThrottleTests
     [Fact]
     public void OneLineAWindowSaysHowManyWereHeldBackSinceTheLast()
     {
-        long s = Stopwatch.Frequency;
+        long s = TimeProvider.System.TimestampFrequency;
         var t = new LogThrottle();
         Assert.True(t.Allow(10 * s, out int more));
         Assert.Equal(0, more);

@@ -5,6 +5,7 @@ using Handful.Platform;
 using Handful.Platform.Content;
 using Handful.Platform.Net;
 using LiteNetLib;
+using Handful.Tests;
 
 namespace Handful.Rooms.Tests.Online;
 
@@ -60,14 +61,11 @@ public class HostileHolderTests
 
     static void Run(RoomHarness h, OnlineGame game, Func<bool> condition, string what)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        Assert.True(RealTime.Until(condition, RoomHarness.Timeout, () =>
         {
-            Assert.True(sw.Elapsed < RoomHarness.Timeout, $"timed out waiting for {what}");
             h.Pump();
             game.Tick();
-            Thread.Sleep(1);
-        }
+        }), $"timed out waiting for {what}");
     }
 
     /// <summary>Ann's game in the arena, and bob, a bare client, holding her pistol and having sent its pose as it lies.</summary>
