@@ -35,6 +35,11 @@ public sealed partial class HandPhysicsController : Behaviour
     /// <summary>The attachment on the held object, or none.</summary>
     public AttachedObject? AttachedObject { get; private set; }
 
+    HandLook? _look;
+
+    /// <summary>How opaque the hand is drawn, which the cues around it thin.</summary>
+    public HandLook Look => _look ??= new HandLook(this);
+
     Vector3 _lastForearmPosition;
     Vector3 _curForearmDirection;
     float _curForearmTargetRotation;

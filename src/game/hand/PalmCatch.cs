@@ -24,6 +24,22 @@ public sealed class PalmCatch : Behaviour
 
     public bool Contains(Rigidbody body) => IndexOf(body) >= 0;
 
+    /// <summary>The body inside nearest the volume's middle, or null.</summary>
+    public Rigidbody? Nearest()
+    {
+        Rigidbody? best = null;
+        float nearest = float.PositiveInfinity;
+        var middle = transform.position;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b == null) continue;
+            float d = Vector3.DistanceSquared(b.worldCenterOfMass, middle);
+            if (d < nearest) { nearest = d; best = b; }
+        }
+        return best;
+    }
+
     public override void Awake()
     {
         var trigger = GetComponent<Collider>();
@@ -62,6 +78,7 @@ public sealed class PalmCatch : Behaviour
 
     int IndexOf(Rigidbody body)
     {
+        int found = -1;
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
             if (_bodies[i] == null)
@@ -69,11 +86,11 @@ public sealed class PalmCatch : Behaviour
                 // a body destroyed inside sends no exit
                 _bodies.RemoveAt(i);
                 _colliders.RemoveAt(i);
+                if (found > i) found--;
                 continue;
             }
+            if (ReferenceEquals(_bodies[i], body)) found = i;
         }
-        for (int i = 0; i < _bodies.Count; i++)
-            if (ReferenceEquals(_bodies[i], body)) return i;
-        return -1;
+        return found;
     }
 }

@@ -35,8 +35,6 @@ public sealed class GrabCues : Behaviour, IReportState
     public float MaxRingSize = 0.22f;
 
     Material? _ringMaterial;
-    Material[] _handMaterials = Array.Empty<Material>();
-    float[] _handAlphas = Array.Empty<float>();
     bool _seeThrough;
 
     Transform? _spot, _ring;
@@ -62,31 +60,13 @@ public sealed class GrabCues : Behaviour, IReportState
         _notThisHand = c => c != null && c.GetComponentInParent<HandPhysicsController>() != Controller && !IsHeld(c);
         _spot = Disc("Height Cue", SpotColor, out _spotMaterial);
         _ring = Disc("Grab Marker", RingColor, out _ringMaterial);
-        CollectHandMaterials();
-    }
-
-    void CollectHandMaterials()
-    {
-        if (Controller == null) return;
-        var renderers = Controller.GetComponentsInChildren<MeshRenderer>();
-        var materials = new List<Material>();
-        foreach (var r in renderers) materials.AddRange(r.materials);
-        _handMaterials = materials.ToArray();
-        _handAlphas = new float[_handMaterials.Length];
-        for (int i = 0; i < _handMaterials.Length; i++) _handAlphas[i] = _handMaterials[i].color.a;
     }
 
     void SetSeeThrough(bool on)
     {
         if (on == _seeThrough) return;
         _seeThrough = on;
-        for (int i = 0; i < _handMaterials.Length; i++)
-        {
-            var m = _handMaterials[i];
-            if (m == null) continue;
-            var c = m.color;
-            m.color = new Color(c.r, c.g, c.b, on ? _handAlphas[i] * SeeThroughAlpha : _handAlphas[i]);
-        }
+        if (Controller != null) Controller.Look.Ask(HandLook.Reason.Grab, on ? SeeThroughAlpha : 1f);
     }
 
     public override void OnDisable()
@@ -122,28 +102,10 @@ public sealed class GrabCues : Behaviour, IReportState
         bool takeable = open && body != null && !body.isKinematic && hit.distance <= GrabReach + 0.03f
             && (!c.Fingers.AttachPickableOnly || body.GetComponent<PickableObject>() != null);
         // an aim a little off the body's middle misses it with the ray but has it between the fingers
-        var caught = open ? CaughtBody(c) : null;
+        var caught = open && c.Catch != null ? c.Catch!.Nearest() : null;
         SetTarget(takeable ? body : caught);
         PlaceRing(_target != null && ReferenceEquals(_target, caught));
         SetSeeThrough(SeeThroughAlpha < 1f && (_target != null || !open));
-    }
-
-    /// <summary>The body in the palm's catch nearest the palm, or null.</summary>
-    static Rigidbody? CaughtBody(HandPhysicsController c)
-    {
-        var palm = c.Catch;
-        if (palm == null) return null;
-        Rigidbody? best = null;
-        float nearest = float.PositiveInfinity;
-        var centre = palm!.transform.position;
-        for (int i = 0; i < palm.Count; i++)
-        {
-            var b = palm[i];
-            if (b == null) continue;
-            float d = Vector3.DistanceSquared(b.worldCenterOfMass, centre);
-            if (d < nearest) { nearest = d; best = b; }
-        }
-        return best;
     }
 
     bool IsHeld(Collider c)

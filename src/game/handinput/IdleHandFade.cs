@@ -31,17 +31,16 @@ public sealed class IdleHandFade : Behaviour
     [Tooltip("Opacity of the steered hand while the crosshair is near a control.")]
     public float AimingAlpha = 0.45f;
 
-    [Tooltip("The grab cues that thin their hand over what it would take; the two fades are drawn together, the thinner winning.")]
-    public GrabCues? Cues;
-
     [Tooltip("How close to the line of sight, in metres from the hand's middle line, counts as in the way.")]
     public float Clearance = 0.09f;
 
-    const int MaxHands = 4;
-    readonly HandLook[] _looks = new HandLook[MaxHands];
-
     /// <summary>Whether hand <paramref name="index"/> of the switcher is drawn see-through now.</summary>
-    public bool IsFaded(int index) => index >= 0 && index < MaxHands && _looks[index] != null && _looks[index].Alpha < 1f;
+    public bool IsFaded(int index)
+    {
+        var hands = Switcher != null ? Switcher.Hands : Array.Empty<HandPhysicsStandaloneInput?>();
+        var c = index >= 0 && index < hands.Length && hands[index] != null ? hands[index]!.Controller : null;
+        return c != null && c.Look.Alpha < 1f;
+    }
 
     public override void LateUpdate()
     {
@@ -51,10 +50,9 @@ public sealed class IdleHandFade : Behaviour
         var steered = switcher.SteeredController;
         bool watching = view != null && view.isActiveAndEnabled && steered != null;
         var hands = switcher.Hands;
-        int n = Math.Min(hands.Length, MaxHands);
         Vector3 eye = watching ? view!.transform.position : default;
         Rod target = watching ? Rod.Of(steered!) : default;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < hands.Length; i++)
         {
             var input = hands[i];
             var c = input == null ? null : input.Controller;
@@ -62,23 +60,7 @@ public sealed class IdleHandFade : Behaviour
             float alpha = !watching ? 1f
                 : !ReferenceEquals(c, steered) ? (InTheWay(Rod.Of(c), eye, target) ? FadedAlpha : 1f)
                 : Crosshair != null && Crosshair.ControlNear ? AimingAlpha : 1f;
-            var cues = Cues;
-            if (cues != null && ReferenceEquals(cues.Controller, c) && cues.SeeThrough) alpha = MathF.Min(alpha, cues.SeeThroughAlpha);
-            var look = _looks[i] ??= new HandLook();
-            look.Fade(c, Mathf.Clamp01(alpha));
-        }
-    }
-
-    // every hand's own opacity is read before anything has thinned it
-    public override void Start()
-    {
-        var switcher = Switcher;
-        if (switcher == null) return;
-        for (int i = 0; i < Math.Min(switcher.Hands.Length, MaxHands); i++)
-        {
-            var input = switcher.Hands[i];
-            var c = input == null ? null : input.Controller;
-            if (c != null) (_looks[i] ??= new HandLook()).Collect(c);
+            c.Look.Ask(HandLook.Reason.View, alpha);
         }
     }
 
@@ -86,11 +68,10 @@ public sealed class IdleHandFade : Behaviour
     {
         var switcher = Switcher;
         if (switcher == null) return;
-        for (int i = 0; i < Math.Min(switcher.Hands.Length, MaxHands); i++)
+        foreach (var input in switcher.Hands)
         {
-            var input = switcher.Hands[i];
             var c = input == null ? null : input.Controller;
-            if (c != null && _looks[i] != null) _looks[i].Fade(c, 1f);
+            if (c != null) c.Look.Ask(HandLook.Reason.View, 1f);
         }
     }
 
@@ -149,44 +130,6 @@ public sealed class IdleHandFade : Behaviour
             var front = w.TransformPoint(new Vector3(0f, 0f, 0.2f));
             var back = forearm != null ? forearm.transform.TransformPoint(new Vector3(0f, 0f, -0.15f)) : w.TransformPoint(new Vector3(0f, 0f, -0.35f));
             return new Rod(back, palm, front);
-        }
-    }
-
-    /// <summary>One hand's materials and the opacity each had before it was faded.</summary>
-    sealed class HandLook
-    {
-        Material[] _materials = Array.Empty<Material>();
-        float[] _alpha = Array.Empty<float>();
-        bool _collected;
-        /// <summary>The opacity the hand is drawn at now; 1 is as the scene made it.</summary>
-        public float Alpha { get; private set; } = 1f;
-
-        public void Fade(HandPhysicsController hand, float alpha)
-        {
-            Collect(hand);
-            // the grab cues write the same materials: what is drawn now is read back, not assumed
-            if (alpha == Alpha && (_materials.Length == 0 || _materials[0] == null || _materials[0].color.a == MathF.Min(_alpha[0], alpha))) return;
-            Alpha = alpha;
-            for (int i = 0; i < _materials.Length; i++)
-            {
-                var m = _materials[i];
-                if (m == null) continue;
-                var col = m.color;
-                m.color = new Color(col.r, col.g, col.b, MathF.Min(_alpha[i], alpha));
-            }
-        }
-
-        // the hand's own copies, so fading one hand leaves the other (and a clone of the template) alone
-        public void Collect(HandPhysicsController hand)
-        {
-            if (_collected) return;
-            _collected = true;
-            var list = new List<Material>();
-            foreach (var r in hand.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-                if (r != null) list.AddRange(r.materials);
-            _materials = list.ToArray();
-            _alpha = new float[_materials.Length];
-            for (int i = 0; i < _materials.Length; i++) _alpha[i] = _materials[i].color.a;
         }
     }
 }
