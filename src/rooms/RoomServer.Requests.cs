@@ -142,7 +142,7 @@ public sealed partial class RoomServer
         if (sent > 0)
         {
             Interlocked.Add(ref _relayed, sent);
-            _sent = true;
+            StatesQueued(sent);
         }
         return true;
     }
@@ -167,6 +167,7 @@ public sealed partial class RoomServer
     /// <summary>Hands the waiting states, oldest first, to the transport as far as its queues have room again.</summary>
     void DrainBacklogs()
     {
+        int drained = 0;
         for (int i = _backlogged.Count - 1; i >= 0; i--)
         {
             var m = _backlogged[i];
@@ -175,13 +176,14 @@ public sealed partial class RoomServer
             {
                 m.Peer.Send(backlog.Peek(), DeliveryMethod.Unreliable);
                 backlog.Pop();
-                _sent = true;
+                drained++;
             }
             if (m.Gone) backlog.Clear();
             if (backlog.Count > 0) continue;
             m.Backlogged = false;
             _backlogged.RemoveAt(i);
         }
+        if (drained > 0) StatesQueued(drained);
     }
 
     /// <summary>

@@ -15,7 +15,9 @@ namespace Handful.Rooms;
 /// The authoritative room service over LiteNetLib. Every transport event is handled as it arrives,
 /// on the transport's own receive and update threads, which take turns on room state through one
 /// lock; nothing polls or sleeps in between. After anything was queued the transport's sender is
-/// woken at once (its own tick would add about 9 ms to every relay).
+/// woken at once (its own tick would add about 9 ms to every relay), but for relayed states coming
+/// faster than one a millisecond: those go out at its next tick, made a millisecond for as long
+/// (<see cref="SenderPace"/>).
 /// Every message is untrusted: bounded parsers, size and rate limits; a malformed or unauthorised
 /// message is dropped and counted, and no handler lets an exception reach the transport (one
 /// escaping its event poll would drop the rest of that batch).
@@ -44,6 +46,8 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     long _connections, _refused, _messages, _malformed, _unauthorized, _rateLimited, _stale, _relayed, _handlerErrors, _roomsCreated, _redirects, _dropped, _challenges, _outgoingDropped;
     readonly List<Session> _backlogged = new();
     long _idleSince, _relayedAtTrim;
+    readonly SenderPace _pace;
+    readonly int _restTick; // the transport's own tick while states are few
     volatile int _roomCount, _peerCount;
 
     public RoomServer(RoomServerOptions? options = null)
@@ -67,6 +71,8 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             // a packet is handled the moment it is read, not at the next poll of a thread of ours
             UnsyncedEvents = true,
         };
+        _restTick = _net.UpdateTime;
+        _pace = new SenderPace(_options.Time.TimestampFrequency);
         _directory = _options.Cluster == null
             ? new LocalDirectory(_rooms, _roomOrder)
             : new RedisDirectory(_options.Cluster, this, Say, _options.Time);
@@ -136,6 +142,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
                 if (_stopping) return;
                 long now = Stopwatch.GetTimestamp();
                 LapseSilentHolds(now);
+                if (_pace.Settle(_options.Time.GetTimestamp())) PaceChanged();
                 FlushLocked();
                 trim = IdleAfterLoad(now);
             }
@@ -200,6 +207,22 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         if (!_sent) return;
         _sent = false;
         _net.TriggerUpdate();
+    }
+
+    /// <summary>Relayed states were handed to the transport: the sender is woken for them or picks them up at its next tick (see <see cref="SenderPace"/>).</summary>
+    void StatesQueued(int states)
+    {
+        bool wasQuick = _pace.Quick;
+        if (_pace.Queued(_options.Time.GetTimestamp(), states)) _sent = true;
+        if (_pace.Quick != wasQuick) PaceChanged();
+    }
+
+    void PaceChanged() => _net.UpdateTime = _pace.Quick ? SenderPace.QuickTickMs : _restTick;
+
+    /// <summary>True while relayed states wait for the transport's own short tick instead of waking its sender.</summary>
+    internal bool QuickSenderTicks
+    {
+        get { lock (_gate) return _pace.Quick; }
     }
 
     sealed class Listener(RoomServer server) : ILiteNetEventListener
