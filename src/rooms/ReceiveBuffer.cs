@@ -16,6 +16,9 @@ static class ReceiveBuffer
     // The transport offers no setting for its socket's buffers; its IPv4 socket is this field.
     static readonly FieldInfo? s_socketField = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.Instance | BindingFlags.NonPublic);
 
+    /// <summary>The transport's IPv4 socket; null when a later version of the transport keeps it elsewhere.</summary>
+    public static Socket? SocketOf(LiteNetManager net) => s_socketField?.GetValue(net) as Socket;
+
     const int SolSocket = 1, SoRcvBufForce = 33; // Linux: set past net.core.rmem_max, with CAP_NET_ADMIN
     const string RmemMaxPath = "/proc/sys/net/core/rmem_max";
 
@@ -23,7 +26,7 @@ static class ReceiveBuffer
     public static void Apply(LiteNetManager net, int bytes, Action<string> say)
     {
         if (bytes <= 0) return;
-        if (s_socketField?.GetValue(net) is not Socket socket)
+        if (SocketOf(net) is not { } socket)
         {
             say($"warning: the transport's socket was not found; its receive buffer stays at the transport's {LiteNetLib.NetConstants.SocketBufferSize / 1024} KiB");
             return;

@@ -16,8 +16,8 @@ namespace Handful.Rooms;
 /// on the transport's own receive and update threads, which take turns on room state through one
 /// lock; nothing polls or sleeps in between. After anything was queued the transport's sender is
 /// woken at once (its own tick would add about 9 ms to every relay), but for relayed states coming
-/// faster than one a millisecond: those go out at its next tick, made a millisecond for as long
-/// (<see cref="SenderPace"/>).
+/// faster than one a millisecond: those go out at its next tick, made a millisecond for as long,
+/// and the receive thread rests as long when the socket is empty (<see cref="SenderPace"/>).
 /// Every message is untrusted: bounded parsers, size and rate limits; a malformed or unauthorised
 /// message is dropped and counted, and no handler lets an exception reach the transport (one
 /// escaping its event poll would drop the rest of that batch).
@@ -48,6 +48,8 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     long _idleSince, _relayedAtTrim;
     readonly SenderPace _pace;
     readonly int _restTick; // the transport's own tick while states are few
+    volatile bool _quick; // the pace's mode, for the receive thread to read outside the lock
+    Socket? _socket; // the transport's, asked whether datagrams wait (see RestWhenDrained)
     volatile int _roomCount, _peerCount;
 
     public RoomServer(RoomServerOptions? options = null)
@@ -103,6 +105,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             throw new ArgumentException("the room service listens on an IPv4 address", nameof(address));
         if (!_net.Start(address, IPAddress.IPv6None, port)) return false;
         ReceiveBuffer.Apply(_net, _options.ReceiveBufferBytes, Say);
+        _socket = ReceiveBuffer.SocketOf(_net);
         if (_directory is RedisDirectory shared && shared.Start(LocalPort) is { } refused)
         {
             StartFailure = refused;
@@ -217,7 +220,33 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
         if (_pace.Quick != wasQuick) PaceChanged();
     }
 
-    void PaceChanged() => _net.UpdateTime = _pace.Quick ? SenderPace.QuickTickMs : _restTick;
+    void PaceChanged()
+    {
+        _quick = _pace.Quick;
+        _net.UpdateTime = _quick ? SenderPace.QuickTickMs : _restTick;
+    }
+
+    /// <summary>
+    /// While states come fast, the receive thread that has read every datagram waiting rests
+    /// <see cref="SenderPace.ReceiveRestMs"/> before it waits for the next: woken for each datagram,
+    /// as it is when they are spread out, it spent more on waking than on reading (13,800 wakes a
+    /// second for 20,000 datagrams at 666 connections). What comes meanwhile waits in the socket's
+    /// buffer (megabytes; a millisecond at 60,000 states a second is about 6 KB) and is read in one
+    /// run after the rest. A state so waits at most about a millisecond more, as it does for the
+    /// sender's tick after; nothing is dropped for it, and a socket never empty is never rested on.
+    /// Called on the transport's receive thread, outside the lock.
+    /// </summary>
+    void RestWhenDrained()
+    {
+        if (!_quick || _stopping || _socket is not { } socket) return;
+        try
+        {
+            if (socket.Available > 0) return;
+        }
+        catch (ObjectDisposedException) { return; }
+        catch (SocketException) { return; }
+        Thread.Sleep(SenderPace.ReceiveRestMs);
+    }
 
     /// <summary>True while relayed states wait for the transport's own short tick instead of waking its sender.</summary>
     internal bool QuickSenderTicks
@@ -256,6 +285,7 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
             try
             {
                 lock (server._gate) { try { server.OnReceive(peer, reader.GetRemainingBytesSpan()); } finally { server.FlushLocked(); } }
+                server.RestWhenDrained();
             }
             catch (Exception e)
             {

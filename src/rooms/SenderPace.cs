@@ -8,7 +8,8 @@ namespace Handful.Rooms;
 /// states are few, each wakes the sender at once (nothing waits). Once they come faster than one a
 /// millisecond the sender ticks by itself every <see cref="QuickTickMs"/> instead and is no longer
 /// woken for states: a state then waits for the next tick, at most about a millisecond (plus the
-/// walk), and one walk carries all the states of that millisecond. The rate is taken over windows
+/// walk), and one walk carries all the states of that millisecond; the receive thread rests for as
+/// long once it has read all that waits (<c>RoomServer.RestWhenDrained</c>). The rate is taken over windows
 /// of <see cref="WindowSeconds"/>; it has to fall below half the threshold before the sender goes
 /// back to being woken, so a rate near the threshold does not flip the mode every window.
 /// </summary>
@@ -16,6 +17,9 @@ sealed class SenderPace
 {
     /// <summary>The sender's own tick while states come fast, in milliseconds.</summary>
     public const int QuickTickMs = 1;
+
+    /// <summary>How long the receive thread rests, while states come fast, once the socket is empty (see <c>RoomServer.RestWhenDrained</c>).</summary>
+    public const int ReceiveRestMs = 1;
 
     /// <summary>How long the states are counted before the mode is chosen again.</summary>
     public const double WindowSeconds = 0.1;
