@@ -16,6 +16,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--loop") return FrameLoop.Run(args);
         if (args.Length > 0 && args[0] == "--paced") return PacedFrames.Run(args);
+        if (args.Length > 0 && args[0] == "--phases") return PhysicsPhases.Run(args);
         if (args.Length > 0 && args[0] == "--physics-ratio") return Physics.PhysicsRatio.Run(args);
         if (args.Length > 0 && args[0] == "--rooms-load") return RoomsLoad.Run(args);
         if (args.Length > 0 && args[0] == "--cluster-load") return ClusterLoad.Run(args);

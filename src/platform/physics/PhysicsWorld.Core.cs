@@ -65,7 +65,6 @@ public sealed partial class PhysicsWorld
             Gravity = _gravity,
             SubstepCount = _subSteps,
             SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
-            NarrowPhaseFilter = new TriggerFilter(this),
             BroadPhaseFilter = new PairFilter(this),
         };
         w.DynamicTree.Filter = _treePairFilter;
