@@ -22,9 +22,9 @@ static class PhysicsPhases
         try
         {
             var w = bench.Engine.Physics.W;
-            int phases = (int)World.Timings.Last;
-            var times = new double[phases][];
-            for (int p = 0; p < phases; p++) times[p] = new double[frames];
+            int phases = (int)World.Timings.Last, treePhases = (int)Jitter2.Collision.DynamicTree.Timings.Last;
+            var times = new double[phases + treePhases][];
+            for (int p = 0; p < times.Length; p++) times[p] = new double[frames];
             var whole = new double[frames];
             var evict = new byte[64 << 20];
             var warm = Stopwatch.StartNew();
@@ -44,6 +44,8 @@ static class PhysicsPhases
                 whole[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
                 var d = w.DebugTimings; // milliseconds
                 for (int p = 0; p < phases; p++) times[p][i] = d[p] * 1000;
+                var td = w.DynamicTree.DebugTimings;
+                for (int p = 0; p < treePhases; p++) times[phases + p][i] = td[p] * 1000;
             }
             var (slots, pairs) = w.DynamicTree.HashSetInfo;
             Console.WriteLine($"{seat}, {frames} frames {(paced ? "paced" : "back to back")}: {w.RigidBodies.Count} bodies ({w.RigidBodies.ActiveCount} active), " +
@@ -58,6 +60,8 @@ static class PhysicsPhases
                 Console.WriteLine(FormattableString.Invariant($"| {(World.Timings)p} | {m:F1} |"));
             }
             Console.WriteLine(FormattableString.Invariant($"| sum of the phases | {sum:F1} |"));
+            for (int p = 0; p < treePhases; p++)
+                Console.WriteLine(FormattableString.Invariant($"| BroadPhase: {(Jitter2.Collision.DynamicTree.Timings)p} | {Median(times[phases + p]):F1} |"));
             return 0;
         }
         finally { bench.Cleanup(); }
