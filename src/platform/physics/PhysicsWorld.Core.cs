@@ -86,6 +86,7 @@ public sealed partial class PhysicsWorld
             RefreshDrives();
         }
         Flush();
+        PairSlots.Trim(w.DynamicTree);
         if (_specialDirty) RefreshSpecialBodies();
         SyncBodiesFromTransforms(dt);
         _stepping = true;
