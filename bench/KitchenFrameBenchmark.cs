@@ -35,6 +35,7 @@ public class KitchenFrameBenchmark
 
     RoomServer? _server;
     HeadlessSession _session = null!;
+    internal Handful.Platform.Core.Engine Engine => _session.Engine;
     Thread? _firstThread;
     volatile bool _stop;
     int _frame;

@@ -9,7 +9,7 @@ namespace Handful.Bench;
 /// asleep in the gaps and the caches cold at each frame's start (between frames a player's machine
 /// draws, mixes sound and runs other programs; here a walk over a buffer larger than the last-level
 /// cache stands in for them), beside the same frames back to back:
-/// `--paced [Alone|SecondPlayer|both] [FRAMES] [EVICT_MIB]`.
+/// `--paced [Alone|SecondPlayer|both] [FRAMES] [EVICT_MIB] [sleep|spin]`.
 /// Prints, for each, the median, 90th and 99th percentile of the frame's wall time and of the
 /// thread's CPU time, and what the measured thread allocated per frame. Goal: the paced median
 /// under 150 µs, 0 B per frame.
@@ -21,11 +21,13 @@ public static class PacedFrames
         string which = args.Length > 1 ? args[1] : "both";
         int frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1500;
         int evictMib = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 64;
+        // "spin" keeps the core busy through the gaps: what is left of the paced cost is the caches', not the idle core's
+        bool spin = args.Length > 4 && args[4].Equals("spin", StringComparison.OrdinalIgnoreCase);
         var seats = which.Equals("both", StringComparison.OrdinalIgnoreCase)
             ? new[] { KitchenSeat.Alone, KitchenSeat.SecondPlayer }
             : new[] { Enum.Parse<KitchenSeat>(which, ignoreCase: true) };
-        var evict = new byte[Math.Max(1, evictMib) << 20];
-        Console.WriteLine($"kitchen frames, {frames} back to back and {frames} paced at 50 Hz with {evictMib} MiB walked in each gap; " +
+        var evict = new byte[Math.Max(0, evictMib) << 20];
+        Console.WriteLine($"kitchen frames, {frames} back to back and {frames} paced at 50 Hz with {evictMib} MiB walked in each gap{(spin ? ", spinning" : "")}; " +
                           $"{Environment.ProcessorCount} cores, load average {LoadAverage()}");
         Console.WriteLine("| seat | frames | wall p50 / p90 / p99 µs | thread CPU p50 / p90 / p99 µs | B per frame |");
         Console.WriteLine("|---|---|---|---|---|");
@@ -40,8 +42,8 @@ public static class PacedFrames
                 var warm = Stopwatch.StartNew();
                 while (warm.Elapsed.TotalSeconds < 3) bench.Frame();
                 Thread.Sleep(200);
-                var tight = Measure(bench.Frame, frames, paced: false, evict);
-                var paced = Measure(bench.Frame, frames, paced: true, evict);
+                var tight = Measure(bench.Frame, frames, paced: false, evict, spin);
+                var paced = Measure(bench.Frame, frames, paced: true, evict, spin);
                 Console.WriteLine(tight.Row($"{seat}", "back to back"));
                 Console.WriteLine(paced.Row($"{seat}", "paced"));
                 ok &= paced.WallP50 < 150 && paced.BytesPerFrame == 0;
@@ -62,7 +64,7 @@ public static class PacedFrames
         static double P(double[] sorted, double p) => sorted[Math.Clamp((int)(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
     }
 
-    static Figures Measure(Action frame, int frames, bool paced, byte[] evict)
+    static Figures Measure(Action frame, int frames, bool paced, byte[] evict, bool spin)
     {
         var wall = new double[frames];
         var cpu = new double[frames];
@@ -76,7 +78,8 @@ public static class PacedFrames
                 Evict(evict);
                 next += period;
                 long wait = next - Stopwatch.GetTimestamp();
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+                if (spin) { while (Stopwatch.GetTimestamp() < next) { } }
+                else if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long c0 = ThreadCpuNanos();
@@ -117,7 +120,7 @@ public static class PacedFrames
 
     // a write to every cache line: what the frame finds in the caches afterwards is what survived it
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static void Evict(byte[] buffer)
+    internal static void Evict(byte[] buffer)
     {
         for (int i = 0; i < buffer.Length; i += 64) buffer[i]++;
     }

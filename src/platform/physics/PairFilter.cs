@@ -4,8 +4,10 @@ namespace Handful.Platform.Physics;
 
 /// <summary>
 /// Broad-phase veto for ignored collider pairs, jointed bodies and bodies that detect no collisions.
-/// A trigger pair without a dynamic body (which Jitter2 would drop next) is handed to the world's
-/// trigger bookkeeping instead. Runs on worker threads.
+/// A pair with a trigger never goes on to Jitter2's narrow phase: that would work out contact
+/// points and a penetration depth (its costliest test, for a finger's volume deep in a held cup)
+/// only to refuse the contact. It is handed to the world's trigger bookkeeping instead, which
+/// asks only whether the shapes overlap, after the step. Runs on worker threads.
 /// </summary>
 internal sealed class PairFilter : IBroadPhaseFilter
 {
@@ -13,14 +15,12 @@ internal sealed class PairFilter : IBroadPhaseFilter
 
     public PairFilter(PhysicsWorld world) => _world = world;
 
-    static bool IsDynamic(ColliderShape s) => s.RigidBody is { MotionType: Jitter2.Dynamics.MotionType.Dynamic };
-
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-        if ((a.IsTrigger || b.IsTrigger) && !IsDynamic(a) && !IsDynamic(b))
+        if (a.IsTrigger || b.IsTrigger)
         {
-            _world.NoteStillTriggerCandidate(a, b);
+            _world.NoteTriggerCandidate(a, b);
             return false;
         }
         return _world.ShouldCollide(a, b);

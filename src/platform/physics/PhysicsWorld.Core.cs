@@ -65,7 +65,6 @@ public sealed partial class PhysicsWorld
             Gravity = _gravity,
             SubstepCount = _subSteps,
             SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
-            NarrowPhaseFilter = new TriggerFilter(this),
             BroadPhaseFilter = new PairFilter(this),
         };
         w.DynamicTree.Filter = _treePairFilter;
@@ -87,6 +86,7 @@ public sealed partial class PhysicsWorld
             RefreshDrives();
         }
         Flush();
+        PairSlots.Trim(w.DynamicTree);
         if (_specialDirty) RefreshSpecialBodies();
         SyncBodiesFromTransforms(dt);
         _stepping = true;

@@ -5,11 +5,10 @@ using Jitter2.LinearMath;
 namespace Handful.Platform.Physics;
 
 /// <summary>
-/// Trigger enter and exit. The narrow phase records overlapping pairs with a trigger; pairs it
-/// cannot see are added here: kinematic or static triggers against kinematic or static colliders
-/// (Jitter2 skips pairs without a dynamic body, so the broad phase hands them over as candidates,
-/// tested here after the step) and pairs whose bodies both sleep (Jitter2 skips those too, and
-/// they still overlap). The set is diffed with the last step's.
+/// Trigger enter and exit. Jitter2's broad phase hands over every pair with a trigger whose boxes
+/// met (see <see cref="PairFilter"/>); after the step each is tested for overlap at the bodies' new
+/// poses. Pairs whose bodies both sleep are not handed over (Jitter2 skips them) and are kept while
+/// they sleep, as they still overlap. The set is diffed with the last step's.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -17,26 +16,21 @@ public sealed partial class PhysicsWorld
     readonly List<TriggerPair> _found = new();
     HashSet<TriggerPair> _current = new(), _previous = new();
     readonly List<TriggerPair> _enters = new(), _exits = new();
-    /// <summary>Trigger pairs without a dynamic body whose bounding boxes met in this step's broad phase.</summary>
-    readonly List<(ColliderShape A, ColliderShape B)> _stillCandidates = new();
-
-    internal void RecordTrigger(Collider a, Collider b)
-    {
-        lock (_triggerLock) _found.Add(new TriggerPair(a, b));
-    }
+    /// <summary>Trigger pairs whose bounding boxes met in this step's broad phase.</summary>
+    readonly List<(ColliderShape A, ColliderShape B)> _candidates = new();
 
     /// <summary>The broad phase's pair filter has already left out shapes of one body and static pairs.</summary>
-    internal void NoteStillTriggerCandidate(ColliderShape a, ColliderShape b)
+    internal void NoteTriggerCandidate(ColliderShape a, ColliderShape b)
     {
         if (!ShouldCollide(a, b)) return;
-        lock (_triggerLock) _stillCandidates.Add((a, b));
+        lock (_triggerLock) _candidates.Add((a, b));
     }
 
     void CollectTriggerPairs()
     {
-        for (int i = 0; i < _stillCandidates.Count; i++)
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            var (a, b) = _stillCandidates[i];
+            var (a, b) = _candidates[i];
             // a collider switched off or rebuilt since the broad phase is no longer in the world
             if (!ReferenceEquals(a.Owner._shape, a) || !ReferenceEquals(b.Owner._shape, b)) continue;
             var ba = a.RigidBody;
@@ -47,7 +41,7 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
                 _found.Add(new TriggerPair(a.Owner, b.Owner));
         }
-        _stillCandidates.Clear();
+        _candidates.Clear();
 
         _current.Clear();
         for (int i = 0; i < _found.Count; i++) _current.Add(_found[i]);

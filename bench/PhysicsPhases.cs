@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using Jitter2;
+
+namespace Handful.Bench;
+
+/// <summary>
+/// Where Jitter2's own step goes in a kitchen frame: the medians of the phase timings it keeps
+/// for each step, over paced frames (as <see cref="PacedFrames"/> runs them) or back to back,
+/// and what the world holds (bodies, active ones, constraints, the broad phase's pair slots).
+/// <c>--phases [Alone|SecondPlayer] [paced|tight] [FRAMES]</c>.
+/// </summary>
+static class PhysicsPhases
+{
+    public static int Run(string[] args)
+    {
+        var seat = Enum.Parse<KitchenSeat>(args.Length > 1 ? args[1] : "Alone", true);
+        bool paced = args.Length <= 2 || !args[2].Equals("tight", StringComparison.OrdinalIgnoreCase);
+        int frames = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 600;
+        var bench = new KitchenFrameBenchmark { Seat = seat };
+        bench.Setup();
+        try
+        {
+            var w = bench.Engine.Physics.W;
+            int phases = (int)World.Timings.Last, treePhases = (int)Jitter2.Collision.DynamicTree.Timings.Last;
+            var times = new double[phases + treePhases][];
+            for (int p = 0; p < times.Length; p++) times[p] = new double[frames];
+            var whole = new double[frames];
+            var evict = new byte[64 << 20];
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 3) bench.Frame();
+            long period = Stopwatch.Frequency / 50, next = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++)
+            {
+                if (paced)
+                {
+                    PacedFrames.Evict(evict);
+                    next += period;
+                    long wait = next - Stopwatch.GetTimestamp();
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+                }
+                long t0 = Stopwatch.GetTimestamp();
+                bench.Frame();
+                whole[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+                var d = w.DebugTimings; // milliseconds
+                for (int p = 0; p < phases; p++) times[p][i] = d[p] * 1000;
+                var td = w.DynamicTree.DebugTimings;
+                for (int p = 0; p < treePhases; p++) times[phases + p][i] = td[p] * 1000;
+            }
+            var (slots, pairs) = w.DynamicTree.HashSetInfo;
+            Console.WriteLine($"{seat}, {frames} frames {(paced ? "paced" : "back to back")}: {w.RigidBodies.Count} bodies ({w.RigidBodies.ActiveCount} active), " +
+                              $"{w.RawData.ActiveContacts.Length} contacts, {w.RawData.ActiveConstraints.Length} constraints, " +
+                              $"{w.DynamicTree.Proxies.Count} proxies, {pairs} pairs in {slots} slots");
+            Console.WriteLine(FormattableString.Invariant($"| phase | median µs |\n|---|---|\n| whole frame | {Median(whole):F1} |"));
+            double sum = 0;
+            for (int p = 0; p < phases; p++)
+            {
+                double m = Median(times[p]);
+                sum += m;
+                Console.WriteLine(FormattableString.Invariant($"| {(World.Timings)p} | {m:F1} |"));
+            }
+            Console.WriteLine(FormattableString.Invariant($"| sum of the phases | {sum:F1} |"));
+            for (int p = 0; p < treePhases; p++)
+                Console.WriteLine(FormattableString.Invariant($"| BroadPhase: {(Jitter2.Collision.DynamicTree.Timings)p} | {Median(times[phases + p]):F1} |"));
+            return 0;
+        }
+        finally { bench.Cleanup(); }
+    }
+
+    static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}
