@@ -142,7 +142,7 @@ public sealed partial class RoomServer
         if (sent > 0)
         {
             Interlocked.Add(ref _relayed, sent);
-            StatesQueued(sent);
+            StatesQueued(); // one wake of the sender sends every copy
         }
         return true;
     }
@@ -167,7 +167,7 @@ public sealed partial class RoomServer
     /// <summary>Hands the waiting states, oldest first, to the transport as far as its queues have room again.</summary>
     void DrainBacklogs()
     {
-        int drained = 0;
+        bool drained = false;
         for (int i = _backlogged.Count - 1; i >= 0; i--)
         {
             var m = _backlogged[i];
@@ -176,14 +176,14 @@ public sealed partial class RoomServer
             {
                 m.Peer.Send(backlog.Peek(), DeliveryMethod.Unreliable);
                 backlog.Pop();
-                drained++;
+                drained = true;
             }
             if (m.Gone) backlog.Clear();
             if (backlog.Count > 0) continue;
             m.Backlogged = false;
             _backlogged.RemoveAt(i);
         }
-        if (drained > 0) StatesQueued(drained);
+        if (drained) StatesQueued();
     }
 
     /// <summary>

@@ -213,10 +213,10 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     }
 
     /// <summary>Relayed states were handed to the transport: the sender is woken for them or picks them up at its next tick (see <see cref="SenderPace"/>).</summary>
-    void StatesQueued(int states)
+    void StatesQueued()
     {
         bool wasQuick = _pace.Quick;
-        if (_pace.Queued(_options.Time.GetTimestamp(), states)) _sent = true;
+        if (_pace.Queued(_options.Time.GetTimestamp())) _sent = true;
         if (_pace.Quick != wasQuick) PaceChanged();
     }
 
@@ -229,8 +229,8 @@ public sealed partial class RoomServer : IDisposable, IClusterNode
     /// <summary>
     /// While states come fast, the receive thread that has read every datagram waiting rests
     /// <see cref="SenderPace.ReceiveRestMs"/> before it waits for the next: woken for each datagram,
-    /// as it is when they are spread out, it spent more on waking than on reading (13,800 wakes a
-    /// second for 20,000 datagrams at 666 connections). What comes meanwhile waits in the socket's
+    /// as it is when they are spread out, it spent more on waking than on reading (12,400 to 13,800
+    /// wakes a second for 20,000 datagrams at 666 connections). What comes meanwhile waits in the socket's
     /// buffer (megabytes; a millisecond at 60,000 states a second is about 6 KB) and is read in one
     /// run after the rest. A state so waits at most about a millisecond more, as it does for the
     /// sender's tick after; nothing is dropped for it, and a socket never empty is never rested on.

@@ -25,7 +25,7 @@ sealed class SenderPace
     public const double WindowSeconds = 0.1;
 
     readonly long _window;
-    readonly double _statesPerTickOfWindow; // states in a window at one a millisecond
+    readonly double _statesPerTickOfWindow; // states in a window at one a tick
     long _windowStart;
     long _count;
     bool _started;
@@ -40,15 +40,16 @@ sealed class SenderPace
     public bool Quick { get; private set; }
 
     /// <summary>
-    /// Counts <paramref name="states"/> handed to the transport at <paramref name="now"/>; true when
-    /// the sender is to be woken for them (always while not quick, and once on the change to quick:
-    /// the sender may be in its long wait then).
+    /// Counts a relayed state handed to the transport at <paramref name="now"/> (its copies for
+    /// every member are one: one wake of the sender sends them all); true when the sender is to be
+    /// woken for it (always while not quick, and once on the change to quick: the sender may be in
+    /// its long wait then).
     /// </summary>
-    public bool Queued(long now, int states)
+    public bool Queued(long now)
     {
         bool wasQuick = Quick;
         Settle(now);
-        _count += states;
+        _count++;
         return !Quick || !wasQuick;
     }
 

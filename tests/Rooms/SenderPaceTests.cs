@@ -18,7 +18,7 @@ public class SenderPaceTests
         var modes = new bool[perWindow.Length];
         for (int w = 0; w < perWindow.Length; w++)
         {
-            for (int i = 0; i < perWindow[w]; i++) pace.Queued(w * Window + i * Window / perWindow[w], 1);
+            for (int i = 0; i < perWindow[w]; i++) pace.Queued(w * Window + i * Window / perWindow[w]);
             pace.Settle((w + 1) * Window);
             modes[w] = pace.Quick;
         }
@@ -42,10 +42,10 @@ public class SenderPaceTests
     {
         var pace = new SenderPace(Frequency);
         pace.Settle(0);
-        for (int i = 0; i < 300; i++) pace.Queued(i / 3, 1);
+        for (int i = 0; i < 300; i++) pace.Queued(i / 3);
         Assert.True(pace.Settle(Window)); // quick from here
         // 60 states, then nothing for four more windows: a fifth of the threshold over the span
-        for (int i = 0; i < 60; i++) pace.Queued(Window + i, 1);
+        for (int i = 0; i < 60; i++) pace.Queued(Window + i);
         Assert.True(pace.Settle(6 * Window));
         Assert.False(pace.Quick);
     }
@@ -56,17 +56,17 @@ public class SenderPaceTests
         var pace = new SenderPace(Frequency);
         pace.Settle(0);
         int wakes = 0;
-        for (int i = 0; i < 200; i++) if (pace.Queued(i / 2, 1)) wakes++; // first window: 200 states, all slow
+        for (int i = 0; i < 200; i++) if (pace.Queued(i / 2)) wakes++; // first window: 200 states, all slow
         Assert.Equal(200, wakes);
-        Assert.True(pace.Queued(Window, 1), "the first state after the change: the sender may be in its long wait");
+        Assert.True(pace.Queued(Window), "the first state after the change: the sender may be in its long wait");
         wakes = 0;
-        for (int i = 1; i < 200; i++) if (pace.Queued(Window + i / 2, 1)) wakes++;
+        for (int i = 1; i < 200; i++) if (pace.Queued(Window + i / 2)) wakes++;
         Assert.Equal(0, wakes);
         Assert.True(pace.Quick);
         // the rate falls: the first state of the slow spell wakes the sender again, and each after it
-        Assert.True(pace.Queued(6 * Window, 1)); // 200 states over five windows: under half the threshold
+        Assert.True(pace.Queued(6 * Window)); // 200 states over five windows: under half the threshold
         Assert.False(pace.Quick);
-        Assert.True(pace.Queued(6 * Window + 1, 1));
+        Assert.True(pace.Queued(6 * Window + 1));
     }
 
     [Fact]
