@@ -4,7 +4,7 @@ namespace Handful.Rooms;
 /// When the transport's sender hears of relayed states. Each time it wakes, the sender walks every
 /// connection it has (timers, resends, the queues), however few have anything to send, so waking
 /// it for each state costs a walk over all connections per state: at 666 connections and 20,000
-/// states a second that walk was three quarters of a core, more than the relaying itself. While
+/// states a second the sender took three quarters of a core, most of it in those walks. While
 /// states are few, each wakes the sender at once (nothing waits). Once they come faster than one a
 /// millisecond the sender ticks by itself every <see cref="QuickTickMs"/> instead and is no longer
 /// woken for states: a state then waits for the next tick, at most about a millisecond (plus the
