@@ -127,7 +127,7 @@ public sealed partial class RoomServer
         }
         if (seq <= o.LastSequence) { Interlocked.Increment(ref _stale); return true; }
         var body = data.Slice(StateMsg.HeaderSize);
-        if (ShotNumbers.TryRead(body, out int shot) && !TakeShot(s, o, shot, seq, data)) return true;
+        if (ShotNumbers.TryRead(body, out int shot) && !TakeShot(s, o, shot, data)) return true;
         o.LastSequence = seq;
         o.HeardAt = Stopwatch.GetTimestamp();
         data.CopyTo(o.LastState);
@@ -191,7 +191,7 @@ public sealed partial class RoomServer
     /// last number (a repeat of the last passes: a shot is sent a few times over). What passes is
     /// kept for late joiners, who count the gun's shots from it.
     /// </summary>
-    bool TakeShot(Session s, ServerObject o, int number, uint seq, ReadOnlySpan<byte> data)
+    bool TakeShot(Session s, ServerObject o, int number, ReadOnlySpan<byte> data)
     {
         if (!o.Held) { Deny(s, "a shot from a gun its hand does not hold"); return false; }
         int step = ShotNumbers.Step(o.ShotNumber, number);
@@ -201,7 +201,7 @@ public sealed partial class RoomServer
         o.LastShot ??= new byte[StateMsg.HeaderSize + NetLimits.MaxStatePayload];
         data.CopyTo(o.LastShot);
         o.LastShotLength = data.Length;
-        o.LastShotSequence = seq;
+        StateMsg.MarkCopy(o.LastShot);
         return true;
     }
 
@@ -308,10 +308,9 @@ public sealed partial class RoomServer
         {
             Send(s, o.ToMessage());
             if (o.Held) Send(s, o.ControlMessage());
-            // a gun's last shot goes first when a pose came after it on the same stream (a later
-            // sequence), so the joiner keeps both: the gun's count and where it is
-            if (o.LastShot != null && o.LastShotSequence < o.LastSequence)
-                s.Peer.Send(o.LastShot.AsSpan(0, o.LastShotLength), DeliveryMethod.ReliableOrdered);
+            // a gun's last shot, as a copy the joiner counts the gun's shots from; it leaves the
+            // object's stream alone, so the pose after it is taken whatever their sequences
+            if (o.LastShot != null) s.Peer.Send(o.LastShot.AsSpan(0, o.LastShotLength), DeliveryMethod.ReliableOrdered);
             if (o.LastStateLength > 0) s.Peer.Send(o.LastState.AsSpan(0, o.LastStateLength), DeliveryMethod.ReliableOrdered);
         }
 

@@ -17,11 +17,15 @@ sealed class ServerObject
     public bool Held;
     /// <summary>When the controller last sent a state for it, or took it: a hold nobody speaks for lapses.</summary>
     public long HeardAt;
-    /// <summary>The number of the last shot relayed for it (a gun), and that shot's body for late joiners.</summary>
+    /// <summary>
+    /// The number of the last shot relayed for it (a gun), and that shot's message for late joiners,
+    /// as a copy: its sequence is <see cref="StateMsg.CopySequence"/>, outside every controller's
+    /// stream (the shot may come from an earlier controller, whose sequence the current one's
+    /// does not follow).
+    /// </summary>
     public int ShotNumber;
     public byte[]? LastShot;
     public int LastShotLength;
-    public uint LastShotSequence;
 
     /// <summary>The last relayed state, so a late joiner sees the object where it is now.</summary>
     public readonly byte[] LastState = new byte[StateMsg.HeaderSize + NetLimits.MaxStatePayload];

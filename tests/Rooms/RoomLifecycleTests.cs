@@ -256,6 +256,19 @@ public class RoomLifecycleTests
         h.WaitFor(() => h.Server.Counters.StaleStates > stale, "the service to drop the replay");
         h.Barrier(a, b); // anything relayed of the replay would have come before this
         Assert.Equal(20f, copy.Transform().Position.X);
+
+        // Only the service sends copies: a client's state with the copy's sequence is dropped as
+        // well, so no player can plant a gun's count in a joiner's copy.
+        Span<byte> shot = stackalloc byte[ShotNumbers.BodySize];
+        shot[0] = ShotNumbers.Tag;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(shot.Slice(1, 4), 7);
+        StateMsg.Write(w, obj.ViewId, StateMsg.CopySequence, shot);
+        stale = h.Server.Counters.StaleStates;
+        a.Client.SendRaw(w.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        h.WaitFor(() => h.Server.Counters.StaleStates > stale, "the service to drop the forged copy");
+        h.Barrier(a, b);
+        Assert.True(copy.LastShotPayload.IsEmpty);
+        Assert.Equal(20u, copy.LastSequence);
     }
 
     [Fact]

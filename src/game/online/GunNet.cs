@@ -57,6 +57,15 @@ public sealed class GunNet : Behaviour, INetBehaviour
         if (_gun == null) return;
         _gun!.Fired += _onFired;
         _gun.SimulatesHere = _simulates;
+        // states that came before this scene had the gun (a joiner's, a player's back from the
+        // menu) were the service's copies: the last shot among them is the gun's count so far
+        var id = view.Identity;
+        if (id != null && !id.IsMine && Platform.Net.ShotNumbers.TryRead(id.LastShotPayload, out int counted))
+        {
+            _gun.CountShots(counted);
+            _knowsCount = true;
+            _heardAny = true;
+        }
     }
 
     public void OnNetUnbind(NetView view)

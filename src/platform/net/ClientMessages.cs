@@ -201,6 +201,17 @@ public static class StateMsg
     public static void Write(WireWriter w, int viewId, uint sequence, ReadOnlySpan<byte> payload) =>
         w.Reset().Id(MessageId.State).Int(viewId).UInt(sequence).Bytes(payload);
 
+    /// <summary>
+    /// The sequence of a state the service sends as a copy of an earlier one (a gun's last shot, to a
+    /// joiner): no controller sends it (their sequences start at 1), the service takes none with it,
+    /// and a client keeps the copy without moving the object's sequence.
+    /// </summary>
+    public const uint CopySequence = 0;
+
+    /// <summary>Turns a state message, in place, into a copy (<see cref="CopySequence"/>).</summary>
+    public static void MarkCopy(Span<byte> message) =>
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(message.Slice(5, 4), CopySequence);
+
     public static bool TryRead(ReadOnlySpan<byte> data, out int viewId, out uint sequence, out ReadOnlySpan<byte> payload)
     {
         viewId = 0; sequence = 0; payload = default;

@@ -56,11 +56,27 @@ public sealed class NetObject
     /// <summary>The body of the newest state received, whatever its layout (<see cref="StateLayouts.Of"/>); empty before the first.</summary>
     public ReadOnlySpan<byte> LastPayload => _lastPayload == null ? default : _lastPayload.AsSpan(0, _lastPayloadLength);
 
+    byte[]? _lastShot;
+
+    /// <summary>
+    /// The newest shot body received for this object (a gun's), kept apart from <see cref="LastPayload"/>:
+    /// a joiner hears the gun's last shot and then its pose before its scene has the gun, and counts
+    /// the gun's shots from the shot once it has.
+    /// </summary>
+    public ReadOnlySpan<byte> LastShotPayload => _lastShot;
+
     internal void KeepPayload(ReadOnlySpan<byte> payload)
     {
         _lastPayload ??= new byte[NetLimits.MaxStatePayload];
         payload.CopyTo(_lastPayload);
         _lastPayloadLength = payload.Length;
+        if (ShotNumbers.TryRead(payload, out _)) KeepShot(payload);
+    }
+
+    internal void KeepShot(ReadOnlySpan<byte> shot)
+    {
+        _lastShot ??= new byte[ShotNumbers.BodySize];
+        shot.CopyTo(_lastShot);
     }
 
     /// <summary>Anything the game wants to hang on the identity (its scene object, say).</summary>

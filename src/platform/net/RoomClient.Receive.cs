@@ -325,9 +325,18 @@ public sealed partial class RoomClient
     bool OnState(int viewId, uint seq, ReadOnlySpan<byte> payload)
     {
         if (!_objects.TryGetValue(viewId, out var obj) || obj.IsMine) return true;
-        if (seq <= obj.LastSequence) { StaleStates++; return true; }
-        obj.LastSequence = seq;
-        obj.KeepPayload(payload);
+        if (seq == StateMsg.CopySequence)
+        {
+            // the service's copy of a gun's last shot: kept and heard, the object's stream untouched
+            if (!ShotNumbers.TryRead(payload, out _)) { StaleStates++; return true; }
+            obj.KeepShot(payload);
+        }
+        else
+        {
+            if (seq <= obj.LastSequence) { StaleStates++; return true; }
+            obj.LastSequence = seq;
+            obj.KeepPayload(payload);
+        }
         if (_listener != null)
         {
             try { _listener.OnStatePayload(obj, payload); }

@@ -128,6 +128,8 @@ public class NetworkedShotTests
         OnlineGame.RunUntil(() => carolTarget.Down, "carol to see the target down", ann, carol);
         OnlineGame.RunUntil(() => carol.Get("Board").GetComponent<Scoreboard>()!.Score == 1, "carol's board to count it", ann, carol);
         Assert.Equal(0, carol.Get("Pistol").GetComponent<GunNet>()!.ShotsHeard);
+        // and she counts on from the pistol's last shot, so a shot of hers is the service's next
+        OnlineGame.RunUntil(() => carol.Get("Pistol").GetComponent<Gun>()!.Shots == 2, "carol to count the pistol's two shots", ann, carol);
     }
 
     static void Steer(OnlineGame who, HandPhysicsController controller, Func<bool> whileTrue, Vector3 direction, params OnlineGame[] games)
