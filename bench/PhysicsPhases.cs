@@ -30,6 +30,7 @@ static class PhysicsPhases
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < 3) bench.Frame();
             long period = Stopwatch.Frequency / 50, next = Stopwatch.GetTimestamp();
+            long tests = bench.Engine.Physics.TriggerTests;
             for (int i = 0; i < frames; i++)
             {
                 if (paced)
@@ -48,9 +49,10 @@ static class PhysicsPhases
                 for (int p = 0; p < treePhases; p++) times[phases + p][i] = td[p] * 1000;
             }
             var (slots, pairs) = w.DynamicTree.HashSetInfo;
+            double testsPerFrame = (bench.Engine.Physics.TriggerTests - tests) / (double)frames;
             Console.WriteLine($"{seat}, {frames} frames {(paced ? "paced" : "back to back")}: {w.RigidBodies.Count} bodies ({w.RigidBodies.ActiveCount} active), " +
                               $"{w.RawData.ActiveContacts.Length} contacts, {w.RawData.ActiveConstraints.Length} constraints, " +
-                              $"{w.DynamicTree.Proxies.Count} proxies, {pairs} pairs in {slots} slots");
+                              $"{w.DynamicTree.Proxies.Count} proxies, {pairs} pairs in {slots} slots, {testsPerFrame:F1} trigger overlap tests a frame");
             Console.WriteLine(FormattableString.Invariant($"| phase | median µs |\n|---|---|\n| whole frame | {Median(whole):F1} |"));
             double sum = 0;
             for (int p = 0; p < phases; p++)

@@ -18,6 +18,10 @@ public sealed partial class PhysicsWorld
     readonly List<TriggerPair> _enters = new(), _exits = new();
     /// <summary>Trigger pairs whose bounding boxes met in this step's broad phase.</summary>
     readonly List<(ColliderShape A, ColliderShape B)> _candidates = new();
+    readonly TriggerOverlaps _overlaps = new();
+
+    /// <summary>Overlap tests of trigger pairs run so far; the others were answered from the last test.</summary>
+    internal long TriggerTests => _overlaps.Tests;
 
     /// <summary>The broad phase's pair filter has already left out shapes of one body and static pairs.</summary>
     internal void NoteTriggerCandidate(ColliderShape a, ColliderShape b)
@@ -28,6 +32,7 @@ public sealed partial class PhysicsWorld
 
     void CollectTriggerPairs()
     {
+        _overlaps.BeginStep();
         for (int i = 0; i < _candidates.Count; i++)
         {
             var (a, b) = _candidates[i];
@@ -38,8 +43,7 @@ public sealed partial class PhysicsWorld
             if (ba is null || bb is null) continue;
             // the broad phase met their boxes swept over the step; the shapes' own boxes must still meet
             if (Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) continue;
-            if (NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
-                _found.Add(new TriggerPair(a.Owner, b.Owner));
+            if (_overlaps.Overlap(a, b, ba, bb)) _found.Add(new TriggerPair(a.Owner, b.Owner));
         }
         _candidates.Clear();
 

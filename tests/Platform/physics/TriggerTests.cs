@@ -25,6 +25,55 @@ public sealed class TriggerTests
         return (go, box);
     }
 
+    public static TheoryData<string> Creeps => new() { "slides in", "turns in", "volume grows" };
+
+    /// <summary>
+    /// Overlap answers are kept while a pair's relative pose barely changes: one that changes a
+    /// hair a step still adds up to a new test, and a volume rebuilt is tested anew.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Creeps))]
+    public void ABodyCreepingIntoAVolumeEntersItWithinHalfAMillimetre(string how)
+    {
+        using var engine = GameHost.Bare();
+        engine.Physics.Gravity = Vector3.Zero;
+        var (zone, box) = Volume("Zone", Vector3.Zero, new Vector3(1f, 1f, 1f));
+        var ears = zone.AddComponent<Listener>();
+        var mover = PhysicsScene.Box("Mover", new Vector3(1.01f, 0f, 0f), size: 1f, kinematic: true);
+        if (how == "turns in")
+        {
+            // an upright bar beside the volume: turned about its middle, its near face's top dips in
+            mover.transform.localScale = new Vector3(0.1f, 2f, 0.1f);
+            mover.transform.position = new Vector3(0.56f, 0f, 0f);
+        }
+        PhysicsScene.Run(engine, 5);
+        Assert.Empty(ears.Events);
+
+        float gap = 0.01f; // between the faces
+        for (int i = 0; i < 200 && ears.Events.Count == 0; i++)
+        {
+            switch (how)
+            {
+                case "slides in":
+                    mover.transform.position -= new Vector3(0.0002f, 0f, 0f);
+                    gap = mover.transform.position.X - 1f;
+                    break;
+                case "turns in":
+                    // a hundredth of a degree a step: at half a metre from the middle, 0.09 mm
+                    mover.transform.rotation = Quat.Euler(0f, 0f, (i + 1) * 0.01f);
+                    gap = mover.transform.TransformPoint(new Vector3(-0.5f, 0.25f, 0f)).X - 0.5f;
+                    break;
+                default:
+                    ((BoxCollider)box).size += new Vector3(0.0004f, 0f, 0f);
+                    gap = 0.51f - ((BoxCollider)box).size.X * 0.5f;
+                    break;
+            }
+            PhysicsScene.Run(engine, 1);
+        }
+        Assert.Equal(new[] { "enter Mover" }, ears.Events);
+        Assert.True(gap > -0.0006f, $"heard only {-gap * 1000f:F2} mm inside");
+    }
+
     [Fact]
     public void BodyFallingThroughAVolumeEntersAndExitsOnceAndBothSidesAndTheBodyHearIt()
     {
