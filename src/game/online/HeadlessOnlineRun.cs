@@ -21,7 +21,7 @@ public sealed record HeadlessOnlineOptions
     public byte MaxPlayers { get; init; } = RoomKinds.MaxPlayers;
     /// <summary>The name to create under, or the room to join.</summary>
     public string? RoomName { get; init; }
-    /// <summary>Seconds between random joins while no room is open.</summary>
+    /// <summary>Seconds between random joins while no room is open, and between joins of a named room not open yet.</summary>
     public double RetrySeconds { get; init; } = 0.5;
     /// <summary>Seconds the run stays in its room after its report, so peers finishing about now still see it.</summary>
     public double LingerSeconds { get; init; } = 1.0;
@@ -60,7 +60,9 @@ public sealed record HeadlessOnlineOptions
 /// <summary>
 /// Drives a headless session online: connects to the given service, makes the requested join or
 /// create, takes a created room into its kind's scene, and runs frames paced to the time source so
-/// the network sees real time. A random join that finds no room tries again until one opens.
+/// the network sees real time. A random join that finds no room tries again until one opens, and so
+/// does a join of a room by name that is not open yet: players started together may ask for it
+/// before its creator has made it.
 /// </summary>
 public sealed class HeadlessOnlineRun
 {
@@ -85,10 +87,21 @@ public sealed class HeadlessOnlineRun
         Session.Loader = host.Loader;
         Session.Client.AutomaticallySyncScene = true;
         if (!string.IsNullOrEmpty(options.Nick)) Session.Client.NickName = options.Nick;
-        Session.Client.JoinRandomFailed += (_, _) => { _requested = false; _retryAt = Seconds + _o.RetrySeconds; };
+        Session.Client.JoinRandomFailed += (_, _) => TryAgainLater();
+        Session.Client.JoinRoomFailed += (code, _) =>
+        {
+            // a full or closed room stays so for this run; one not made yet may open any moment
+            if (_o.Request == OnlineRequest.Join && code == RoomFailure.NoSuchRoom) TryAgainLater();
+        };
     }
 
     double Seconds => _time.GetElapsedTime(_started).TotalSeconds;
+
+    void TryAgainLater()
+    {
+        _requested = false;
+        _retryAt = Seconds + _o.RetrySeconds;
+    }
 
     public OnlineSession Session { get; }
 

@@ -56,6 +56,44 @@ public class HeadlessOnlineTests
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(120);
 
     [Fact]
+    public void AJoinByNameStartedBeforeItsRoomIsMadeWaitsForItToOpen()
+    {
+        using var h = new RoomHarness();
+        var refused = new ManualResetEventSlim();
+        var bobInRoom = new ManualResetEventSlim();
+        var ann = new Run();
+        var bob = new Run();
+        bool hooked = false;
+        var bobThread = Start(bob, "kitchen", new HeadlessOnlineOptions
+        {
+            Host = "127.0.0.1", Port = h.Server.LocalPort, Nick = "bob", Request = OnlineRequest.Join, RoomName = "early", RetrySeconds = 0.2, LingerSeconds = 0.2,
+            DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs,
+        }, MaxFrames, (session, run) =>
+        {
+            if (!hooked)
+            {
+                hooked = true;
+                run.Session.Client.JoinRoomFailed += (code, _) => { if (code == Handful.Platform.Net.RoomFailure.NoSuchRoom) refused.Set(); };
+            }
+            if (!run.Session.Client.InRoom || run.Session.Client.CurrentRoom!.PlayerCount < 2) return false;
+            bobInRoom.Set();
+            return true;
+        });
+        Assert.True(refused.Wait(Bound), "bob was never told the room is not there");
+
+        var annThread = Start(ann, "kitchen", new HeadlessOnlineOptions
+        {
+            Host = "127.0.0.1", Port = h.Server.LocalPort, Nick = "ann", Request = OnlineRequest.Create, Kind = RoomKinds.Kitchen, RoomName = "early", LingerSeconds = 0.2,
+            DisconnectTimeoutMs = RoomHarness.DisconnectTimeoutMs,
+        }, MaxFrames, (_, _) => bobInRoom.IsSet);
+        Assert.True(bobThread.Join(Bound), $"bob's run did not end within {Bound.TotalSeconds} s");
+        Assert.True(annThread.Join(Bound), $"ann's run did not end within {Bound.TotalSeconds} s");
+        Assert.Null(bob.Failure);
+        Assert.Null(ann.Failure);
+        Assert.True(bob.EndedInRoom, "bob gave up on the room before it opened");
+    }
+
+    [Fact]
     public void OneCreatesAKitchenTheOtherJoinsAtRandomAndSeesTheFirstHandMove()
     {
         using var h = new RoomHarness();
