@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld
             if (multithreaded) s_stepGate.ExitWriteLock(); else s_stepGate.ExitReadLock();
             _stepping = false;
         }
+        DropStaleContacts();
         WritePosesToTransforms();
         CollectTriggerPairs();
         DispatchTriggerEvents();
