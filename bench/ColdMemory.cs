@@ -57,17 +57,7 @@ static class ColdMemory
         for (int i = 0; i < 100; i++) sink += work();
         for (int i = 0; i < rounds; i++)
         {
-            if (gap != Gap.None)
-            {
-                if (gap == Gap.SleepAfterWalk) PacedFrames.Evict(evict);
-                due += period;
-                if (gap == Gap.Spin) { while (Stopwatch.GetTimestamp() < due) { } }
-                else
-                {
-                    long wait = due - Stopwatch.GetTimestamp();
-                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
-                }
-            }
+            if (gap != Gap.None) PacedFrames.Gap(gap == Gap.SleepAfterWalk ? evict : null, ref due, period, spin: gap == Gap.Spin);
             long t0 = Stopwatch.GetTimestamp();
             sink += work();
             t[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;

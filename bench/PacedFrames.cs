@@ -73,14 +73,7 @@ public static class PacedFrames
         long allocated = 0;
         for (int i = 0; i < frames; i++)
         {
-            if (paced)
-            {
-                Evict(evict);
-                next += period;
-                long wait = next - Stopwatch.GetTimestamp();
-                if (spin) { while (Stopwatch.GetTimestamp() < next) { } }
-                else if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
-            }
+            if (paced) Gap(evict, ref next, period, spin);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long c0 = ThreadCpuNanos();
             long t0 = Stopwatch.GetTimestamp();
@@ -106,10 +99,7 @@ public static class PacedFrames
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
-            Evict(evict);
-            next += period;
-            long wait = next - Stopwatch.GetTimestamp();
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+            Gap(evict, ref next, period, spin: false);
             long c0 = ThreadCpuNanos();
             frame();
             cpu += ThreadCpuNanos() - c0;
@@ -118,9 +108,22 @@ public static class PacedFrames
         Console.WriteLine(FormattableString.Invariant($"{name}: {calls} frames, {cpu / 1e3 / calls:F1} µs of thread CPU each"));
     }
 
+    /// <summary>
+    /// The gap before the next frame: <paramref name="evict"/> walked (when given), then the thread
+    /// asleep, or spinning, until <paramref name="due"/> moved on by <paramref name="period"/>.
+    /// </summary>
+    internal static void Gap(byte[]? evict, ref long due, long period, bool spin)
+    {
+        if (evict != null) Evict(evict);
+        due += period;
+        if (spin) { while (Stopwatch.GetTimestamp() < due) { } return; }
+        long wait = due - Stopwatch.GetTimestamp();
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+    }
+
     // a write to every cache line: what the frame finds in the caches afterwards is what survived it
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    internal static void Evict(byte[] buffer)
+    static void Evict(byte[] buffer)
     {
         for (int i = 0; i < buffer.Length; i += 64) buffer[i]++;
     }

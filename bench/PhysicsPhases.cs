@@ -33,13 +33,7 @@ static class PhysicsPhases
             long tests = bench.Engine.Physics.TriggerTests;
             for (int i = 0; i < frames; i++)
             {
-                if (paced)
-                {
-                    PacedFrames.Evict(evict);
-                    next += period;
-                    long wait = next - Stopwatch.GetTimestamp();
-                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
-                }
+                if (paced) PacedFrames.Gap(evict, ref next, period, spin: false);
                 long t0 = Stopwatch.GetTimestamp();
                 bench.Frame();
                 whole[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;

@@ -11,15 +11,6 @@ namespace Handful.Rooms.Tests;
 /// </summary>
 public class AuthorityTests
 {
-    static Probe Join(RoomHarness h, string nick, string room = "r")
-    {
-        var p = h.Connect(nick);
-        p.Client.JoinRoom(room);
-        h.WaitFor(() => p.Client.InRoom || p.Has("join-failed"), $"{nick} to join {room}");
-        Assert.True(p.Client.InRoom, $"{nick}: {string.Join(", ", p.Events)}");
-        return p;
-    }
-
     /// <summary>An instantiate as the wire carries it, whatever the sender's own client would allow.</summary>
     static void Make(Probe p, string prefab, NetObjectFlags flags)
     {
@@ -100,8 +91,8 @@ public class AuthorityTests
     {
         using var h = new RoomHarness();
         var ann = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3));
-        var bob = Join(h, "bob");
-        var cat = Join(h, "cat");
+        var bob = h.Join("bob", "r");
+        var cat = h.Join("cat", "r");
         var rig = Spawn(h, bob, "templates/player.json@kitchen", NetObjectFlags.PlayerRig, ann, cat);
 
         long refusedBefore = h.Server.Counters.Unauthorized;
@@ -133,7 +124,7 @@ public class AuthorityTests
     {
         using var h = new RoomHarness();
         var ann = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var bob = Join(h, "bob");
+        var bob = h.Join("bob", "r");
         var rig = Spawn(h, bob, "templates/player.json@kitchen", NetObjectFlags.PlayerRig, ann);
 
         // a second rig, a rig anyone may take, and a rig of the room (the master's) are all refused
@@ -160,7 +151,7 @@ public class AuthorityTests
     {
         using var h = new RoomHarness();
         var ann = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var bob = Join(h, "bob");
+        var bob = h.Join("bob", "r");
 
         // bob cannot pass off an object of his as one of the scene's: neither his own nor one "of the room"
         Make(bob, "prop#0@kitchen", NetObjectFlags.Takeover);
@@ -190,7 +181,7 @@ public class AuthorityTests
     {
         using var h = new RoomHarness();
         var ann = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3));
-        var bob = Join(h, "bob");
+        var bob = h.Join("bob", "r");
         var gun = Spawn(h, ann, "prop#0@kitchen", NetObjectFlags.RoomObject | NetObjectFlags.Takeover, bob);
         var heard = HearShots(ann, gun.ViewId);
 
@@ -236,7 +227,7 @@ public class AuthorityTests
     {
         using var h = new RoomHarness(new RoomServerOptions { HoldLapseSeconds = 3 });
         var ann = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var bob = Join(h, "bob");
+        var bob = h.Join("bob", "r");
         var props = new[]
         {
             Spawn(h, ann, "prop#0@kitchen", NetObjectFlags.RoomObject | NetObjectFlags.Takeover, bob),
@@ -280,7 +271,7 @@ public class AuthorityTests
         options.Log = line => { lock (lines) lines.Add(line); };
         using var h = new RoomHarness(options);
         var ann = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var bob = Join(h, "bob");
+        var bob = h.Join("bob", "r");
         var rig = Spawn(h, bob, "templates/player.json@kitchen", NetObjectFlags.PlayerRig, ann);
         for (int i = 0; i < 100; i++) Destroy(ann, rig.ViewId);
         h.WaitFor(() => h.Server.Counters.Unauthorized == 100, "the refusals");

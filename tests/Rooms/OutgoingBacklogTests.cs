@@ -33,9 +33,7 @@ public class OutgoingBacklogTests
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxQueuedStates = 1, StateBacklog = 2 });
         var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var b = h.Connect("bob");
-        b.Client.JoinRoom("r");
-        h.WaitFor(() => b.Client.InRoom, "bob to join");
+        var b = h.Join("bob", "r");
         a.Client.Instantiate("hand", Vector3.Zero, Quaternion.Identity);
         h.WaitFor(() => b.Client.Objects.Count == 1 && a.Client.Objects.Count == 1, "the hand on both sides");
         var mine = a.Client.Objects.Values.Single();

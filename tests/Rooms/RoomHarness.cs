@@ -71,6 +71,17 @@ sealed class RoomHarness : IDisposable
         return p;
     }
 
+    /// <summary>A connected client that has joined <paramref name="room"/>; <paramref name="sync"/> has it load the room's scene.</summary>
+    public Probe Join(string nick, string room, bool sync = false)
+    {
+        var p = Connect(nick);
+        p.Client.AutomaticallySyncScene = sync;
+        p.Client.JoinRoom(room);
+        WaitFor(() => p.Client.InRoom || p.Has("join-failed"), $"{nick} to join {room}");
+        Assert.True(p.Client.InRoom, $"{nick}: {string.Join(", ", p.Events)}");
+        return p;
+    }
+
     public void Pump()
     {
         foreach (var p in _probes) p.Client.Service();

@@ -5,16 +5,6 @@ namespace Handful.Rooms.Tests;
 /// <summary>Master election, scene sync, networked objects and the state relay in a live room.</summary>
 public class RoomLifecycleTests
 {
-    static Probe Join(RoomHarness h, string nick, string room, bool sync = true)
-    {
-        var p = h.Connect(nick);
-        p.Client.AutomaticallySyncScene = sync;
-        p.Client.JoinRoom(room);
-        h.WaitFor(() => p.Client.InRoom || p.Has("join-failed"), $"{nick} to join {room}");
-        Assert.True(p.Client.InRoom, $"{nick}: {string.Join(", ", p.Events)}");
-        return p;
-    }
-
     static NetObject Spawn(RoomHarness h, Probe p, string prefab, NetObjectFlags flags = NetObjectFlags.None, params Probe[] seenBy)
     {
         int before = p.Count("instantiated:" + prefab);
@@ -28,8 +18,8 @@ public class RoomLifecycleTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 4));
-        var b = Join(h, "bob", "r");
-        var c = Join(h, "cat", "r");
+        var b = h.Join("bob", "r", sync: true);
+        var c = h.Join("cat", "r", sync: true);
         Assert.Equal(new[] { 1, 2, 3 }, c.Client.CurrentRoom!.Players.Select(p => p.ActorNumber));
         Assert.True(a.Client.IsMasterClient);
         Assert.False(b.Client.IsMasterClient);
@@ -47,7 +37,7 @@ public class RoomLifecycleTests
         // A non-master leaving switches nothing; a newcomer gets the next actor number, never a reused one.
         c.Client.LeaveRoom();
         h.WaitFor(() => b.Has("player-left:cat"), "cat to leave");
-        var d = Join(h, "dan", "r");
+        var d = h.Join("dan", "r", sync: true);
         Assert.Equal(4, d.Client.LocalActorNumber);
         Assert.Equal(2, d.Client.CurrentRoom!.MasterClientActorNumber);
         Assert.Equal(1, b.Count("master:"));
@@ -58,7 +48,7 @@ public class RoomLifecycleTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var b = Join(h, "bob", "r");
+        var b = h.Join("bob", "r", sync: true);
         a.Client.Dispose(); // no goodbye: the service notices the silence
         h.WaitFor(() => b.Has("master:bob"), "the service to notice ann is gone");
         Assert.True(b.Client.IsMasterClient);
@@ -71,14 +61,14 @@ public class RoomLifecycleTests
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3));
         a.Client.AutomaticallySyncScene = true;
-        var b = Join(h, "bob", "r");
+        var b = h.Join("bob", "r", sync: true);
         Assert.DoesNotContain(b.Events, e => e.StartsWith("load:")); // no scene yet
 
         Assert.True(a.Client.LoadLevel("kitchen"));
         Assert.Contains("load:kitchen", a.Events); // the master loads at once
         h.WaitFor(() => b.Has("load:kitchen"), "bob to follow the master");
 
-        var c = Join(h, "cat", "r");
+        var c = h.Join("cat", "r", sync: true);
         Assert.Equal("load:kitchen", c.Events.Single(e => e.StartsWith("load:")));
         Assert.Equal("kitchen", c.Client.CurrentRoom!.Scene);
 
@@ -93,7 +83,7 @@ public class RoomLifecycleTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var b = Join(h, "bob", "r", sync: false);
+        var b = h.Join("bob", "r");
         a.Client.LoadLevel("kitchen");
         h.Barrier(a, b);
         Assert.DoesNotContain(b.Events, e => e.StartsWith("load:"));
@@ -105,7 +95,7 @@ public class RoomLifecycleTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3));
-        var b = Join(h, "bob", "r");
+        var b = h.Join("bob", "r", sync: true);
         var mine = Spawn(h, a, "hand", seenBy: b);
         var copy = b.Client.Objects[mine.ViewId];
         Assert.True(mine.IsMine);
@@ -120,7 +110,7 @@ public class RoomLifecycleTests
         Assert.Equal(new Vector3(5, 6, 7), copy.Transform().Position);
         Assert.False(b.Client.SendState(copy, state)); // not bob's to drive
 
-        var c = Join(h, "cat", "r");
+        var c = h.Join("cat", "r", sync: true);
         h.WaitFor(() => c.Client.Objects.TryGetValue(mine.ViewId, out var o) && o.HasTransform(), "cat to get the cached object and its state");
         Assert.Equal(new Vector3(5, 6, 7), c.Client.Objects[mine.ViewId].Transform().Position);
         Assert.Equal("ann", c.Client.Objects[mine.ViewId].Owner!.NickName);
@@ -133,8 +123,8 @@ public class RoomLifecycleTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3, cleanup: cleanup));
-        var b = Join(h, "bob", "r");
-        var c = Join(h, "cat", "r");
+        var b = h.Join("bob", "r", sync: true);
+        var c = h.Join("cat", "r", sync: true);
         var bobs = Spawn(h, b, "bob-hand", seenBy: new[] { a, c });
 
         b.Client.LeaveRoom();
@@ -158,7 +148,7 @@ public class RoomLifecycleTests
         h.WaitFor(() => c.Client.Objects[bobs.ViewId].HasTransform(), "the master's state to reach cat");
 
         // It stays for someone joining afterwards, controlled by the master.
-        var d = Join(h, "dan", "r");
+        var d = h.Join("dan", "r", sync: true);
         h.WaitFor(() => d.Client.Objects.ContainsKey(bobs.ViewId), "dan to get bob's object");
         Assert.Equal(1, d.Client.Objects[bobs.ViewId].ControllerActorNumber);
 
@@ -172,8 +162,8 @@ public class RoomLifecycleTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3));
-        var b = Join(h, "bob", "r");
-        var c = Join(h, "cat", "r");
+        var b = h.Join("bob", "r", sync: true);
+        var c = h.Join("cat", "r", sync: true);
         var bobs = Spawn(h, b, "bob-hand", seenBy: new[] { a, c });
         var prop = Spawn(h, a, "cup", NetObjectFlags.RoomObject | NetObjectFlags.Takeover, b, c);
         Assert.Equal(0, prop.OwnerActorNumber);
@@ -201,8 +191,8 @@ public class RoomLifecycleTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3));
-        var b = Join(h, "bob", "r");
-        var c = Join(h, "cat", "r");
+        var b = h.Join("bob", "r", sync: true);
+        var c = h.Join("cat", "r", sync: true);
         var cup = Spawn(h, a, "cup", NetObjectFlags.RoomObject | NetObjectFlags.Takeover, b, c);
         var plate = Spawn(h, a, "plate", NetObjectFlags.RoomObject | NetObjectFlags.Takeover, b, c);
         b.Client.TakeHold(b.Client.Objects[cup.ViewId]);
@@ -236,7 +226,7 @@ public class RoomLifecycleTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var b = Join(h, "bob", "r");
+        var b = h.Join("bob", "r", sync: true);
         var obj = Spawn(h, a, "hand", seenBy: b);
         var copy = b.Client.Objects[obj.ViewId];
         for (int i = 1; i <= 20; i++)
@@ -276,8 +266,8 @@ public class RoomLifecycleTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen", maxPlayers: 3));
-        var b = Join(h, "bob", "r");
-        var c = Join(h, "cat", "r");
+        var b = h.Join("bob", "r", sync: true);
+        var c = h.Join("cat", "r", sync: true);
         var bobs = Spawn(h, b, "bob-hand", seenBy: new[] { a, c });
         c.Client.Destroy(c.Client.Objects[bobs.ViewId]);
         h.Barrier(c, a);

@@ -5,15 +5,6 @@ namespace Handful.Rooms.Tests;
 /// <summary>Each member of a room holds a seat: the lowest free one, unique in the room, given back on leaving.</summary>
 public class SeatTests
 {
-    static Probe Join(RoomHarness h, string nick, string room)
-    {
-        var p = h.Connect(nick);
-        p.Client.JoinRoom(room);
-        h.WaitFor(() => p.Client.InRoom || p.Has("join-failed"), $"{nick} to join {room}");
-        Assert.True(p.Client.InRoom, $"{nick}: {string.Join(", ", p.Events)}");
-        return p;
-    }
-
     /// <summary>Seat of every player, by actor number, as this client sees the room.</summary>
     static Dictionary<int, int> Seats(Probe p) => p.Client.CurrentRoom!.Players.ToDictionary(x => x.ActorNumber, x => x.Seat);
 
@@ -22,7 +13,7 @@ public class SeatTests
     {
         using var h = new RoomHarness();
         var members = new List<Probe> { h.Create("p1", "r", Kinds.Options("Kitchen", maxPlayers: 8)) };
-        for (int i = 2; i <= 8; i++) members.Add(Join(h, "p" + i, "r"));
+        for (int i = 2; i <= 8; i++) members.Add(h.Join("p" + i, "r"));
         h.WaitFor(() => members.All(m => m.Client.CurrentRoom!.PlayerCount == 8), "everyone to see eight players");
         Assert.Equal(Enumerable.Range(0, 8), members.Select(m => m.Client.LocalPlayer!.Seat));
         foreach (var m in members) Assert.Equal(Seats(members[0]), Seats(m));
@@ -33,9 +24,9 @@ public class SeatTests
         p5.Client.LeaveRoom();
         p2.Client.LeaveRoom();
         h.WaitFor(() => members[0].Client.CurrentRoom!.PlayerCount == 6, "two players to leave");
-        var p9 = Join(h, "p9", "r");
+        var p9 = h.Join("p9", "r");
         Assert.Equal((9, 1), (p9.Client.LocalActorNumber, p9.Client.LocalPlayer!.Seat));
-        var p10 = Join(h, "p10", "r");
+        var p10 = h.Join("p10", "r");
         Assert.Equal((10, 4), (p10.Client.LocalActorNumber, p10.Client.LocalPlayer!.Seat));
         h.WaitFor(() => members[0].Client.CurrentRoom!.PlayerCount == 8, "the newcomers to reach p1");
         var seats = Seats(members[0]);

@@ -74,9 +74,7 @@ public class SenderPaceTests
     {
         using var h = new RoomHarness();
         var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var b = h.Connect("bob");
-        b.Client.JoinRoom("r");
-        h.WaitFor(() => b.Client.InRoom, "bob to join");
+        var b = h.Join("bob", "r");
         a.Client.Instantiate("hand", Vector3.Zero, Quaternion.Identity);
         h.WaitFor(() => b.Client.Objects.Count == 1 && a.Client.Objects.Count == 1, "the hand on both sides");
         var mine = a.Client.Objects.Values.Single();

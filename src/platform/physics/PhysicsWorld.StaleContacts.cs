@@ -1,6 +1,5 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Handful.Platform.Physics;
 
@@ -36,7 +35,7 @@ public sealed partial class PhysicsWorld
                 var a = ShapeOf(arbiter.Body1, key.Key1) ?? ShapeOf(arbiter.Body1, key.Key2);
                 var b = ShapeOf(arbiter.Body2, key.Key2) ?? ShapeOf(arbiter.Body2, key.Key1);
                 if (a is null || b is null) continue;
-                if (Apart(a.WorldBoundingBox, b.WorldBoundingBox)) _stale.Add(arbiter);
+                if (Disjoint(a.WorldBoundingBox, b.WorldBoundingBox, StaleGap)) _stale.Add(arbiter);
             }
         }
         if (_stale.Count == 0) return;
@@ -51,9 +50,4 @@ public sealed partial class PhysicsWorld
             if (shapes[i].ShapeId == id) return shapes[i];
         return null;
     }
-
-    static bool Apart(in JBoundingBox a, in JBoundingBox b) =>
-        a.Min.X - b.Max.X > StaleGap || b.Min.X - a.Max.X > StaleGap ||
-        a.Min.Y - b.Max.Y > StaleGap || b.Min.Y - a.Max.Y > StaleGap ||
-        a.Min.Z - b.Max.Z > StaleGap || b.Min.Z - a.Max.Z > StaleGap;
 }

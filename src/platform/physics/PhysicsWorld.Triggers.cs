@@ -57,8 +57,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
-        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
+    /// <summary>Whether two boxes are more than <paramref name="gap"/> apart along some axis.</summary>
+    static bool Disjoint(in JBoundingBox a, in JBoundingBox b, float gap = 0f) =>
+        b.Min.X - a.Max.X > gap || a.Min.X - b.Max.X > gap ||
+        b.Min.Y - a.Max.Y > gap || a.Min.Y - b.Max.Y > gap ||
+        b.Min.Z - a.Max.Z > gap || a.Min.Z - b.Max.Z > gap;
 
     static bool BothAsleep(in TriggerPair p)
     {
