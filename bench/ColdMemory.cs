@@ -10,12 +10,15 @@ namespace Handful.Bench;
 /// gaps in which the thread sleeps, sleeps after walking 64 MiB, or spins touching nothing.
 /// Where the paced loads cost many times the back-to-back ones even spinning, the caches are
 /// emptied by something outside the process, and a paced frame's cost is set by how many
-/// distinct cache lines it touches. <c>--cold-memory [ROUNDS]</c>.
+/// distinct cache lines it touches. The third work, indirect calls through a fixed pattern over
+/// 64 small targets (no data to speak of), shows what the gap does to the branch predictor.
+/// <c>--cold-memory [ROUNDS]</c>.
 /// </summary>
 static class ColdMemory
 {
     const int ChainLength = 1 << 17; // ints: 512 KB, past a core's L2
     const int Loads = 2000;
+    const int Calls = 4000;
 
     public static int Run(string[] args)
     {
@@ -29,6 +32,8 @@ static class ColdMemory
         var slots = new long[16384];
         for (int i = 0; i < 90; i++) slots[random.Next(slots.Length)] = i + 1;
         var evict = new byte[64 << 20];
+        var pattern = new byte[Calls];
+        for (int i = 0; i < Calls; i++) pattern[i] = (byte)random.Next(Ops.Length);
 
         Console.WriteLine($"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine("| work | back to back | sleep | sleep after 64 MiB | spin |");
@@ -37,6 +42,7 @@ static class ColdMemory
                  {
                      ($"{Loads} dependent loads in 512 KB", () => Chase(next)),
                      ("a scan of 128 KB", () => Scan(slots)),
+                     ($"{Calls} indirect calls to 64 targets", () => Dispatch(pattern)),
                  })
         {
             var row = new List<string>();
@@ -73,6 +79,82 @@ static class ColdMemory
         for (int i = 0; i < Loads; i++) p = next[p];
         return p;
     }
+
+    // the same calls every time: a warm predictor knows every target, a cold one none
+    static long Dispatch(byte[] pattern)
+    {
+        int x = 1;
+        foreach (byte op in pattern) x = Ops[op](x);
+        return x;
+    }
+
+    static readonly Func<int, int>[] Ops =
+    [
+        x => (x * 33 + 607) ^ (x >> 9),
+        x => (x * 19 + 379) ^ (x >> 10),
+        x => (x * 63 + 641) ^ (x >> 10),
+        x => (x * 11 + 621) ^ (x >> 1),
+        x => (x * 63 + 266) ^ (x >> 9),
+        x => (x * 32 + 197) ^ (x >> 12),
+        x => (x * 63 + 554) ^ (x >> 9),
+        x => (x * 63 + 407) ^ (x >> 11),
+        x => (x * 22 + 238) ^ (x >> 11),
+        x => (x * 22 + 889) ^ (x >> 9),
+        x => (x * 52 + 760) ^ (x >> 1),
+        x => (x * 88 + 796) ^ (x >> 2),
+        x => (x * 23 + 777) ^ (x >> 10),
+        x => (x * 8 + 309) ^ (x >> 13),
+        x => (x * 6 + 844) ^ (x >> 5),
+        x => (x * 63 + 610) ^ (x >> 12),
+        x => (x * 52 + 732) ^ (x >> 13),
+        x => (x * 57 + 405) ^ (x >> 12),
+        x => (x * 76 + 456) ^ (x >> 3),
+        x => (x * 49 + 100) ^ (x >> 1),
+        x => (x * 20 + 507) ^ (x >> 4),
+        x => (x * 36 + 989) ^ (x >> 11),
+        x => (x * 58 + 798) ^ (x >> 11),
+        x => (x * 41 + 432) ^ (x >> 9),
+        x => (x * 52 + 588) ^ (x >> 6),
+        x => (x * 71 + 600) ^ (x >> 7),
+        x => (x * 77 + 238) ^ (x >> 6),
+        x => (x * 90 + 938) ^ (x >> 1),
+        x => (x * 38 + 621) ^ (x >> 11),
+        x => (x * 92 + 168) ^ (x >> 12),
+        x => (x * 44 + 988) ^ (x >> 9),
+        x => (x * 76 + 583) ^ (x >> 2),
+        x => (x * 94 + 672) ^ (x >> 4),
+        x => (x * 84 + 852) ^ (x >> 10),
+        x => (x * 37 + 292) ^ (x >> 2),
+        x => (x * 11 + 494) ^ (x >> 11),
+        x => (x * 64 + 91) ^ (x >> 6),
+        x => (x * 11 + 421) ^ (x >> 3),
+        x => (x * 5 + 301) ^ (x >> 7),
+        x => (x * 56 + 894) ^ (x >> 2),
+        x => (x * 8 + 620) ^ (x >> 10),
+        x => (x * 8 + 387) ^ (x >> 12),
+        x => (x * 78 + 339) ^ (x >> 9),
+        x => (x * 38 + 518) ^ (x >> 4),
+        x => (x * 7 + 318) ^ (x >> 1),
+        x => (x * 12 + 111) ^ (x >> 10),
+        x => (x * 71 + 33) ^ (x >> 4),
+        x => (x * 55 + 299) ^ (x >> 10),
+        x => (x * 36 + 160) ^ (x >> 12),
+        x => (x * 8 + 889) ^ (x >> 6),
+        x => (x * 43 + 369) ^ (x >> 3),
+        x => (x * 51 + 386) ^ (x >> 8),
+        x => (x * 69 + 396) ^ (x >> 11),
+        x => (x * 79 + 698) ^ (x >> 9),
+        x => (x * 16 + 636) ^ (x >> 13),
+        x => (x * 67 + 278) ^ (x >> 7),
+        x => (x * 84 + 738) ^ (x >> 12),
+        x => (x * 33 + 959) ^ (x >> 5),
+        x => (x * 58 + 265) ^ (x >> 9),
+        x => (x * 41 + 562) ^ (x >> 6),
+        x => (x * 4 + 808) ^ (x >> 7),
+        x => (x * 77 + 323) ^ (x >> 1),
+        x => (x * 51 + 631) ^ (x >> 10),
+        x => (x * 83 + 137) ^ (x >> 1),
+    ];
 
     static long Scan(long[] slots)
     {

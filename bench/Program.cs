@@ -18,6 +18,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--loop") return FrameLoop.Run(args);
         if (args.Length > 0 && args[0] == "--paced") return PacedFrames.Run(args);
+        if (args.Length > 0 && args[0] == "--paced-split") return PacedSplit.Run(args);
         if (args.Length > 0 && args[0] == "--cold-memory") return ColdMemory.Run(args);
         if (args.Length > 0 && args[0] == "--phases") return PhysicsPhases.Run(args);
         if (args.Length > 0 && args[0] == "--physics-ratio") return Physics.PhysicsRatio.Run(args);

@@ -98,8 +98,9 @@ public class ControlCrosshair : Behaviour, IPressAim
         Shown = true;
         var colour = pressed != null ? GrabColor : IdleColor;
         Cross(cx, cy, colour);
-        // taught before the press; while held the words would only cover what the hand works
-        if (ShowCaption && pressed == null) Caption(cx, cy, target);
+        // taught before the press; while held the words would only cover what the hand works, and
+        // a press the hand holds (closed on a prop) would make "hold the left button" read as done
+        if (ShowCaption && pressed == null && !input.GetKey(KeyCode.Mouse0)) Caption(cx, cy, target);
     }
 
     public override void OnEnable()

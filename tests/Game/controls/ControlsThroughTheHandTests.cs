@@ -81,4 +81,42 @@ public sealed class ControlsThroughTheHandTests
         Assert.Equal(knobTakesIt ? 0 : 1, bends.Stopped); // the release of a knob's press opens nothing either
         if (passThrough) Assert.Equal(Physics.IgnoreRaycastLayer, finger.layer);
     }
+    [Fact]
+    public void APressTheHandHoldsTellsNothingOfTheKnobTheCrosshairSwingsOnto()
+    {
+        using var engine = GameHost.Bare();
+        engine.BeginBatch();
+        // looking past the knob, so the press goes to the hand
+        var camera = MakeCamera(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, 0f));
+        var crosshair = camera.gameObject.AddComponent<ControlCrosshair>();
+        crosshair.MarkWithoutWindow = true;
+        var knob = MakeKnob<RotaryKnob>();
+        knob.gameObject.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.05f, 0.2f);
+        var hand = new GameObject("Hand");
+        hand.transform.position = new Vector3(3f, 0.5f, 0f);
+        var input = hand.AddComponent<HandPhysicsStandaloneInput>();
+        var bends = new Bends();
+        input.CommandSink = bends;
+        engine.EndBatch();
+        engine.SetFocus(false);
+        engine.SetFocus(true);
+        engine.Tick(Frame);
+        Assert.False(crosshair.Shown);
+
+        engine.InputState.SetKey(KeyCode.Mouse0, true);
+        engine.Tick(Frame);
+        Assert.Equal(1, bends.Started);
+
+        // the camera turns down onto the knob while the fingers stay closed on the press
+        camera.transform.rotation = Quat.Euler(Down);
+        engine.Tick(Frame);
+        Assert.Same(knob.gameObject, crosshair.Marked);
+        Assert.False(knob.isGrabbed);
+        Assert.DoesNotContain(engine.Gui.Records, r => r.control == GuiControl.Label && r.text == ControlCaptions.For(knob.gameObject));
+
+        // let go, and the knob is offered again with how to work it
+        engine.InputState.SetKey(KeyCode.Mouse0, false);
+        engine.Tick(Frame);
+        Assert.Contains(engine.Gui.Records, r => r.control == GuiControl.Label && r.text == ControlCaptions.For(knob.gameObject));
+    }
 }
