@@ -8,7 +8,8 @@ namespace Handful.Bench;
 /// Where Jitter2's own step goes in a kitchen frame: the medians of the phase timings it keeps
 /// for each step, over paced frames (as <see cref="PacedFrames"/> runs them) or back to back,
 /// and what the world holds (bodies, active ones, constraints, the broad phase's pair slots).
-/// <c>--phases [Alone|SecondPlayer] [paced|tight] [FRAMES]</c>.
+/// <c>--phases [Alone|SecondPlayer] [paced|tight] [FRAMES] [pairs]</c> (<c>pairs</c>: also the broad
+/// phase's pairs by kind).
 /// </summary>
 static class PhysicsPhases
 {
@@ -17,6 +18,7 @@ static class PhysicsPhases
         var seat = Enum.Parse<KitchenSeat>(args.Length > 1 ? args[1] : "Alone", true);
         bool paced = args.Length <= 2 || !args[2].Equals("tight", StringComparison.OrdinalIgnoreCase);
         int frames = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 600;
+        bool listPairs = args.Length > 4 && args[4].Equals("pairs", StringComparison.OrdinalIgnoreCase);
         var bench = new KitchenFrameBenchmark { Seat = seat };
         bench.Setup();
         try
@@ -47,6 +49,7 @@ static class PhysicsPhases
             Console.WriteLine($"{seat}, {frames} frames {(paced ? "paced" : "back to back")}: {w.RigidBodies.Count} bodies ({w.RigidBodies.ActiveCount} active), " +
                               $"{w.RawData.ActiveContacts.Length} contacts, {w.RawData.ActiveConstraints.Length} constraints, " +
                               $"{w.DynamicTree.Proxies.Count} proxies, {pairs} pairs in {slots} slots, {testsPerFrame:F1} trigger overlap tests a frame");
+            if (listPairs) PrintPairs(bench.Engine.Physics);
             Console.WriteLine(FormattableString.Invariant($"| phase | median µs |\n|---|---|\n| whole frame | {Median(whole):F1} |"));
             double sum = 0;
             for (int p = 0; p < phases; p++)
@@ -61,6 +64,39 @@ static class PhysicsPhases
             return 0;
         }
         finally { bench.Cleanup(); }
+    }
+
+    /// <summary>
+    /// The pairs the broad phase holds, by the two bodies' kinds, and how many of them have boxes
+    /// apart: every step walks them all, though only those whose boxes meet go on.
+    /// </summary>
+    static void PrintPairs(Handful.Platform.Physics.PhysicsWorld physics)
+    {
+        var tree = physics.W.DynamicTree;
+        var field = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        var set = field?.GetValue(tree);
+        if (set?.GetType().GetField("Slots")?.GetValue(set) is not Array slots)
+        {
+            Console.WriteLine("the broad phase's pairs are not to be read in this Jitter2");
+            return;
+        }
+        var nodes = tree.Nodes;
+        var kinds = new SortedDictionary<string, (int Pairs, int Apart)>();
+        foreach (var slot in slots)
+        {
+            var t = slot.GetType();
+            if ((long)t.GetField("ID")!.GetValue(slot)! == 0) continue;
+            var a = nodes[(int)t.GetField("ID1")!.GetValue(slot)!].Proxy as Handful.Platform.Physics.ColliderShape;
+            var b = nodes[(int)t.GetField("ID2")!.GetValue(slot)!].Proxy as Handful.Platform.Physics.ColliderShape;
+            if (a == null || b == null) continue;
+            static string Kind(Handful.Platform.Physics.ColliderShape s) =>
+                $"{s.RigidBody.MotionType}{(s.IsTrigger ? " trigger" : "")}{(s.RigidBody.IsActive ? "" : " asleep")}";
+            string key = string.Join(" / ", new[] { Kind(a), Kind(b) }.Order());
+            var (pairs, apart) = kinds.GetValueOrDefault(key);
+            kinds[key] = (pairs + 1, apart + (Jitter2.LinearMath.JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox) ? 1 : 0));
+        }
+        Console.WriteLine("| pair of bodies | pairs | boxes apart |\n|---|---|---|");
+        foreach (var (key, (pairs, apart)) in kinds) Console.WriteLine($"| {key} | {pairs} | {apart} |");
     }
 
     static double Median(double[] values)

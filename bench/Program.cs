@@ -12,7 +12,7 @@ public static class Program
     // dotnet run -c Release --project bench -- --physics-ratio [--rounds 40] [--steps 20]
     // dotnet run -c Release --project bench -- --loop kitchen|physics ...   (for a profiler; see FrameLoop)
     // dotnet run -c Release --project bench -- --paced [Alone|SecondPlayer|both] [FRAMES] [EVICT_MIB] [sleep|spin]
-    // dotnet run -c Release --project bench -- --phases [Alone|SecondPlayer] [paced|tight] [FRAMES]   (Jitter2's own phases)
+    // dotnet run -c Release --project bench -- --phases [Alone|SecondPlayer] [paced|tight] [FRAMES] [pairs]   (Jitter2's own phases)
     // dotnet run -c Release --project bench -- --cold-memory [ROUNDS]   (what a 20 ms gap does to memory here)
     public static int Main(string[] args)
     {
