@@ -15,7 +15,7 @@ namespace Handful.Game.HandInput;
 /// </summary>
 public sealed class GrabCues : Behaviour, IReportState
 {
-    [Tooltip("The hand whose palm the cues follow; the scene's first hand when unset.")]
+    [Tooltip("The hand whose palm the cues follow; the scene's first hand when unset. A hand switcher moves them to the steered hand.")]
     public HandPhysicsController? Controller;
 
     [Tooltip("Highest palm above a surface that still gets a spot, in metres.")]
@@ -60,6 +60,22 @@ public sealed class GrabCues : Behaviour, IReportState
         _notThisHand = c => c != null && c.GetComponentInParent<HandPhysicsController>() != Controller && !IsHeld(c);
         _spot = Disc("Height Cue", SpotColor, out _spotMaterial);
         _ring = Disc("Grab Marker", RingColor, out _ringMaterial);
+    }
+
+    /// <summary>
+    /// Puts the cues on <paramref name="controller"/>'s palm: the hand let be turns solid again and
+    /// its spot and ring go until the next frame places them under the new one.
+    /// </summary>
+    public void Follow(HandPhysicsController controller)
+    {
+        if (controller == null || ReferenceEquals(controller, Controller)) return;
+        SetSeeThrough(false);
+        Show(_spot, false);
+        Show(_ring, false);
+        _target = null;
+        _targetRenderers = Array.Empty<MeshRenderer>();
+        _height = float.NaN;
+        Controller = controller;
     }
 
     void SetSeeThrough(bool on)

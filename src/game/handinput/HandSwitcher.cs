@@ -26,6 +26,9 @@ public sealed class HandSwitcher : Behaviour
     [Tooltip("The follow camera that is pointed at the steered hand's palm; none leaves the view alone.")]
     public HandPhysicsCamera? Camera;
 
+    [Tooltip("The height spot, grab ring and see-through hand, moved to the steered hand; none uses those on the camera's object.")]
+    public GrabCues? Cues;
+
     [Tooltip("While this panel is paused the switch key does nothing.")]
     public PausePanel? Pause;
 
@@ -154,6 +157,9 @@ public sealed class HandSwitcher : Behaviour
         if (cam == null || c == null) return;
         var wrist = c.Parts.Wrist;
         cam.CameraTarget = wrist != null ? wrist.transform : c.transform;
+        // left on the hand let be, the cues would tell the player nothing of the one they steer
+        var cues = Cues != null ? Cues : cam.GetComponent<GrabCues>();
+        if (cues != null) cues.Follow(c);
     }
 
     int IndexOf(HandPhysicsController controller)

@@ -210,6 +210,38 @@ public sealed class TwoHandsTests
         Assert.DoesNotContain(s.Engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void TheHeightSpotAndTheGrabRingGoWithTheSteeredHand()
+    {
+        using var s = ReachTests.Open("sandbox");
+        var cues = s.Engine.FindByPath("Main Camera")!.GetComponent<GrabCues>()!;
+        var right = Controller(s, "Hand");
+        var left = Controller(s, "LeftHand");
+        var ball = s.Engine.FindByPath("Things/Ball")!;
+        var p = new ReachPlayer(s, "Hand");
+        p.Idle(5);
+        Assert.Same(right, cues.Controller);
+
+        // the right hand over the ball: it is marked, and the right hand turns see-through
+        p.MoveTo(() => ball.transform.position + new Vector3(0f, 0.25f, 0f), 0.02f, 500);
+        p.MoveTo(() => ball.transform.position + new Vector3(0f, ReachTests.Top(ball) - ball.transform.position.Y + 0.05f, 0f), 0.01f, 200, maxSpeed: 0.25f);
+        p.Idle(5);
+        Assert.Same(ball.GetComponent<Rigidbody>(), cues.Target);
+        Assert.True(right.Look.Alpha < 1f);
+
+        // steering the left hand, still high over the table: the cues leave the right hand, which turns solid
+        Tap(p, "LeftShift");
+        p = new ReachPlayer(s, "LeftHand");
+        p.Idle(3);
+        Assert.Same(left, cues.Controller);
+        Assert.Null(cues.Target);
+        Assert.Equal(1f, right.Look.Alpha);
+        var leftWrist = s.Engine.FindByPath("LeftHand/Wrist")!.transform;
+        Assert.True(Physics.Raycast(leftWrist.position, -Vector3.UnitY, out var below, 2f, c => c.GetComponentInParent<HandPhysicsController>() == null));
+        Assert.Equal(below.distance, cues.Height, 0.02f);
+        Assert.DoesNotContain(s.Engine.LogCapture.Snapshot(), e => e.Level == LogLevel.Error);
+    }
+
     [Theory]
     [InlineData("Hand", "Things/Cube")]
     [InlineData("LeftHand", "Things/Cube")]
