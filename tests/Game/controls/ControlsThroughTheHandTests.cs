@@ -81,6 +81,7 @@ public sealed class ControlsThroughTheHandTests
         Assert.Equal(knobTakesIt ? 0 : 1, bends.Stopped); // the release of a knob's press opens nothing either
         if (passThrough) Assert.Equal(Physics.IgnoreRaycastLayer, finger.layer);
     }
+
     [Fact]
     public void APressTheHandHoldsTellsNothingOfTheKnobTheCrosshairSwingsOnto()
     {
