@@ -32,12 +32,7 @@ public class OutgoingBacklogTests
     public void AReceiverTheTransportFallsBehindOnGetsTheNewestAndTheRestIsCounted()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxQueuedStates = 1, StateBacklog = 2 });
-        var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var b = h.Join("bob", "r");
-        a.Client.Instantiate("hand", Vector3.Zero, Quaternion.Identity);
-        h.WaitFor(() => b.Client.Objects.Count == 1 && a.Client.Objects.Count == 1, "the hand on both sides");
-        var mine = a.Client.Objects.Values.Single();
-        var copy = b.Client.Objects[mine.ViewId];
+        var (a, _, mine, copy) = h.AnnsHandOnBothSides();
 
         // bursts of states, each read by the service faster than the transport sends them on
         uint last = 0;

@@ -82,6 +82,17 @@ sealed class RoomHarness : IDisposable
         return p;
     }
 
+    /// <summary>Ann's room "r" with bob in it and a hand of ann's that both see: hers, and bob's copy of it.</summary>
+    public (Probe Ann, Probe Bob, NetObject Mine, NetObject Copy) AnnsHandOnBothSides()
+    {
+        var a = Create("ann", "r", Kinds.Options("Kitchen"));
+        var b = Join("bob", "r");
+        a.Client.Instantiate("hand", Vector3.Zero, Quaternion.Identity);
+        WaitFor(() => b.Client.Objects.Count == 1 && a.Client.Objects.Count == 1, "the hand on both sides");
+        var mine = a.Client.Objects.Values.Single();
+        return (a, b, mine, b.Client.Objects[mine.ViewId]);
+    }
+
     public void Pump()
     {
         foreach (var p in _probes) p.Client.Service();

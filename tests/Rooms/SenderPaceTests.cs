@@ -73,12 +73,7 @@ public class SenderPaceTests
     public void AFastFlowIsRelayedWhole_AndTheServiceGoesBackToWakingWhenItStops()
     {
         using var h = new RoomHarness();
-        var a = h.Create("ann", "r", Kinds.Options("Kitchen"));
-        var b = h.Join("bob", "r");
-        a.Client.Instantiate("hand", Vector3.Zero, Quaternion.Identity);
-        h.WaitFor(() => b.Client.Objects.Count == 1 && a.Client.Objects.Count == 1, "the hand on both sides");
-        var mine = a.Client.Objects.Values.Single();
-        var copy = b.Client.Objects[mine.ViewId];
+        var (a, b, mine, copy) = h.AnnsHandOnBothSides();
         Assert.False(h.Server.QuickSenderTicks);
 
         // two states a millisecond of real time, however the test's thread is scheduled (the

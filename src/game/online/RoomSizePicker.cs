@@ -9,7 +9,7 @@ namespace Handful.Game.Online;
 /// </summary>
 public sealed class RoomSizePicker : Behaviour
 {
-    public const int Smallest = 2, Largest = 8;
+    public const int Smallest = 2, Largest = RoomKinds.MaxPlayers; // as many as the scenes have spawn spots for
 
     /// <summary>The matchmaking component whose creates get the size.</summary>
     public JoinRandom_Prop_Room? Menu;

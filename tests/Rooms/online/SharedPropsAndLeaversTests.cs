@@ -27,6 +27,14 @@ public class SharedPropsAndLeaversTests
         return hand.GetComponent<HandPhysicsController>()!;
     }
 
+    /// <summary>Once both players and the plank are on both sides and settled: the two nearest hands, and each side's plank.</summary>
+    static (HandPhysicsController AnnHand, HandPhysicsController BobHand, NetView AnnPlank, NetView BobPlank) OverThePlank(OnlineGame ann, OnlineGame bob)
+    {
+        OnlineGame.RunUntil(() => ann.Session.BoundCount >= 3 && bob.Session.BoundCount >= 3, "both players and the plank on both sides", ann, bob);
+        OnlineGame.Frames(20, ann, bob);
+        return (Hand(ann, 1), Hand(bob, 2), ann.Get("Plank").GetComponent<NetView>()!, bob.Get("Plank").GetComponent<NetView>()!);
+    }
+
     [Fact]
     public void APlankBothHandsCloseOnAtOnceGoesToOneHandAndTheOtherHoldsNothing()
     {
@@ -36,12 +44,7 @@ public class SharedPropsAndLeaversTests
         using (ann)
         using (bob)
         {
-            OnlineGame.RunUntil(() => ann.Session.BoundCount >= 3 && bob.Session.BoundCount >= 3, "both players and the plank on both sides", ann, bob);
-            OnlineGame.Frames(20, ann, bob);
-            var annHand = Hand(ann, 1);
-            var bobHand = Hand(bob, 2);
-            var annPlank = ann.Get("Plank").GetComponent<NetView>()!;
-            var bobPlank = bob.Get("Plank").GetComponent<NetView>()!;
+            var (annHand, bobHand, annPlank, bobPlank) = OverThePlank(ann, bob);
 
             ann.Engine.MakeCurrent();
             annHand.StartBendFingers();
@@ -83,12 +86,7 @@ public class SharedPropsAndLeaversTests
         using (ann)
         using (bob)
         {
-            OnlineGame.RunUntil(() => ann.Session.BoundCount >= 3 && bob.Session.BoundCount >= 3, "both players and the plank on both sides", ann, bob);
-            OnlineGame.Frames(20, ann, bob);
-            var annHand = Hand(ann, 1);
-            var bobHand = Hand(bob, 2);
-            var annPlank = ann.Get("Plank").GetComponent<NetView>()!;
-            var bobPlank = bob.Get("Plank").GetComponent<NetView>()!;
+            var (annHand, bobHand, annPlank, bobPlank) = OverThePlank(ann, bob);
 
             ann.Engine.MakeCurrent();
             annHand.StartBendFingers();
